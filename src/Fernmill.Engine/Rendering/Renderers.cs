@@ -1,0 +1,80 @@
+using System.Numerics;
+using Fernmill.Engine.Scene;
+
+namespace Fernmill.Engine.Rendering;
+
+/// <summary>Common part of everything the backend draws in the 3D pass.</summary>
+public abstract class Renderer : Component
+{
+    private Material[] _materials = [];
+
+    /// <summary>The material array; element 0 is <see cref="Material"/>. Assign a new array to replace it.</summary>
+    public Material[] Materials
+    {
+        get => (Material[])_materials.Clone();
+        set => _materials = value ?? [];
+    }
+
+    /// <summary>Element 0 of the material array.</summary>
+    public Material? Material
+    {
+        get => _materials.Length > 0 ? _materials[0] : null;
+        set
+        {
+            if (value == null) { _materials = []; return; }
+            if (_materials.Length == 0) _materials = [value];
+            else _materials[0] = value;
+        }
+    }
+
+    internal Material[] MaterialsNoCopy => _materials;
+    public IReadOnlyList<Material> SharedMaterials => _materials;
+
+    public abstract Bounds LocalBounds { get; }
+    public Bounds WorldBounds => LocalBounds.Transform(Transform.LocalToWorld);
+}
+
+/// <summary>Draws a mesh with its materials (submesh i uses material i; a single-submesh mesh uses element 0).</summary>
+public sealed class MeshRenderer : Renderer
+{
+    public Mesh? Mesh { get; set; }
+    public bool CastShadows { get; set; } = true;
+    public override Bounds LocalBounds => Mesh?.Bounds ?? default;
+}
+
+/// <summary>Draws a sprite as a flat quad in the x/y plane of its object, centred, one unit per PixelsPerUnit pixels.</summary>
+public sealed class SpriteRenderer : Renderer
+{
+    public Sprite? Sprite { get; set; }
+    public Color Color { get; set; } = Color.White;
+
+    public override Bounds LocalBounds
+    {
+        get
+        {
+            if (Sprite == null) return default;
+            var half = new Vector3(Sprite.Texture.Width / Sprite.PixelsPerUnit / 2f, Sprite.Texture.Height / Sprite.PixelsPerUnit / 2f, 0);
+            return new Bounds(-half, half);
+        }
+    }
+}
+
+/// <summary>Scene-wide lighting settings.</summary>
+public static class RenderSettings
+{
+    public static Color AmbientColor { get; set; } = new(0.55f, 0.58f, 0.65f);
+    public static Color FogColor { get; set; } = new(0.55f, 0.8f, 0.95f);
+    public static void Reset()
+    {
+        AmbientColor = new(0.55f, 0.58f, 0.65f);
+        FogColor = new(0.55f, 0.8f, 0.95f);
+    }
+}
+
+/// <summary>A directional light: its object's forward is the light's direction.</summary>
+public sealed class Light : Component
+{
+    public Color Color { get; set; } = Color.White;
+    public float Intensity { get; set; } = 1f;
+    public Vector3 Direction => Transform.Forward;
+}
