@@ -1,3 +1,4 @@
+using System.Threading;
 using Fernmill.Engine.Diagnostics;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.Threading;
