@@ -114,14 +114,15 @@ public sealed class TimerManager : Component
     /// <summary>Timers in the live lists and waiting to join them.</summary>
     public int Count => _timers.Count + _persistenceTimers.Count + _timersToAdd.Count + _persistenceTimersToAdd.Count;
 
-    protected override void Awake()
+    protected override void Awake() => Attach();
+
+    // Made before the host's first frame, the manager joins the frame loop on that frame instead.
+    protected override void Start() => Attach();
+
+    private void Attach()
     {
+        if (_step != null || EngineHost.Current == null) return;
         _host = EngineHost.Current;
-        if (_host == null)
-        {
-            Log.Warning("no engine host is running: timers will not tick");
-            return;
-        }
         _step = Tick;
         _host.AddStep(FramePhase.Timers, _step);
     }
