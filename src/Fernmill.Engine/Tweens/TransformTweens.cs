@@ -40,7 +40,7 @@ internal sealed class TransformTween : PropertyTween
 
     private protected override void Apply(float k)
     {
-        var v = _from + (_to - _from) * k;
+        var v = Vector3Math.Lerp(_from, _to, k);
         if (_axis >= 0)
         {
             var current = Read();
