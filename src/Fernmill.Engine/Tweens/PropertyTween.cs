@@ -11,7 +11,7 @@ public abstract class PropertyTween : Tween
     internal Ease EaseKind;
     internal Func<float, float>? Curve;
     internal bool IsRelativeValue;
-    internal bool IsSpeedBasedValue;
+    private bool _speedBased;
 
     private protected PropertyTween(float durationOrSpeed)
     {
@@ -21,7 +21,14 @@ public abstract class PropertyTween : Tween
 
     public Ease Ease => EaseKind;
     public bool IsRelative => IsRelativeValue;
-    public bool IsSpeedBased => IsSpeedBasedValue;
+    public bool IsSpeedBased => _speedBased;
+
+    /// <summary>Until a speed-based tween starts, its duration is unknown and counts as 0.</summary>
+    internal void SetSpeedBased(bool speedBased)
+    {
+        _speedBased = speedBased;
+        CycleSeconds = speedBased ? 0 : _durationOrSpeed;
+    }
 
     /// <summary>Reads the start value and works out the end.</summary>
     private protected abstract void Capture();
@@ -35,7 +42,7 @@ public abstract class PropertyTween : Tween
     internal sealed override void Begin()
     {
         Capture();
-        if (IsSpeedBasedValue) CycleSeconds = _durationOrSpeed > 0 ? Distance() / _durationOrSpeed : 0;
+        if (_speedBased) CycleSeconds = _durationOrSpeed > 0 ? Distance() / _durationOrSpeed : 0;
     }
 
     internal sealed override void Render(double from, double to, int loop, bool inclusive)

@@ -28,7 +28,7 @@ public static class TweenOptions
     public static T BySpeed<T>(this T tween, bool speedBased = true) where T : PropertyTween
     {
         tween.RequireTimingOpen();
-        tween.IsSpeedBasedValue = speedBased;
+        tween.SetSpeedBased(speedBased);
         return tween;
     }
 

@@ -51,14 +51,16 @@ public sealed class TweenSequence : Tween
     }
 
     /// <summary>Runs <paramref name="callback"/> at the current end of the sequence.</summary>
-    public TweenSequence ThenCall(Action callback) => CallAt((float)_end, callback);
+    public TweenSequence ThenCall(Action callback) => AddCallback(_end, callback);
 
     /// <summary>Runs <paramref name="callback"/> at <paramref name="time"/> seconds into the sequence.</summary>
-    public TweenSequence CallAt(float time, Action callback)
+    public TweenSequence CallAt(float time, Action callback) => AddCallback(time, callback);
+
+    private TweenSequence AddCallback(double time, Action callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
         RequireOpen();
-        var at = Math.Max(0, (double)time);
+        var at = Math.Max(0, time);
         _entries.Add(new Entry(at, null, callback, _entries.Count));
         _end = Math.Max(_end, at);
         CycleSeconds = _end;

@@ -149,14 +149,14 @@ public sealed class SequenceTests : TweenFixture
     public void Callbacks_of_nested_sequences_keep_time_order_with_their_siblings()
     {
         var log = new List<string>();
-        var late = Animate.Sequence().CallAt(0.35f, () => log.Add("inner 0.35"));
-        var early = Animate.Sequence().CallAt(0.3f, () => log.Add("inner 0.30"));
+        var late = Animate.Sequence().CallAt(0.35f, () => log.Add("inner 0.35")).ThenWait(1f);
+        var early = Animate.Sequence().CallAt(0.3f, () => log.Add("inner 0.30")).ThenWait(1f);
         Animate.Sequence()
             .CallAt(0.1f, () => log.Add("outer 0.10"))
             .At(0f, late)
             .At(0f, early)
             .CallAt(0.4f, () => log.Add("outer 0.40"));
-        BigStep(1f);
+        BigStep(2f);
         Assert.Equal(["outer 0.10", "inner 0.30", "inner 0.35", "outer 0.40"], log);
     }
 
