@@ -1,3 +1,4 @@
+using System.Threading;
 using Fernmill.Engine;
 using Fernmill.Engine.Diagnostics;
 using Fernmill.Game.Core;
@@ -23,6 +24,20 @@ public abstract class CoreHost : IDisposable
     protected void Run(int frames, float delta = Frame)
     {
         for (var i = 0; i < frames; i++) Host.Tick(delta);
+    }
+
+    /// <summary>
+    /// Runs the main-thread continuations until <paramref name="tasks"/> have finished (loads may pass through the
+    /// thread pool on their way back), then the ones left queued.
+    /// </summary>
+    protected void Settle(params Task[] tasks)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (!tasks.All(t => t.IsCompleted) && DateTime.UtcNow < deadline)
+        {
+            if (Host.Context.RunPending() == 0) Thread.Sleep(1);
+        }
+        while (Host.Context.RunPending() > 0) { }
     }
 
     public virtual void Dispose()
