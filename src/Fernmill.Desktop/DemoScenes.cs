@@ -76,7 +76,7 @@ public static class DemoScenes
         var side = (int)MathF.Ceiling(MathF.Sqrt(Math.Max(1, count)));
         var spacing = 1.6f;
         var extent = side * spacing;
-        CameraAndLight(world, new Vector3(0, extent * 0.75f, -extent * 0.75f), Vector3.Zero);
+        CameraAndLight(world, new Vector3(0, extent * 2.1f, -extent * 0.45f), Vector3.Zero); // the whole field in view
         var ground = new GameObject("Ground", world);
         ground.Transform.LocalScale = new Vector3(extent + 4, 1, extent + 4);
         var quad = new Mesh("ground");

@@ -70,6 +70,7 @@ public static class DesktopApp
             else
             {
                 if (contentDir == null) throw new DirectoryNotFoundException("no content folder found (looked next to the executable and above it; pass --content DIR)");
+                if (!Directory.Exists(contentDir)) throw new DirectoryNotFoundException($"the content folder \"{contentDir}\" does not exist");
                 Directory.CreateDirectory(dataDir);
                 session = GameApp.Start(host, new GameOptions
                 {
