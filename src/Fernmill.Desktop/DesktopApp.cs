@@ -101,6 +101,7 @@ public static class DesktopApp
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         var closedByUser = false;
+        var paused = false;
         while (true)
         {
             var frameStart = Stopwatch.GetTimestamp();
@@ -113,6 +114,12 @@ public static class DesktopApp
                     break;
                 }
                 window.Input.Poll();
+                var minimised = Raylib.IsWindowMinimized();
+                if (minimised != paused)
+                {
+                    paused = minimised;
+                    host.Pause(paused); // a minimised window counts as the app going to the background
+                }
                 var now = clock.Elapsed.TotalSeconds;
                 dt = (float)(now - last);
                 last = now;

@@ -37,16 +37,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Shader _single;
     private Raylib_cs.Material _instancedMaterial;
     private Raylib_cs.Material _singleMaterial;
-    private readonly Dictionary<(EngineMesh, EngineMaterial), Batch> _batches = new();
-    private readonly List<Batch> _active = new();
     private readonly List<(ScenePassStage Stage, Action<SceneRenderContext> Draw)> _passes = new();
-    private readonly Dictionary<(Engine.Rendering.Texture2D, EngineColor), EngineMaterial> _spriteMaterials = new();
-    private readonly HashSet<EngineMaterial> _spriteMaterialSet = new(ReferenceEqualityComparer.Instance);
-    private readonly EngineMesh _spriteQuad;
     private readonly Locations _instancedLocs;
     private readonly Locations _singleLocs;
+    private readonly SceneBatcher _batcher = new();
     private RendererRegistry? _registry;
-    private int _frame;
 
     private readonly record struct Locations(int Shading, int UvTransform, int LightDir, int LightColor, int Ambient, int Time)
     {
@@ -55,23 +50,6 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib.GetShaderLocation(s, "time"));
     }
     private World? _world;
-
-    private sealed class Batch
-    {
-        public EngineMesh Mesh = null!;
-        public EngineMaterial Material = null!;
-        public Matrix4x4[] Transforms = new Matrix4x4[16];
-        public int Count;
-        public float NearestDistance;
-        public int LastUsed;
-
-        public void Add(Matrix4x4 raylibTransform, float distance)
-        {
-            if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
-            Transforms[Count++] = raylibTransform;
-            NearestDistance = MathF.Min(NearestDistance, distance);
-        }
-    }
 
     public SceneRenderer(GpuResources gpu)
     {
@@ -87,10 +65,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         _instancedMaterial.Shader = _instanced;
         _singleMaterial = Raylib.LoadMaterialDefault();
         _singleMaterial.Shader = _single;
-
-        _spriteQuad = new EngineMesh("sprite quad");
-        _spriteQuad.Set([new(-0.5f, -0.5f, 0), new(-0.5f, 0.5f, 0), new(0.5f, 0.5f, 0), new(0.5f, -0.5f, 0)], [0, 1, 2, 0, 2, 3],
-            uvs: [new(0, 0), new(0, 1), new(1, 1), new(1, 0)]);
     }
 
     public SceneRenderStats Stats { get; private set; }
@@ -121,7 +95,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 return;
             }
             Raylib.ClearBackground(ToRaylib(camera.BackgroundColor));
-            Draw(camera, time, world);
+            Draw(camera, time);
         }
         finally
         {
@@ -129,74 +103,23 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void Draw(EngineCamera camera, float time, World world)
+    private void Draw(EngineCamera camera, float time)
     {
         var view = camera.ViewMatrix;
         var projection = camera.ProjectionMatrix;
         var frustum = new Frustum(view * projection);
-        var cameraPos = camera.Transform.Position;
-        var frame = ++_frame;
         var stats = new SceneRenderStats();
-
-        // Collect visible renderers into batches.
-        _active.Clear();
-        foreach (var entry in _registry!.Entries)
-        {
-            var r = entry.Renderer;
-            if ((camera.CullingMask & (1 << r.GameObject.Layer)) == 0) continue;
-            EngineMesh? mesh;
-            EngineMaterial? material;
-            if (r is MeshRenderer mr)
-            {
-                mesh = mr.Mesh;
-                material = mr.SharedMaterials.Count > 0 ? mr.SharedMaterials[0] : null;
-            }
-            else if (r is SpriteRenderer sr && sr.Sprite != null)
-            {
-                mesh = _spriteQuad;
-                material = SpriteMaterial(sr);
-            }
-            else continue;
-            if (mesh == null || material == null || mesh.TriangleCount == 0) continue;
-            stats.Renderers++;
-            if (!entry.Refresh(r, mesh)) continue;
-            if (!frustum.Intersects(entry.WorldBounds))
-            {
-                stats.Culled++;
-                continue;
-            }
-            if (!_batches.TryGetValue((mesh, material), out var batch))
-            {
-                batch = new Batch { Mesh = mesh, Material = material };
-                _batches[(mesh, material)] = batch;
-            }
-            if (batch.Count == 0)
-            {
-                batch.NearestDistance = float.MaxValue;
-                _active.Add(batch);
-            }
-            batch.LastUsed = frame;
-            batch.Add(entry.RaylibTransform, Vector3.DistanceSquared(entry.WorldBounds.Center, cameraPos));
-        }
-
-        // Opaque by material then mesh (fewer state changes), transparent far to near.
-        _active.Sort((a, b) =>
-        {
-            var ta = IsTransparent(a.Material);
-            var tb = IsTransparent(b.Material);
-            if (ta != tb) return ta ? 1 : -1;
-            if (ta) return b.NearestDistance.CompareTo(a.NearestDistance);
-            var m = a.Material.Id.CompareTo(b.Material.Id);
-            return m != 0 ? m : RuntimeHelpersHash(a.Mesh).CompareTo(RuntimeHelpersHash(b.Mesh));
-        });
+        var batches = _batcher.Collect(_registry!, camera, frustum);
+        stats.Renderers = _batcher.Considered;
+        stats.Culled = _batcher.Culled;
 
         Begin3D(view, projection);
-        SetLighting(world, time);
+        SetLighting(time);
         var context = new SceneRenderContext(camera, view, projection, frustum, time);
         var transparentStarted = false;
-        foreach (var batch in _active)
+        foreach (var batch in batches)
         {
-            if (!transparentStarted && IsTransparent(batch.Material))
+            if (!transparentStarted && batch.Transparent)
             {
                 RunPasses(ScenePassStage.AfterOpaque, context);
                 Rlgl.DrawRenderBatchActive();
@@ -204,7 +127,6 @@ public sealed unsafe class SceneRenderer : IDisposable
                 transparentStarted = true;
             }
             DrawBatch(batch, ref stats);
-            batch.Count = 0;
         }
         if (!transparentStarted)
         {
@@ -214,12 +136,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         RunPasses(ScenePassStage.AfterTransparent, context);
         End3D();
-        stats.Batches = _active.Count;
+        stats.Batches = batches.Count;
         Stats = stats;
-        DropStaleBatches(frame);
     }
 
-    private void DrawBatch(Batch batch, ref SceneRenderStats stats)
+    private void DrawBatch(SceneBatch batch, ref SceneRenderStats stats)
     {
         var material = batch.Material;
         var gpuMesh = _gpu.GetMesh(batch.Mesh);
@@ -241,9 +162,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         stats.Triangles += batch.Count * batch.Mesh.TriangleCount;
     }
 
-    private void SetLighting(World world, float time)
+    private void SetLighting(float time)
     {
-        var light = FirstLight(world);
+        var light = _registry!.FirstLight;
         var dir = light != null ? Vector3.Normalize(light.Direction) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
         var lc = light != null ? light.Color * light.Intensity : EngineColor.Black;
         var ambient = RenderSettings.AmbientColor;
@@ -254,15 +175,6 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib.SetShaderValue(shader, locs.Ambient, new Vector3(ambient.R, ambient.G, ambient.B), ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(shader, locs.Time, time, ShaderUniformDataType.Float);
         }
-    }
-
-    private Light? _light;
-
-    private Light? FirstLight(World world)
-    {
-        if (_light is { IsActiveAndEnabled: true } && _light.World == world) return _light;
-        _light = world.FindObjectOfType<Light>();
-        return _light;
     }
 
     private static void Begin3D(Matrix4x4 view, Matrix4x4 projection)
@@ -295,28 +207,6 @@ public sealed unsafe class SceneRenderer : IDisposable
             catch (Exception e) { Engine.Diagnostics.Log.Exception(e, $"error in a {stage} scene pass"); }
         }
     }
-
-    private bool IsTransparent(EngineMaterial m) => m.Transparent || _spriteMaterialSet.Contains(m);
-
-    private EngineMaterial SpriteMaterial(SpriteRenderer sr)
-    {
-        var key = (sr.Sprite!.Texture, sr.Color);
-        if (!_spriteMaterials.TryGetValue(key, out var m))
-        {
-            m = new EngineMaterial("sprite " + sr.Sprite.Name, sr.Color, ShaderKind.Unlit) { MainTexture = sr.Sprite.Texture };
-            _spriteMaterials[key] = m;
-            _spriteMaterialSet.Add(m);
-        }
-        return m;
-    }
-
-    private void DropStaleBatches(int frame)
-    {
-        if (_batches.Count < 256) return;
-        foreach (var key in _batches.Where(kv => frame - kv.Value.LastUsed > 600).Select(kv => kv.Key).ToList()) _batches.Remove(key);
-    }
-
-    private static int RuntimeHelpersHash(object o) => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(o);
 
     internal static Raylib_cs.Color ToRaylib(EngineColor c)
     {
