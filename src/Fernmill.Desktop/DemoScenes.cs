@@ -16,15 +16,15 @@ public static class DemoScenes
 {
     public static readonly string[] Names = ["cubes", "labels", "orientation"];
 
-    public static void Build(World world, string spec)
+    public static void Build(World world, string scene)
     {
-        var colon = spec.IndexOf(':');
-        var name = colon < 0 ? spec : spec[..colon];
+        var colon = scene.IndexOf(':');
+        var name = colon < 0 ? scene : scene[..colon];
         int? count = null;
         if (colon >= 0)
         {
-            if (!int.TryParse(spec[(colon + 1)..], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 0)
-                throw new FormatException($"--scene {spec}: the count must be a whole number");
+            if (!int.TryParse(scene[(colon + 1)..], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 0)
+                throw new FormatException($"--scene {scene}: the count must be a whole number");
             count = n;
         }
         switch (name)
@@ -142,6 +142,13 @@ public static class DemoScenes
         }
         Place("right", new Vector3(3, 0, 10), Color.Red);
         Place("up", new Vector3(0, 3, 10), Color.Blue);
+        var water = new GameObject("water", world);
+        water.Transform.Position = new Vector3(0, -3, 20);
+        water.Transform.LocalScale = new Vector3(40, 1, 40);
+        var wr = water.AddComponent<MeshRenderer>();
+        wr.Mesh = new Mesh("water quad");
+        wr.Mesh.Set([new(-0.5f, 0, -0.5f), new(-0.5f, 0, 0.5f), new(0.5f, 0, 0.5f), new(0.5f, 0, -0.5f)], [0, 1, 2, 0, 2, 3]);
+        wr.Material = new Material("water", new Color(0.25f, 0.55f, 0.75f), ShaderKind.Water);
 
         var canvas = new GameObject("Canvas", world).AddComponent<Canvas>();
         var bar = new GameObject("bar", world);
@@ -155,6 +162,23 @@ public static class DemoScenes
         image.Type = ImageType.Filled;
         image.FillMethod = FillMethod.Horizontal;
         image.FillAmount = 0.5f;
+        // A sprite (a green-to-cyan gradient) shown three quarters, radially, at the bottom right.
+        var pixels = new Color32[64 * 64];
+        for (var y = 0; y < 64; y++)
+        for (var x = 0; x < 64; x++) pixels[y * 64 + x] = new Color32(30, (byte)(120 + x * 2), (byte)(60 + y * 3));
+        var dial = new GameObject("dial", world);
+        dial.Transform.SetParent(canvas.Transform, false);
+        var dialImage = dial.AddComponent<Image>();
+        dialImage.Sprite = new Sprite("gradient", new Texture2D("gradient", 64, 64, pixels));
+        dialImage.RectTransform.SetAnchors(new Vector2(1, 0), new Vector2(1, 0));
+        dialImage.RectTransform.Pivot = new Vector2(1, 0);
+        dialImage.RectTransform.SizeDelta = new Vector2(240, 240);
+        dialImage.RectTransform.AnchoredPosition = new Vector2(-40, 40);
+        dialImage.Type = ImageType.Filled;
+        dialImage.FillMethod = FillMethod.Radial360;
+        dialImage.FillOrigin = FillOrigin.RadialTop;
+        dialImage.FillAmount = 0.75f;
+
         var label = new GameObject("label", world);
         label.Transform.SetParent(canvas.Transform, false);
         var text = label.AddComponent<Text>();
