@@ -1,0 +1,53 @@
+using System.Threading;
+using Fernmill.Engine;
+using Fernmill.Engine.Diagnostics;
+using Fernmill.Game.Core;
+using Fernmill.Game.Persistence;
+using Timer = Fernmill.Game.Core.Timer;
+
+namespace Fernmill.Game.Tests.Core;
+
+/// <summary>A real engine host for one test, and the reset of every static the core machinery keeps.</summary>
+public abstract class CoreHost : IDisposable
+{
+    public const float Frame = 1f / 60f;
+
+    protected CoreHost()
+    {
+        Host = new EngineHost();
+        Host.Activate();
+    }
+
+    protected EngineHost Host { get; }
+
+    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="delta"/> seconds each.</summary>
+    protected void Run(int frames, float delta = Frame)
+    {
+        for (var i = 0; i < frames; i++) Host.Tick(delta);
+    }
+
+    /// <summary>
+    /// Runs the main-thread continuations until <paramref name="tasks"/> have finished (loads may pass through the
+    /// thread pool on their way back), then the ones left queued.
+    /// </summary>
+    protected void Settle(params Task[] tasks)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (!tasks.All(t => t.IsCompleted) && DateTime.UtcNow < deadline)
+        {
+            if (Host.Context.RunPending() == 0) Thread.Sleep(1);
+        }
+        while (Host.Context.RunPending() > 0) { }
+    }
+
+    public virtual void Dispose()
+    {
+        CustomEventManager.Reset();
+        Timer.Reset();
+        AddressableSystem.Reset();
+        Singleton<PoolManager>.ResetInstance();
+        Singleton<CustomEventListener>.ResetInstance();
+        Log.Reset();
+        EngineHost.ResetStatics();
+    }
+}
