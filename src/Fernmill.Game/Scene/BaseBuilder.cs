@@ -13,9 +13,9 @@ namespace Fernmill.Game.Scene;
 /// </summary>
 public static class SceneLayout
 {
-    public static readonly Vector3 Parking = new(0, 0, -2.3f);
+    public static readonly Vector3 Parking = new(0, 0, -1.95f);
     public const float DeckWidth = 9.4f;
-    public const float DeckDepth = 3.6f;
+    public const float DeckDepth = 2.8f;
     /// <summary>z of the deck's north edge, where the drawbridge is hinged.</summary>
     public const float DeckNorth = 0f;
     public const float RowZ = -0.72f;
@@ -24,7 +24,7 @@ public static class SceneLayout
     public static readonly Vector3 IslandCentre = new(0, 0, 4.3f);
     /// <summary>Side of the square field (the map picture's extent in world units).</summary>
     public const float FieldSize = 5.6f;
-    public static readonly Vector3 GatePos = new(4.2f, 0, -2.35f);
+    public static readonly Vector3 GatePos = new(4.2f, 0, -1.95f);
     public const float WaterLevel = -0.3f;
 
     public static readonly Vector3 MuseumPos = new(-3.75f, 0, RowZ);
@@ -59,7 +59,7 @@ internal static class BaseBuilder
     {
         var leftFunnel = new Vector3(-0.35f, 0.72f, 0);
         var rightFunnel = new Vector3(0.35f, 0.72f, 0);
-        var base1 = Child(scene, "base1", new Vector3(-3.6f, 0, -3.2f));
+        var base1 = Child(scene, "base1", new Vector3(-3.6f, 0, -2.5f));
         Draw(base1, Models.EngineHouse(leftFunnel, rightFunnel), m.Vertex);
         var smoke = Child(base1, "SmokeEffect");
         foreach (var (name, at) in new[] { ("Smoke1", leftFunnel), ("Smoke2", rightFunnel) })
@@ -105,11 +105,11 @@ internal static class BaseBuilder
     {
         var b = new MeshBuilder();
         var crate = Hex("d9a066");
-        foreach (var (x, z, yaw) in new[] { (-4.35f, -1.7f, 10f), (-4.25f, -2.05f, -15f), (4.4f, -3.3f, 20f) })
+        foreach (var (x, z, yaw) in new[] { (-4.45f, -1.5f, 10f), (-4.4f, -1.8f, -15f), (4.45f, -2.6f, 20f) })
             b.AddBox(new Vector3(0.2f, 0.2f, 0.2f), crate, At(x, 0.1f, z, yaw), bottom: false);
-        foreach (var (x, z) in new[] { (-2.5f, -3.35f), (-2.25f, -3.4f), (2.6f, -3.35f) })
+        foreach (var (x, z) in new[] { (-2.5f, -2.6f), (-2.28f, -2.65f), (2.6f, -2.6f) })
             b.AddFrustum(6, 0.08f, 0.08f, 0.2f, Hex("3f7fbf"), At(x, 0, z), bottomCap: false);
-        b.AddFrustum(8, 0.12f, 0.12f, 0.04f, Hex("ff5a4f"), At(1.9f, 0, -3.35f), bottomCap: false);
+        b.AddFrustum(8, 0.12f, 0.12f, 0.04f, Hex("ff5a4f"), At(1.9f, 0, -2.6f), bottomCap: false);
         return b.ToMesh("Props");
     }
 
@@ -117,7 +117,7 @@ internal static class BaseBuilder
     private static void BuildPathArrows(GameObject home, SceneMaterials m)
     {
         var arrows = Child(home, "Arrows");
-        Vector3[] path = [new(0, 0.004f, 0.7f), new(0, 0.004f, -0.5f), new(0.5f, 0.004f, -1.75f), new(1.5f, 0.004f, -2.15f), new(2.5f, 0.004f, -2.3f), new(3.4f, 0.004f, -2.35f)];
+        Vector3[] path = [new(0, 0.004f, 0.7f), new(0, 0.004f, -0.4f), new(0.5f, 0.004f, -1.45f), new(1.5f, 0.004f, -1.8f), new(2.5f, 0.004f, -1.92f), new(3.4f, 0.004f, -1.95f)];
         for (var i = 0; i < path.Length; i++)
         {
             var next = i + 1 < path.Length ? path[i + 1] : SceneLayout.GatePos;

@@ -9,8 +9,8 @@ namespace Fernmill.Game.Scene;
 internal static class EnvironmentBuilder
 {
     /// <summary>The main camera's offset from the parked vehicle, and how far ahead of it the camera looks.</summary>
-    public static readonly Vector3 CameraOffset = new(0, 5.0f, -2.8f);
-    public const float CameraLookAhead = 1.4f;
+    public static readonly Vector3 CameraOffset = new(0, 3.3f, -1.95f);
+    public const float CameraLookAhead = 0.8f;
 
     public static void BuildWater(World world, SceneMaterials m)
     {
@@ -23,9 +23,9 @@ internal static class EnvironmentBuilder
     {
         var light = Child(world, null, ScenePaths.Light, new Vector3(0, 10, 0), new Vector3(50, -30, 0));
         var l = light.AddComponent<Light>();
-        l.Color = new Color(1f, 0.97f, 0.9f);
-        l.Intensity = 1.05f;
-        RenderSettings.AmbientColor = new Color(0.6f, 0.64f, 0.74f);
+        l.Color = new Color(1f, 0.96f, 0.88f);
+        l.Intensity = 0.8f;
+        RenderSettings.AmbientColor = new Color(0.45f, 0.48f, 0.56f);
         RenderSettings.FogColor = new Color(0.55f, 0.82f, 0.95f);
     }
 

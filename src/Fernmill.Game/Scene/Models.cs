@@ -293,18 +293,20 @@ internal static class Models
     public static Mesh Deck(float width, float depth)
     {
         var b = new MeshBuilder();
-        b.AddBox(new Vector3(width, 0.1f, depth), Wood, At(0, -0.05f, 0), bottom: false);
-        for (var i = 1; i < 12; i++)
+        // Planks across the deck in two shades, then the deck's edge.
+        const int planks = 14;
+        for (var i = 0; i < planks; i++)
         {
-            var x = -width / 2 + i * width / 12;
-            b.QuadFacing(new(x - 0.012f, 0.002f, -depth / 2), new(x + 0.012f, 0.002f, -depth / 2), new(x + 0.012f, 0.002f, depth / 2), new(x - 0.012f, 0.002f, depth / 2), Vector3.UnitY, WoodDark);
+            var z0 = -depth / 2 + i * depth / planks;
+            var z1 = z0 + depth / planks;
+            b.QuadFacing(new(-width / 2, 0, z0), new(width / 2, 0, z0), new(width / 2, 0, z1), new(-width / 2, 0, z1), Vector3.UnitY, (i & 1) == 0 ? Wood : Wood * 0.93f);
         }
+        b.AddBox(new Vector3(width, 0.1f, depth), WoodDark, At(0, -0.056f, 0), bottom: false);
         b.AddBox(new Vector3(width + 0.1f, 0.08f, depth + 0.1f), HullStripe, At(0, -0.14f, 0), bottom: false);
         // A four-sided frustum turned 45° is a box tapering downwards; scaled, its top meets the stripe.
         b.AddFrustum(4, 0.86f, 1f, 0.42f, Hull, Primitives.Trs(new Vector3(0, -0.6f, 0), null, new Vector3((width + 0.1f) / MathF.Sqrt(2f), 1, (depth + 0.1f) / MathF.Sqrt(2f))), bottomCap: false, topCap: false, angleOffsetDegrees: 45);
-        // Bollards along the south edge.
-        for (var i = 0; i < 7; i++)
-            b.AddFrustum(5, 0.05f, 0.04f, 0.1f, SteelDark, At(-width / 2 + 0.3f + i * (width - 0.6f) / 6, 0, -depth / 2 + 0.08f), bottomCap: false);
+        // A low white rail along the south edge.
+        b.AddBox(new Vector3(width - 0.2f, 0.05f, 0.04f), HullStripe, At(0, 0.025f, -depth / 2 + 0.05f), bottom: false);
         return b.ToMesh("Deck");
     }
 

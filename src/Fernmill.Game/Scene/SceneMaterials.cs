@@ -12,8 +12,8 @@ internal sealed class SceneMaterials
     public readonly Material Vertex = new("SceneVertexLit", Color.White);
     public readonly Material Water = new("Water", Hex("2ec4c9").WithAlpha(0.92f), ShaderKind.Water);
     /// <summary>The buildings' locked look: their own colours, dimmed and cooled.</summary>
-    public readonly Material GasStationLocked = new("GasStation_Locked", Hex("8d96a3"));
-    public readonly Material MuseumLocked = new("Museum_Locked", Hex("8d96a3"));
+    public readonly Material GasStationLocked = new("GasStation_Locked", Hex("c3c8d2"));
+    public readonly Material MuseumLocked = new("Museum_Locked", Hex("c3c8d2"));
     public readonly Material Effect = new("SceneEffect", Color.White, ShaderKind.Unlit);
     public readonly Mesh Chevron = Models.Chevron();
     public readonly Mesh Ring = Ringed();

@@ -23,9 +23,9 @@ public static class SceneTemplates
         "LeftFootPrint", "RightFootPrint", "Grass", "GrassEffect",
     ];
 
-    /// <summary>Default paint of each vehicle (skin 1); skins 2..4 take the next colours of <see cref="SkinPalette"/>.</summary>
-    private static readonly (string Truck, string Paint)[] VehiclePaints =
-        [("-1", "ff8a1f"), ("0", "e53935"), ("1", "ffb300"), ("2", "1e88e5"), ("3", "43a047"), ("4", "8e24aa")];
+    /// <summary>Each vehicle's paint as built is its skin 1; skins 2..4 take the next colours of <see cref="SkinPalette"/>.</summary>
+    private static IEnumerable<(string Truck, string Paint)> VehiclePaints() =>
+        VehicleBuilder.Trucks.Select(t => (t.Name, t.Paint.ToHexRgb())).Prepend(("-1", VehicleBuilder.WalkerPaint.ToHexRgb()));
 
     private static readonly string[] SkinPalette = ["e53935", "1e88e5", "43a047", "ffb300", "8e24aa", "ff6f91", "00acc1", "ff8a1f"];
 
@@ -61,9 +61,9 @@ public static class SceneTemplates
         RegisterMaterial(catalogue, new Material("Museum_Material", Color.White));
         for (var i = 0; i < SawtoothColors.Length; i++)
             RegisterMaterial(catalogue, new Material("Sawtooth_" + (i + 1).ToString(CultureInfo.InvariantCulture), Hex(SawtoothColors[i])));
-        foreach (var (truck, paint) in VehiclePaints)
+        foreach (var (truck, paint) in VehiclePaints())
         {
-            var first = Array.IndexOf(SkinPalette, paint);
+            var first = Math.Max(0, Array.IndexOf(SkinPalette, paint));
             for (var s = 1; s <= 4; s++)
             {
                 var color = s == 1 ? paint : SkinPalette[(first + s - 1) % SkinPalette.Length];

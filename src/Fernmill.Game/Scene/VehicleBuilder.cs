@@ -30,6 +30,9 @@ internal static class VehicleBuilder
     public const string LeafTag = "Leaf";
     public const string SeedsTag = "Seeds";
 
+    /// <summary>Paint of the walking driver's harvester.</summary>
+    public static readonly Color WalkerPaint = Hex("ff8a1f");
+
     /// <summary>The driver models every truck carries, by skin index (−1: no skin chosen yet).</summary>
     public static readonly (string Name, Color Shirt, Color Cap)[] Drivers =
     [
@@ -52,7 +55,7 @@ internal static class VehicleBuilder
     ];
 
     /// <summary>Radius of one blade of group <paramref name="group"/> (1..10).</summary>
-    public static float BladeRadius(int group) => 0.045f * (1 + 0.11f * (group - 1));
+    public static float BladeRadius(int group) => 0.055f * (1 + 0.11f * (group - 1));
 
     /// <summary>Shared meshes and materials of all vehicles.</summary>
     internal sealed class Kit
@@ -107,7 +110,7 @@ internal static class VehicleBuilder
                  })
             MeshChild(wheels, name, kit.Wheel, kit.Vertex, new Vector3(x, r, z), localScale: new Vector3(r * 0.8f, r, r));
 
-        var headerZ = 0.26f * s + 0.03f;
+        var headerZ = 0.26f * s + 0.07f;
         BuildBladeGroups(che, kit, headerZ, ring: false);
         BuildHousings(che, kit, headerZ);
 
@@ -122,7 +125,7 @@ internal static class VehicleBuilder
         Child(seeds, "Pos", new Vector3(-(t.XCount - 1) / 2f * t.XDis, 0, (t.YCount - 1) / 2f * -t.ZDis));
 
         var player = Child(root, "Player");
-        BuildExhaust(player, new Vector3(0.085f * s, 0.5f * s, 0.2f * s));
+        BuildExhaust(player, new Vector3(0.085f * s, 0.42f * s, 0.19f * s));
 
         Draw(Child(root, "Frame"), TruckFrame(t, bedDepth, bedZ, headerZ), kit.Vertex);
 
@@ -139,12 +142,12 @@ internal static class VehicleBuilder
         var s = t.Size;
         var b = new MeshBuilder();
         var paint = Color.White;
-        b.AddBox(new Vector3(0.24f, 0.11f, 0.22f) * s, paint, At(0, 0.135f * s, 0.15f * s), bottom: false);
-        b.AddBox(new Vector3(0.2f, 0.02f, 0.16f) * s, paint * 0.9f, At(0, 0.2f * s, 0.14f * s), bottom: false);
-        Models.FrontRect(b, 0, 0.13f * s, 0.261f * s, 0.14f * s, 0.06f * s, Models.Glass);
-        b.QuadFacing(new Vector3(-0.11f, 0.16f, 0.262f) * s, new Vector3(-0.07f, 0.16f, 0.262f) * s, new Vector3(-0.07f, 0.12f, 0.262f) * s, new Vector3(-0.11f, 0.12f, 0.262f) * s, Vector3.UnitZ, Models.Lamp);
-        b.QuadFacing(new Vector3(0.07f, 0.16f, 0.262f) * s, new Vector3(0.11f, 0.16f, 0.262f) * s, new Vector3(0.11f, 0.12f, 0.262f) * s, new Vector3(0.07f, 0.12f, 0.262f) * s, Vector3.UnitZ, Models.Lamp);
-        b.AddBox(new Vector3(0.3f, 0.03f, 0.26f) * s, paint, At(0, 0.43f * s, -0.07f * s));
+        b.AddBox(new Vector3(0.24f, 0.075f, 0.22f) * s, paint, At(0, 0.118f * s, 0.15f * s), bottom: false);
+        b.AddBox(new Vector3(0.18f, 0.02f, 0.14f) * s, paint * 0.9f, At(0, 0.16f * s, 0.13f * s), bottom: false);
+        b.QuadFacing(new Vector3(-0.11f, 0.14f, 0.262f) * s, new Vector3(-0.07f, 0.14f, 0.262f) * s, new Vector3(-0.07f, 0.11f, 0.262f) * s, new Vector3(-0.11f, 0.11f, 0.262f) * s, Vector3.UnitZ, Models.Lamp);
+        b.QuadFacing(new Vector3(0.07f, 0.14f, 0.262f) * s, new Vector3(0.11f, 0.14f, 0.262f) * s, new Vector3(0.11f, 0.11f, 0.262f) * s, new Vector3(0.07f, 0.11f, 0.262f) * s, Vector3.UnitZ, Models.Lamp);
+        // A sunshade over the driver's seat, set back so the blades stay in view from behind.
+        b.AddBox(new Vector3(0.22f, 0.025f, 0.17f) * s, paint, At(0, 0.38f * s, -0.11f * s));
         b.AddBox(new Vector3(0.26f, 0.03f, 0.22f) * s, paint * 0.85f, At(0, 0.115f * s, -0.07f * s), bottom: false);
         var rearZ = -0.19f * s - MathF.Min(bedDepth * 0.5f, 0.12f * s);
         foreach (var x in (ReadOnlySpan<float>)[-0.175f, 0.175f])
@@ -158,10 +161,10 @@ internal static class VehicleBuilder
         var b = new MeshBuilder();
         var len = 0.45f * s + bedDepth;
         b.AddBox(new Vector3(0.2f * s, 0.05f * s, len), Models.SteelDark, At(0, 0.08f * s, 0.26f * s - len / 2), bottom: false);
-        foreach (var (x, z) in new[] { (-0.13f, -0.17f), (0.13f, -0.17f), (-0.13f, 0.03f), (0.13f, 0.03f) })
-            b.AddFrustum(4, 0.012f * s, 0.012f * s, 0.3f * s, Models.SteelDark, At(x * s, 0.12f * s, z * s), bottomCap: false, topCap: false, angleOffsetDegrees: 45);
+        foreach (var (x, z) in new[] { (-0.095f, -0.18f), (0.095f, -0.18f), (-0.095f, -0.04f), (0.095f, -0.04f) })
+            b.AddFrustum(4, 0.01f * s, 0.01f * s, 0.25f * s, Models.SteelDark, At(x * s, 0.12f * s, z * s), bottomCap: false, topCap: false, angleOffsetDegrees: 45);
         b.AddBox(new Vector3(0.11f, 0.04f, 0.09f) * s, Hex("4a4a4a"), At(0, 0.15f * s, -0.1f * s), bottom: false);
-        b.AddFrustum(5, 0.016f * s, 0.014f * s, 0.31f * s, Models.Steel, At(0.085f * s, 0.19f * s, 0.2f * s), bottomCap: false);
+        b.AddFrustum(5, 0.016f * s, 0.014f * s, 0.26f * s, Models.Steel, At(0.085f * s, 0.16f * s, 0.19f * s), bottomCap: false);
         // The bed: a floor in the accent colour with low rails on three sides.
         var bw = 0.3f * s;
         b.AddBox(new Vector3(bw, 0.03f * s, bedDepth), t.Accent, At(0, 0.19f * s, bedZ), bottom: false);
@@ -217,7 +220,7 @@ internal static class VehicleBuilder
         if (n <= 10)
         {
             var step = width / n;
-            return new Vector3(-width / 2 + step * (i + 0.5f), y, headerZ + r * 1.1f);
+            return new Vector3(-width / 2 + step * (i + 0.5f), y, headerZ + r * 1.25f);
         }
         var perRow = (n + 1) / 2;
         var rowStep = width / perRow;
@@ -225,7 +228,7 @@ internal static class VehicleBuilder
         var k = back ? i : i - perRow;
         var x = -width / 2 + rowStep * (k + (back ? 0.5f : 1f));
         if (!back) x = Math.Min(x, width / 2 - r * 0.5f);
-        return new Vector3(x, y + (back ? 0 : 0.006f), headerZ + r * (back ? 1.1f : 2.3f));
+        return new Vector3(x, y + (back ? 0 : 0.006f), headerZ + r * (back ? 1.25f : 2.45f));
     }
 
     private static Vector3 RingSlot(int i, int n, float r)
@@ -252,10 +255,9 @@ internal static class VehicleBuilder
         var w = RowWidth(group) + 2 * r;
         var b = new MeshBuilder();
         var yellow = Hex("ffd23f");
-        b.AddBox(new Vector3(w, 0.03f, 0.04f), yellow, At(0, 0.075f, 0), bottom: false);
-        b.AddBox(new Vector3(w, 0.012f, 0.03f), Models.SteelDark, At(0, 0.055f, 0.02f), bottom: false);
+        b.AddBox(new Vector3(w, 0.025f, 0.035f), yellow, At(0, 0.055f, 0), bottom: false);
         foreach (var x in (ReadOnlySpan<float>)[-w / 2, w / 2])
-            b.AddBox(new Vector3(0.02f, 0.06f, r * 3.6f), yellow * 0.85f, At(x, 0.04f, r * 1.6f), bottom: false);
+            b.AddBox(new Vector3(0.02f, 0.05f, r * 3.8f), yellow * 0.85f, At(x, 0.035f, r * 1.7f), bottom: false);
         return b.ToMesh("Housing" + group);
     }
 
@@ -276,7 +278,7 @@ internal static class VehicleBuilder
         var headPos = new Vector3(0, 0.035f, 0.3f);
         // Child 0: the harvester's motor unit over the head; its material is the skin.
         var body = Child(root, "Body", headPos);
-        Draw(body, WalkerMotor(), new Material("CarBody-1", Hex("ff8a1f")));
+        Draw(body, WalkerMotor(), new Material("CarBody-1", WalkerPaint));
 
         var che = Child(root, "che", headPos);
         che.Tag = LeafTag;
