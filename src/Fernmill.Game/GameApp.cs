@@ -38,7 +38,7 @@ public sealed class GameSession
         facts["level"] = ArchiveSystem.CurrentLevel;
         facts["dollars"] = ArchiveSystem.DollarAmount.value;
         facts["diamonds"] = ArchiveSystem.DiamondAmount;
-        facts["upgrade_levels"] = Enumerable.Range(0, PlayerData.UpgradeSlotCount).Sum(PlayerData.GetUpgradeItemByIndex);
+        facts["upgrade_levels"] = Enumerable.Range(0, 8).Sum(PlayerData.GetUpgradeItemByIndex);
         return facts;
     }
 }
@@ -57,6 +57,7 @@ public static class GameApp
 
         var catalogue = new AssetCatalogue();
         ContentCatalogue.RegisterTables(catalogue, options.ContentDir);
+        SceneBuilder.RegisterTemplates(catalogue);
         AddressableSystem.Catalogue = catalogue;
 
         SceneBuilder.Build(host.World, options);

@@ -59,9 +59,13 @@ public sealed class BootTests
         var loading = game.Session.Loading!;
 
         game.Tick(1200);
-        Assert.Equal(Loading.CreepLimit, loading.Progress, 3);
+        // The creep adds its step while below the limit, so it may end one step past it, never more.
+        var crept = loading.Progress;
+        Assert.InRange(crept, Loading.CreepLimit, Loading.CreepLimit + Loading.CreepPerFrame);
+        game.Tick(60);
+        Assert.Equal(crept, loading.Progress);
         loading.UpdateProgressBar(0.5f);
-        Assert.Equal(Loading.CreepLimit, loading.Progress, 3);
+        Assert.Equal(crept, loading.Progress);
         Assert.False(game.Session.Loaded);
 
         hang.SetResult();
