@@ -77,6 +77,7 @@ public static class DesktopApp
                     DataDir = dataDir,
                     ContentDir = contentDir,
                     Seed = options.Seed,
+                    Level = options.Level,
                     Headless = options.Headless,
                     Autoplay = options.Autoplay,
                 });

@@ -18,6 +18,8 @@ public sealed record GameOptions
     /// <summary>Folder of the content files (tables, maps, strings, audio, fonts).</summary>
     public required string ContentDir { get; init; }
     public int? Seed { get; init; }
+    /// <summary>Start on this level: the archive's current (and, if lower, highest) level is set before the boot.</summary>
+    public int? Level { get; init; }
     public bool Headless { get; init; }
     public bool Autoplay { get; init; }
 }
@@ -69,6 +71,8 @@ public static class GameApp
         var session = new GameSession();
         var loading = LoadingCover.Build(host.World);
         session.Loading = loading;
+        // The cover's creation has opened the archive; the level preparation has not run yet.
+        if (options.Level is { } level) ArchiveSystem.CurrentLevel = level;
         loading.Finished += () => session.Loaded = true;
         loading.Failed += message => session.StartupError = message;
         return session;
