@@ -1,5 +1,4 @@
 using Fernmill.Engine;
-using Fernmill.Engine.Diagnostics;
 using Fernmill.Engine.Scene;
 
 namespace Fernmill.Game.Core;
@@ -23,8 +22,8 @@ public static class Timer
         if (onComplete == null && onUpdate == null) return null;
         if (duration <= 0)
         {
-            Guard(() => onUpdate?.Invoke(0));
-            Guard(onComplete);
+            TimerBase.SafeCall(onUpdate, 0);
+            TimerBase.SafeCall(onComplete);
             return null;
         }
         return Start(new DelayTimer(duration, onComplete, onUpdate, useRealTime, autoDestroyOwner));
@@ -88,13 +87,6 @@ public static class Timer
         timer.Start();
         Register(timer);
         return timer;
-    }
-
-    private static void Guard(Action? action)
-    {
-        if (action == null) return;
-        try { action(); }
-        catch (Exception e) { Log.Exception(e, "error in a timer callback"); }
     }
 }
 

@@ -133,14 +133,15 @@ public abstract class TimerBase
         usesRealTime = newUsesRealTime;
     }
 
-    protected static void SafeCall(Action? action)
+    /// <summary>Runs a timer callback; an absent one does nothing, an error is logged and swallowed.</summary>
+    protected internal static void SafeCall(Action? action)
     {
         if (action == null) return;
         try { action(); }
         catch (Exception e) { Log.Exception(e, "error in a timer callback"); }
     }
 
-    protected static void SafeCall(Action<float>? action, float value)
+    protected internal static void SafeCall(Action<float>? action, float value)
     {
         if (action == null) return;
         try { action(value); }
