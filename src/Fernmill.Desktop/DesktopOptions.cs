@@ -82,6 +82,5 @@ public sealed record DesktopOptions
         return null;
     }
 
-    public static string DefaultDataDir() =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Fernmill");
+    public static string DefaultDataDir() => Fernmill.Engine.Storage.StoragePaths.DefaultDataDirectory();
 }

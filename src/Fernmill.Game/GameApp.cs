@@ -66,6 +66,7 @@ public static class GameApp
 
         var manager = new GameObject(nameof(GameManager), host.World);
         manager.AddComponent<PoolController>();
+        manager.AddComponent<ConfigPlayerMessage>();
         manager.AddComponent<GameManager>();
 
         var session = new GameSession();

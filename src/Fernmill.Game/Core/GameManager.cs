@@ -17,6 +17,7 @@ public sealed partial class GameManager : SingletonStagel<GameManager>
 
     public GameState gameState = GameState.NONE;
     private PoolController? poolController;
+    private ConfigPlayerMessage? configPlayerMessage;
     private bool resetCreateMap;
     private bool controlWheel;
     private int levelCounts;
@@ -46,6 +47,7 @@ public sealed partial class GameManager : SingletonStagel<GameManager>
     private void GetMessage()
     {
         poolController = GetComponent<PoolController>();
+        configPlayerMessage = GetComponent<ConfigPlayerMessage>();
         mainCamera = Camera.Main;
         initPos = World.Find("Home/InitPos")?.Transform;
         levelCounts = 20;
@@ -66,6 +68,7 @@ public sealed partial class GameManager : SingletonStagel<GameManager>
     {
         var pools = GetPoolController();
         await pools.LoadTemplates();
+        GetConfigPlayerMessage().LoadConfig();
         CreateAllTree();
         await ResetGame(null, reload: true);
     }
@@ -141,6 +144,9 @@ public sealed partial class GameManager : SingletonStagel<GameManager>
 
     public PoolController GetPoolController() =>
         poolController ??= GetComponent<PoolController>() ?? throw new InvalidOperationException("the game manager object has no PoolController");
+
+    public ConfigPlayerMessage GetConfigPlayerMessage() =>
+        configPlayerMessage ??= GetComponent<ConfigPlayerMessage>() ?? throw new InvalidOperationException("the game manager object has no ConfigPlayerMessage");
 
     public bool CheckIsShootRay() => isShootRay;
     public void SetIsShootRay(bool value) => isShootRay = value;
