@@ -3,42 +3,20 @@ using Fernmill.Engine.Mathematics;
 using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.Timing;
+using Fernmill.Engine.Tweens;
 
 namespace Fernmill.Engine.Cameras;
 
-/// <summary>The shape of a blend between two virtual cameras.</summary>
-public enum CameraBlendCurve
+/// <summary>How the brain moves from one live camera to the next: a duration and an easing curve; a time of 0 cuts.</summary>
+public readonly record struct CameraBlend(float Time, Ease Ease)
 {
-    /// <summary>No blend: the new camera's pose at once.</summary>
-    Cut,
-    Linear,
-    /// <summary>Slow start and slow finish (smoothstep).</summary>
-    EaseInOut,
-    EaseIn,
-    EaseOut,
-}
+    public static CameraBlend Default => new(0.8f, Ease.InOutSine);
+    public static CameraBlend Cut => new(0f, Ease.Linear);
 
-/// <summary>How the brain moves from one live camera to the next: a duration and a curve.</summary>
-public readonly record struct CameraBlend(float Time, CameraBlendCurve Curve)
-{
-    public static CameraBlend Default => new(0.8f, CameraBlendCurve.EaseInOut);
-    public static CameraBlend Cut => new(0f, CameraBlendCurve.Cut);
-
-    public bool IsCut => Curve == CameraBlendCurve.Cut || Time <= 0f;
+    public bool IsCut => Time <= 0f;
 
     /// <summary>The blend weight of the new camera at progress <paramref name="t"/> in [0, 1].</summary>
-    public float Evaluate(float t)
-    {
-        if (IsCut || t >= 1f) return 1f;
-        if (t <= 0f) return 0f;
-        return Curve switch
-        {
-            CameraBlendCurve.EaseInOut => t * t * (3f - 2f * t),
-            CameraBlendCurve.EaseIn => t * t,
-            CameraBlendCurve.EaseOut => 1f - (1f - t) * (1f - t),
-            _ => t,
-        };
-    }
+    public float Evaluate(float t) => IsCut ? 1f : Easing.Evaluate(Ease, t);
 }
 
 /// <summary>A camera pose: position, rotation and vertical field of view.</summary>

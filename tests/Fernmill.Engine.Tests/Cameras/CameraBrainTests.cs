@@ -3,6 +3,7 @@ using Fernmill.Engine.Cameras;
 using Fernmill.Engine.Mathematics;
 using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
+using Fernmill.Engine.Tweens;
 using Time = Fernmill.Engine.Timing.Time;
 
 namespace Fernmill.Engine.Tests.Cameras;
@@ -97,7 +98,9 @@ public sealed class CameraBrainTests : IDisposable
         Assert.True(_brain.IsBlending);
         AssertNear(Vector3.Zero, _camera.Transform.Position);
 
-        Run(4); // 0.4 s of the default 0.8 s ease-in-out
+        Run(1); // eased start: slower than linear (1.25)
+        Assert.InRange(_camera.Transform.Position.X, 0.1f, 1f);
+        Run(3); // 0.4 s of the default 0.8 s ease-in-out
         Assert.Equal(5f, _camera.Transform.Position.X, 3);
         Assert.Equal(50f, _camera.FieldOfView, 3);
         var halfTurn = MathUtil.Euler(0, 45f, 0);
@@ -113,16 +116,6 @@ public sealed class CameraBrainTests : IDisposable
     }
 
     [Fact]
-    public void Blend_eases_in_and_out()
-    {
-        var start = new CameraBlend(1f, CameraBlendCurve.EaseInOut);
-        Assert.True(start.Evaluate(0.1f) < 0.1f);
-        Assert.True(start.Evaluate(0.9f) > 0.9f);
-        Assert.Equal(0.5f, start.Evaluate(0.5f), 5);
-        Assert.Equal(1f, CameraBlend.Cut.Evaluate(0f));
-    }
-
-    [Fact]
     public void Pair_overrides_pick_their_own_time_or_cut()
     {
         var a = Fixed("a", Vector3.Zero);
@@ -130,7 +123,7 @@ public sealed class CameraBrainTests : IDisposable
         var c = Fixed("c", new Vector3(20, 0, 0));
         b.Enabled = c.Enabled = false;
         Run(1);
-        _brain.SetBlend(a, b, new CameraBlend(0.2f, CameraBlendCurve.Linear));
+        _brain.SetBlend(a, b, new CameraBlend(0.2f, Ease.Linear));
         _brain.SetBlend(null, c, CameraBlend.Cut);
         Assert.Equal(CameraBlend.Default, _brain.GetBlend(b, a));
 
@@ -195,7 +188,7 @@ public sealed class CameraBrainTests : IDisposable
         b.Follow = target.Transform;
         b.LookAt = target.Transform;
         b.Damping = new Vector3(0.5f, 0.5f, 0.5f);
-        _brain.SetBlend(a, b, new CameraBlend(1f, CameraBlendCurve.EaseOut));
+        _brain.SetBlend(a, b, new CameraBlend(1f, Ease.OutQuad));
         _brain.Step(Step);
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 200; i++)
