@@ -23,14 +23,18 @@ public sealed class EnterOrLeaveIsland : Component
     /// </summary>
     public Action<bool>? shootRaySink;
 
+    /// <summary>The trigger box added when the object has no collider of its own.</summary>
+    public static readonly Vector3 DefaultTriggerSize = new(0.8f, 0.4f, 0.5f);
+
     /// <summary>Makes sure the object has a trigger collider.</summary>
     protected override void Start()
     {
         var collider = GetComponent<Collider>();
         if (collider == null)
         {
-            collider = AddComponent<BoxCollider>();
-            Log.Warning($"{GameObject.Name}: no collider on the island edge; a unit box was added");
+            var box = AddComponent<BoxCollider>();
+            box.Size = DefaultTriggerSize;
+            collider = box;
         }
         collider.IsTrigger = true;
     }
