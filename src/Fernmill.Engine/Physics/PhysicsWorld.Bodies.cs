@@ -211,6 +211,7 @@ public sealed partial class PhysicsWorld
 
     internal CollisionFlags MoveCharacter(CharacterController cc, Vector3 motion)
     {
+        SyncFresh();
         var shape = cc.ComputeShape();
         var flags = CollisionFlags.None;
         if (!shape.IsFinite)

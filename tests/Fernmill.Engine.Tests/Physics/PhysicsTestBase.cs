@@ -65,5 +65,8 @@ public abstract class PhysicsTestBase : IDisposable
         }
     }
 
+    protected static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
+        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
+
     protected static Recorder Record(Component c) => c.GameObject.AddComponent<Recorder>();
 }
