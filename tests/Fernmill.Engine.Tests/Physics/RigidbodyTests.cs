@@ -193,8 +193,8 @@ public sealed class RigidbodyTests : PhysicsTestBase
     public void Fast_body_does_not_pass_through_a_thin_floor()
     {
         Box("floor", new Vector3(0, -0.01f, 0), new Vector3(20, 0.02f, 20), layer: 11);
-        var item = Item("item", 2f);
-        item.Velocity = new Vector3(0, -60, 0); // a whole unit per frame, the floor is 0.02 thick
+        var item = Item("item", 2.03f);
+        item.Velocity = new Vector3(0, -120, 0); // two units per frame; the floor is 0.02 thick, the item 0.1
         Tick(10);
         Assert.Equal(0.05f, item.Transform.Position.Y, 2);
     }
