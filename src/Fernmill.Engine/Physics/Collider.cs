@@ -28,6 +28,7 @@ public abstract class Collider : Component
     internal int AwakeIndex = -1;
     internal int IdleSteps;
     internal bool CheckQueued;
+    internal bool InFresh;
     internal int QueryStamp;
     internal bool InGrid;
     internal bool Oversized;

@@ -11,12 +11,13 @@ public sealed partial class PhysicsWorld
     /// The nearest collider on a layer of <paramref name="layerMask"/> that a ray from <paramref name="origin"/> along
     /// <paramref name="direction"/> enters within <paramref name="maxDistance"/>. Triggers count only with
     /// <paramref name="includeTriggers"/>; a collider the ray starts inside is not hit. Colliders are seen as of
-    /// the last physics step, or since their activation or their last character move.
+    /// the last physics step; those activated since then as they are now.
     /// </summary>
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, LayerMask layerMask, out RaycastHit hit, bool includeTriggers = false)
     {
         hit = default;
         if (!PrepareRay(origin, direction, maxDistance, out var dir)) return false;
+        SyncFresh();
         return CastRay(origin, dir, maxDistance, layerMask, includeTriggers, null, out hit);
     }
 
@@ -24,6 +25,7 @@ public sealed partial class PhysicsWorld
     public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, LayerMask layerMask, bool includeTriggers = false)
     {
         if (!PrepareRay(origin, direction, maxDistance, out var dir)) return [];
+        SyncFresh();
         _rayHits.Clear();
         CastRay(origin, dir, maxDistance, layerMask, includeTriggers, _rayHits, out _);
         _rayHits.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
@@ -43,6 +45,7 @@ public sealed partial class PhysicsWorld
     {
         ArgumentNullException.ThrowIfNull(results);
         if (!Geometry.IsFinite(center) || !float.IsFinite(radius) || radius < 0) return 0;
+        SyncFresh();
         var probe = Shape.Sphere(center, radius);
         _queryScratch.Clear();
         _grid.Query(probe.Bounds, _queryScratch);

@@ -36,6 +36,7 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider> _all = new();
     private readonly List<Collider> _awake = new();
     private readonly List<Collider> _toCheck = new();
+    private readonly List<Collider> _fresh = new();
     private readonly List<Rigidbody> _awakeBodies = new();
     private readonly HashSet<Rigidbody> _bodies = new();
     private readonly Dictionary<long, TriggerPair> _pairs = new();
@@ -178,6 +179,7 @@ public sealed partial class PhysicsWorld
             // Exits caused by colliders disabled, deactivated or destroyed since the last step.
             DeliverEvents();
             SyncAwake();
+            ClearFresh();
             Sweep();
             if (deltaTime > 0 && float.IsFinite(deltaTime)) Integrate(deltaTime);
             DetectTriggers();
@@ -201,6 +203,27 @@ public sealed partial class PhysicsWorld
             AddAwake(c);
             if (c.Body is Rigidbody rb) Wake(rb);
         }
+    }
+
+    /// <summary>
+    /// Colliders registered since the last step are often placed right after they are shown (a pool takes an
+    /// object, activates it, then sets its position): queries and character moves look at them again first.
+    /// </summary>
+    private void SyncFresh()
+    {
+        if (_fresh.Count == 0) return;
+        foreach (var c in _fresh)
+        {
+            c.InFresh = false;
+            if (c.Owner == this && Changed(c)) Refresh(c);
+        }
+        _fresh.Clear();
+    }
+
+    private void ClearFresh()
+    {
+        foreach (var c in _fresh) c.InFresh = false;
+        _fresh.Clear();
     }
 
     private void SyncAwake()
@@ -412,6 +435,11 @@ public sealed partial class PhysicsWorld
         ResolveBody(c);
         Refresh(c);
         AddAwake(c);
+        if (!c.InFresh)
+        {
+            c.InFresh = true;
+            _fresh.Add(c);
+        }
         if (c is CharacterController) ResolveSubtree(c.GameObject);
     }
 
