@@ -9,19 +9,13 @@ namespace Fernmill.Game.Vehicle.Cameras;
 
 /// <summary>
 /// The trigger at the island's edge ("EnterOrLeaveTriger"); its forward axis points into the island. When the
-/// vehicle leaves the trigger on the island side it has landed (cutting rays on, grass shown, "OnEnterIsland");
+/// vehicle leaves the trigger on the island side it has landed (the game manager's cutting rays on, grass shown, "OnEnterIsland");
 /// on the other side it is back at the boat ("OnEnterBoat").
 /// </summary>
 public sealed class EnterOrLeaveIsland : Component
 {
     public const string PlayerTag = "Player";
     public const string GrassShowProperty = "_IsShow";
-
-    /// <summary>
-    /// Receives the cutting-ray switch (true on the island). Until the game manager takes it over, whoever builds
-    /// the scene wires it to <c>GameManager.SetIsShootRay</c>.
-    /// </summary>
-    public Action<bool>? shootRaySink;
 
     /// <summary>The trigger box added when the object has no collider of its own.</summary>
     public static readonly Vector3 DefaultTriggerSize = new(0.8f, 0.4f, 0.5f);
@@ -58,7 +52,7 @@ public sealed class EnterOrLeaveIsland : Component
     public void EnterIsLand()
     {
         Log.Info("进入岛了");
-        shootRaySink?.Invoke(true);
+        GameManager.Instance.SetIsShootRay(true);
         SetMaterial(2);
         CustomEventManager.DispatchEvent(CustomEventNames.OnEnterIsland);
     }
@@ -66,7 +60,7 @@ public sealed class EnterOrLeaveIsland : Component
     public void LeaveIsLand()
     {
         Log.Info("离开岛了");
-        shootRaySink?.Invoke(false);
+        GameManager.Instance.SetIsShootRay(false);
         SetMaterial(1);
         CustomEventManager.DispatchEvent(CustomEventNames.OnEnterBoat);
     }

@@ -1,5 +1,6 @@
 using Fernmill.Engine.Physics;
 using Fernmill.Engine.Tweens;
+using Fernmill.Game.Core;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Tests.Persistence;
 using Fernmill.Game.Vehicle.Cameras;
@@ -17,6 +18,7 @@ public abstract class CameraHost : PersistenceHost
     public override void Dispose()
     {
         VirtualCameraController.instance = null;
+        GameManager.ResetInstance();
         TweenService.ResetStatics();
         PhysicsWorld.ResetStatics();
         base.Dispose();

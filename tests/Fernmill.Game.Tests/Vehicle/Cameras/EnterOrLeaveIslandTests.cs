@@ -15,7 +15,7 @@ public sealed class EnterOrLeaveIslandTests : CameraHost
     private readonly Material _grass;
     private readonly Material _otherGrass;
     private readonly List<string> _events = new();
-    private readonly List<bool> _shootRay = new();
+    private readonly GameManager _manager;
 
     public EnterOrLeaveIslandTests()
     {
@@ -31,7 +31,7 @@ public sealed class EnterOrLeaveIslandTests : CameraHost
         // Facing +z: the island lies towards +z.
         edge.AddComponent<BoxCollider>().Size = new Vector3(1, 2, 4);
         _edge = edge.AddComponent<EnterOrLeaveIsland>();
-        _edge.shootRaySink = _shootRay.Add;
+        _manager = new GameObject("GameManager").AddComponent<GameManager>();
 
         CustomEventManager.OnListener(CustomEventNames.OnEnterIsland, (n, _) => _events.Add(n));
         CustomEventManager.OnListener(CustomEventNames.OnEnterBoat, (n, _) => _events.Add(n));
@@ -72,11 +72,12 @@ public sealed class EnterOrLeaveIslandTests : CameraHost
     public void Exit_side_decides_island_or_boat(float yaw, float x, float y, float z, bool entered)
     {
         _edge.Transform.Rotation = MathUtil.Euler(0, yaw, 0);
+        _manager.SetIsShootRay(!entered);
         using var log = Log.Capture();
         _edge.ExitAction(Vehicle(new Vector3(x, y, z)));
 
         Assert.Equal([entered ? CustomEventNames.OnEnterIsland : CustomEventNames.OnEnterBoat], _events);
-        Assert.Equal([entered], _shootRay);
+        Assert.Equal(entered, _manager.CheckIsShootRay());
         Assert.Equal(entered ? 2f : 1f, _grass.GetFloat("_IsShow"));
         Assert.Equal(7f, _otherGrass.GetFloat("_IsShow")); // only the current (first active) map
         Assert.Equal(["退出了", entered ? "进入岛了" : "离开岛了"], log.Lines.Select(l => l.Line));
@@ -106,7 +107,7 @@ public sealed class EnterOrLeaveIslandTests : CameraHost
             Run(1);
         }
         Assert.Equal([CustomEventNames.OnEnterIsland, CustomEventNames.OnEnterBoat], _events);
-        Assert.Equal([true, false], _shootRay);
+        Assert.False(_manager.CheckIsShootRay());
     }
 
     [Fact]
@@ -117,7 +118,7 @@ public sealed class EnterOrLeaveIslandTests : CameraHost
         _edge.EnterIsLand();
         Assert.Single(log.Errors);
         Assert.Equal([CustomEventNames.OnEnterIsland], _events);
-        Assert.Equal([true], _shootRay);
+        Assert.True(_manager.CheckIsShootRay());
     }
 
     private GameObject CurrentLevelMap() => Host.World.Find("Map")!.Transform.GetChild(1).GameObject;
