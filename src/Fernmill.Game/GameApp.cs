@@ -7,6 +7,7 @@ using Fernmill.Engine.Tweens;
 using Fernmill.Game.Core;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Scene;
+using Fernmill.Game.Vehicle.Cameras;
 
 namespace Fernmill.Game;
 
@@ -67,6 +68,7 @@ public static class GameApp
         var manager = new GameObject(nameof(GameManager), host.World);
         manager.AddComponent<PoolController>();
         manager.AddComponent<ConfigPlayerMessage>();
+        manager.AddComponent<InterludeController>();
         manager.AddComponent<GameManager>();
 
         var session = new GameSession();

@@ -3,6 +3,7 @@ using Fernmill.Engine.Diagnostics;
 using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
 using Fernmill.Game.Persistence;
+using Fernmill.Game.Vehicle.Cameras;
 
 namespace Fernmill.Game.Core;
 
@@ -17,6 +18,7 @@ public sealed partial class GameManager : SingletonStagel<GameManager>
 
     public GameState gameState = GameState.NONE;
     private PoolController? poolController;
+    private InterludeController? interludeController;
     private ConfigPlayerMessage? configPlayerMessage;
     private bool resetCreateMap;
     private bool controlWheel;
@@ -47,6 +49,7 @@ public sealed partial class GameManager : SingletonStagel<GameManager>
     private void GetMessage()
     {
         poolController = GetComponent<PoolController>();
+        interludeController = GetComponent<InterludeController>();
         configPlayerMessage = GetComponent<ConfigPlayerMessage>();
         mainCamera = Camera.Main;
         initPos = World.Find("Home/InitPos")?.Transform;
@@ -87,11 +90,17 @@ public sealed partial class GameManager : SingletonStagel<GameManager>
     /// <summary>Prepares the level given by the archive's current level.</summary>
     public async Task ResetGame(Action? action, bool reload)
     {
-        // The level state, field generation, island placement, guidance registration, vehicle values and the
-        // carried-item restore plug in here, in that order, as their systems land.
         resetCreateMap = true;
-        await Task.Yield();
-        HomeAnimationComplete(action, reload);
+        var interlude = GetInterludeController();
+        if (resetCreateMap) interlude.SetPos();
+        else interlude.ChangeMapPos();
+        var done = new TaskCompletionSource();
+        interlude.HomeAnimation(() =>
+        {
+            HomeAnimationComplete(action, reload);
+            done.TrySetResult();
+        }, reload);
+        if (reload) await done.Task;
     }
 
     private void HomeAnimationComplete(Action? action, bool reload)
@@ -144,6 +153,9 @@ public sealed partial class GameManager : SingletonStagel<GameManager>
 
     public PoolController GetPoolController() =>
         poolController ??= GetComponent<PoolController>() ?? throw new InvalidOperationException("the game manager object has no PoolController");
+
+    public InterludeController GetInterludeController() =>
+        interludeController ??= GetComponent<InterludeController>() ?? throw new InvalidOperationException("the game manager object has no InterludeController");
 
     public ConfigPlayerMessage GetConfigPlayerMessage() =>
         configPlayerMessage ??= GetComponent<ConfigPlayerMessage>() ?? throw new InvalidOperationException("the game manager object has no ConfigPlayerMessage");

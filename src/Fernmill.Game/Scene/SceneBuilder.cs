@@ -32,6 +32,7 @@ public static class SceneBuilder
             EnvironmentBuilder.BuildArrow(world, m);
             MapBuilder.Build(world, m);
             TriggerBuilder.Build(world, m);
+            CameraRigBuilder.Build(world);
         }
         finally
         {

@@ -367,6 +367,8 @@ public sealed class SceneBehaviourTests : IDisposable
     {
         var water = _host.World.Find("Water")!.Transform;
         var cam = Camera.Main!.Transform;
+        // Moved by hand here, not by the virtual cameras.
+        cam.GameObject.GetComponent<Fernmill.Engine.Cameras.CameraBrain>()!.Enabled = false;
         cam.Position += new Vector3(203, 0, -47);
         _host.Tick(1 / 60f);
         Assert.InRange(MathF.Abs(water.Position.X - cam.Position.X), 0, 5.01f);
