@@ -32,6 +32,10 @@ public static class CameraRigBuilder
         var museum = Showcase(world, root, nameof(VirtualCameraController.cameraMuseum), "Home/Scene/base2/Museum");
         var gas = Showcase(world, root, nameof(VirtualCameraController.cameraGasStation), "Home/Scene/base2/GasStation");
 
+        // Until a vehicle announces itself, the driving cameras follow the starting vehicle.
+        var start = world.Find("Home/-1/LookPoint")?.Transform;
+        foreach (var cam in new[] { home, island, moving, building }) cam.Follow = start;
+
         // Entering and leaving a building cuts faster than the general blend.
         brain.SetBlend(null, building, new CameraBlend(0.45f, Ease.InOutSine));
         brain.SetBlend(building, null, new CameraBlend(0.45f, Ease.InOutSine));
