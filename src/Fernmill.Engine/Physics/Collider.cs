@@ -30,7 +30,7 @@ public abstract class Collider : Component
     internal bool CheckQueued;
     internal bool InFresh;
     internal int QueryStamp;
-    internal bool InGrid;
+    internal SpatialGrid? Grid;
     internal bool Oversized;
     internal int CellX0, CellZ0, CellX1, CellZ1;
     /// <summary>The rigid body or character controller this collider moves with (null: it stands alone).</summary>
