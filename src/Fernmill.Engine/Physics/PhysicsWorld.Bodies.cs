@@ -60,12 +60,8 @@ public sealed partial class PhysicsWorld
 
     private void RemoveAwakeBody(Rigidbody rb)
     {
-        var i = rb.AwakeIndex;
-        if (i < 0) return;
-        var last = _awakeBodies[^1];
-        _awakeBodies[i] = last;
-        last.AwakeIndex = i;
-        _awakeBodies.RemoveAt(_awakeBodies.Count - 1);
+        if (rb.AwakeIndex < 0) return;
+        SwapRemove(_awakeBodies, rb.AwakeIndex, static (moved, i) => moved.AwakeIndex = i);
         rb.AwakeIndex = -1;
     }
 

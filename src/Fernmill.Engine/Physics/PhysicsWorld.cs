@@ -323,13 +323,18 @@ public sealed partial class PhysicsWorld
 
     private void RemoveAwake(Collider c)
     {
-        var i = c.AwakeIndex;
-        if (i < 0) return;
-        var last = _awake[^1];
-        _awake[i] = last;
-        last.AwakeIndex = i;
-        _awake.RemoveAt(_awake.Count - 1);
+        if (c.AwakeIndex < 0) return;
+        SwapRemove(_awake, c.AwakeIndex, static (moved, i) => moved.AwakeIndex = i);
         c.AwakeIndex = -1;
+    }
+
+    /// <summary>Removes element <paramref name="index"/> by moving the last one into its place (and telling it so).</summary>
+    private static void SwapRemove<T>(List<T> list, int index, Action<T, int> setIndex)
+    {
+        var last = list[^1];
+        list[index] = last;
+        setIndex(last, index);
+        list.RemoveAt(list.Count - 1);
     }
 
     // ----- triggers -----------------------------------------------------------------------------------------------
@@ -459,11 +464,7 @@ public sealed partial class PhysicsWorld
         c.Body = null;
         c.Grid?.Remove(c);
         RemoveAwake(c);
-        var i = c.AllIndex;
-        var last = _all[^1];
-        _all[i] = last;
-        last.AllIndex = i;
-        _all.RemoveAt(_all.Count - 1);
+        SwapRemove(_all, c.AllIndex, static (moved, i) => moved.AllIndex = i);
         c.AllIndex = -1;
         c.Owner = null;
         c.Valid = false;
