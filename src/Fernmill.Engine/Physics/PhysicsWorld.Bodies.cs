@@ -199,7 +199,7 @@ public sealed partial class PhysicsWorld
         {
             var other = contact.Other;
             if (!rb.Contacts.Add(other)) continue;
-            (other.ContactBodies ??= new List<Rigidbody>(1)).Add(rb);
+            (other.ContactBodies ??= new HashSet<Rigidbody>()).Add(rb);
             var otherVelocity = other.AttachedRigidbody?.Velocity ?? Vector3.Zero;
             var relative = velocity - otherVelocity;
             _events.Add(new PhysicsEvent(EventKind.CollisionEnter, contact.Own, other, null,
