@@ -144,7 +144,8 @@ public sealed partial class PhysicsWorld
             if (rb.Colliders[i].Owner == this) Refresh(rb.Colliders[i]);
         UpdateContacts(rb, velocityBefore);
 
-        if (_stepContacts.Count > 0 && v.LengthSquared() < SleepSpeed * SleepSpeed) rb.IdleSteps++;
+        // At rest: held by something, or floating still with no gravity to move it.
+        if ((_stepContacts.Count > 0 || gravity == Vector3.Zero) && v.LengthSquared() < SleepSpeed * SleepSpeed) rb.IdleSteps++;
         else rb.IdleSteps = 0;
     }
 
