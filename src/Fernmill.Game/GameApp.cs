@@ -1,5 +1,6 @@
 using Fernmill.Engine;
 using Fernmill.Engine.Assets;
+using Fernmill.Engine.Physics;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.Storage;
 using Fernmill.Engine.Timing;
@@ -56,6 +57,7 @@ public static class GameApp
         // A headless run goes faster than the wall clock; wall-clock durations follow its time instead.
         if (options.Headless) Clock.Current = new SimulatedClock(DateTime.UtcNow);
         TweenService.Install(host);
+        PhysicsWorld.Install(host, cellSize: 0.5f);
         StoragePaths.Configure(options.DataDir);
 
         var catalogue = new AssetCatalogue();
