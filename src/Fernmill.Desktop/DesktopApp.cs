@@ -77,6 +77,7 @@ public static class DesktopApp
                     DataDir = dataDir,
                     ContentDir = contentDir,
                     Seed = options.Seed,
+                    Level = options.Level,
                     Headless = options.Headless,
                     Autoplay = options.Autoplay,
                 });
@@ -179,6 +180,7 @@ public static class DesktopApp
 
         host.ApplicationQuit();
         if (host.QuitRequested && exitCode == 0) exitCode = host.ExitCode;
+        if (reportedError != null && exitCode == 0) exitCode = 1; // a failed start is never a success, even after the window showed it
 
         if (options.BenchPath != null)
         {

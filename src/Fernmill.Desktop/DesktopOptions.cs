@@ -12,6 +12,8 @@ public sealed record DesktopOptions
     public int? Frames { get; init; }
     public string? ScreenshotPath { get; init; }
     public int? Seed { get; init; }
+    /// <summary>Start on this level (sets the archive's current and highest level before the boot).</summary>
+    public int? Level { get; init; }
     public string? BenchPath { get; init; }
     public bool Autoplay { get; init; }
     public int Width { get; init; } = 540;
@@ -21,7 +23,7 @@ public sealed record DesktopOptions
 
     public const string Usage =
         "usage: Fernmill [--data-dir DIR] [--content DIR] [--headless] [--frames N] [--screenshot FILE.png] [--seed N]\n" +
-        "                [--bench FILE.json] [--autoplay] [--width W] [--height H] [--scene cubes[:N]|orientation]";
+        "                [--level N] [--bench FILE.json] [--autoplay] [--width W] [--height H] [--scene cubes[:N]|orientation]";
 
     /// <summary>Parses the flags; throws <see cref="FormatException"/> with a readable message on a bad command line.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -41,6 +43,7 @@ public sealed record DesktopOptions
                 case "--scene": o = o with { Scene = Value() }; break;
                 case "--frames": o = o with { Frames = Int(min: 1) }; break;
                 case "--seed": o = o with { Seed = Int(min: int.MinValue) }; break;
+                case "--level": o = o with { Level = Int(min: 1) }; break;
                 case "--width": o = o with { Width = Int(min: 64) }; break;
                 case "--height": o = o with { Height = Int(min: 64) }; break;
                 default: throw new FormatException($"unknown option \"{flag}\"");
@@ -79,6 +82,5 @@ public sealed record DesktopOptions
         return null;
     }
 
-    public static string DefaultDataDir() =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Fernmill");
+    public static string DefaultDataDir() => Fernmill.Engine.Storage.StoragePaths.DefaultDataDirectory();
 }

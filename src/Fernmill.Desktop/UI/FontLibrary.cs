@@ -32,8 +32,12 @@ public sealed class FontLibrary : IDisposable
     {
         var f = Load(name);
         if (f != null) return f;
-        if (_warned.Add(name)) Log.Warning($"font \"{name}\" not found in {_fontsDir ?? "(no content folder)"}: using \"{DefaultFont}\"");
-        return Load(DefaultFont);
+        var fallback = string.Equals(name, DefaultFont, StringComparison.OrdinalIgnoreCase) ? null : Load(DefaultFont);
+        if (_warned.Add(name))
+            Log.Warning(fallback != null
+                ? $"font \"{name}\" not found in {_fontsDir}: using \"{DefaultFont}\""
+                : $"font \"{name}\" not found in {_fontsDir ?? "(no content folder)"} and no default font: text is not drawn");
+        return fallback;
     }
 
     private (SdfFontAtlas, Texture2D)? Load(string name)

@@ -181,7 +181,14 @@ public sealed class UIRenderer : IDisposable
     /// <summary>Draws a message in the default font straight onto the screen (start-up errors without a game UI).</summary>
     public void DrawOverlayMessage(string message, int screenWidth, int screenHeight, EngineColor color)
     {
-        if (_fonts.Get(_fonts.DefaultFont) is null) return;
+        Raylib.DrawRectangle(0, 0, screenWidth, screenHeight, new Raylib_cs.Color(0, 0, 0, 170));
+        message = WrapText(message, Math.Max(10, (screenWidth - 40) / 11));
+        if (_fonts.Get(_fonts.DefaultFont) is null)
+        {
+            // No font file at all (a missing content folder): raylib's built-in font still shows the message.
+            Raylib.DrawText(message, 20, 20, 20, SceneRenderer.ToRaylib(color));
+            return;
+        }
         var world = new World();
         var previous = World.Current;
         try
@@ -196,6 +203,7 @@ public sealed class UIRenderer : IDisposable
             text.RectTransform.SizeDelta = new Vector2(-40, -40);
             text.Content = message;
             text.FontSize = 18;
+            text.Alignment = TextAnchor.UpperLeft;
             text.Color = color;
             text.OutlineWidth = 2;
             Render(world, screenWidth, screenHeight);
@@ -204,6 +212,40 @@ public sealed class UIRenderer : IDisposable
         {
             World.Current = previous;
         }
+    }
+
+    /// <summary>Breaks lines at spaces (or inside words longer than a line) so none is longer than <paramref name="maxChars"/>.</summary>
+    public static string WrapText(string text, int maxChars)
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var paragraph in text.Split('\n'))
+        {
+            var line = 0;
+            foreach (var word in paragraph.Split(' '))
+            {
+                var w = word;
+                if (line > 0 && line + 1 + w.Length > maxChars)
+                {
+                    sb.Append('\n');
+                    line = 0;
+                }
+                else if (line > 0)
+                {
+                    sb.Append(' ');
+                    line++;
+                }
+                while (w.Length > maxChars)
+                {
+                    sb.Append(w, 0, maxChars - line).Append('\n');
+                    w = w[(maxChars - line)..];
+                    line = 0;
+                }
+                sb.Append(w);
+                line += w.Length;
+            }
+            sb.Append('\n');
+        }
+        return sb.ToString().TrimEnd('\n');
     }
 
     public void Dispose() => Raylib.UnloadShader(_sdf);

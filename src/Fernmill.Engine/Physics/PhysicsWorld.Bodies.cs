@@ -6,7 +6,7 @@ namespace Fernmill.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    private const int MaxSubsteps = 16;
+    private const int MaxSubsteps = 64;
     private const int PushOutPasses = 4;
     private const float ContactSlop = 1e-4f;
 
@@ -113,6 +113,20 @@ public sealed partial class PhysicsWorld
         var total = Vector3.Zero;
         _stepContacts.Clear();
         _stepContactSet.Clear();
+        _bodyScratch.Clear();
+        if (_bodyShapes.Count > 0)
+        {
+            // One look-up for the whole step: the box the shapes sweep through, with room for the pushes.
+            var reach = (v.Length() + gravity.Length() * dt) * dt + ContactSlop;
+            var b = _bodyShapes[0].Bounds;
+            for (var k = 1; k < _bodyShapes.Count; k++)
+            {
+                var o = _bodyShapes[k].Bounds;
+                b = new Bounds(Vector3.Min(b.Min, o.Min), Vector3.Max(b.Max, o.Max));
+            }
+            _grid.Query(new Bounds(b.Min - new Vector3(reach), b.Max + new Vector3(reach)), _bodyScratch);
+            _bodyScratch.RemoveAll(other => !Supports(rb, other));
+        }
         for (var s = 0; s < substeps; s++)
         {
             v += gravity * h;
@@ -120,7 +134,7 @@ public sealed partial class PhysicsWorld
             var d = v * h;
             total += d;
             for (var k = 0; k < _bodyShapes.Count; k++) _bodyShapes[k] = _bodyShapes[k].Translated(d);
-            if (_bodyShapes.Count > 0) Collide(rb, ref v, ref total);
+            if (_bodyScratch.Count > 0) Collide(rb, ref v, ref total);
         }
 
         if (total != Vector3.Zero && Geometry.IsFinite(total)) transform.Position += total;
@@ -133,26 +147,19 @@ public sealed partial class PhysicsWorld
         else rb.IdleSteps = 0;
     }
 
-    /// <summary>Pushes the body's shapes out of solid colliders, taking the velocity into them away.</summary>
+    /// <summary>Solid colliders a body is stopped by: stand-alone, kinematic or character ones; bodies pass through bodies.</summary>
+    private bool Supports(Rigidbody rb, Collider other) =>
+        !other.IsTrigger && other.Valid && other.Owner == this && other.Body != rb &&
+        !(other.Body is Rigidbody otherBody && !otherBody.IsKinematic);
+
+    /// <summary>Pushes the body's shapes out of the solid colliders found for this step, taking the velocity into them away.</summary>
     private void Collide(Rigidbody rb, ref Vector3 v, ref Vector3 total)
     {
-        var b = _bodyShapes[0].Bounds;
-        for (var k = 1; k < _bodyShapes.Count; k++)
-        {
-            var o = _bodyShapes[k].Bounds;
-            b = new Bounds(Vector3.Min(b.Min, o.Min), Vector3.Max(b.Max, o.Max));
-        }
-        _bodyScratch.Clear();
-        _grid.Query(new Bounds(b.Min - new Vector3(ContactSlop), b.Max + new Vector3(ContactSlop)), _bodyScratch);
-        if (_bodyScratch.Count == 0) return;
-
         for (var pass = 0; pass < PushOutPasses; pass++)
         {
             var pushed = false;
             foreach (var other in _bodyScratch)
             {
-                if (other.IsTrigger || !other.Valid || other.Owner != this || other.Body == rb) continue;
-                if (other.Body is Rigidbody otherBody && !otherBody.IsKinematic) continue; // bodies pass through bodies
                 for (var k = 0; k < _bodyShapes.Count; k++)
                 {
                     var own = _bodyColliders[k];

@@ -30,6 +30,9 @@ public sealed class Canvas : Component
 
     public int SortOrder { get; set; }
 
+    /// <summary>The camera the canvas belongs to (its screen and pointer conversions); null: the screen itself.</summary>
+    public Rendering.Camera? WorldCamera { get; set; }
+
     /// <summary>For a canvas inside another canvas: draw as its own layer at <see cref="SortOrder"/>.</summary>
     public bool OverrideSorting { get; set; }
 

@@ -72,3 +72,18 @@ public sealed class SdfFontAtlasTests
         }
     }
 }
+
+public sealed class WrapTextTests
+{
+    [Theory]
+    [InlineData("short", 10, "short")]
+    [InlineData("the content folder does not exist", 12, "the content\nfolder does\nnot exist")]
+    [InlineData("a\nb c", 3, "a\nb c")]
+    [InlineData("/a/very/long/path", 6, "/a/ver\ny/long\n/path")]
+    public void Lines_break_at_spaces_and_inside_overlong_words(string text, int max, string expected)
+    {
+        var wrapped = UIRenderer.WrapText(text, max);
+        Assert.Equal(expected, wrapped);
+        Assert.All(wrapped.Split('\n'), l => Assert.True(l.Length <= max));
+    }
+}

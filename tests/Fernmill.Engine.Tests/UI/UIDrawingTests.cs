@@ -116,7 +116,7 @@ public sealed class UIDrawingTests : IDisposable
         var bottom = new GameObject("bottom").AddComponent<Canvas>();
         var a = Add<Image>(bottom.GameObject, "a");
         var a1 = Add<Image>(a.GameObject, "a1");
-        var b = Add<Text>(bottom.GameObject, "b");
+        var b = Add<Fernmill.Engine.UI.Text>(bottom.GameObject, "b");
         var hidden = Add<Image>(bottom.GameObject, "hidden");
         hidden.GameObject.SetActive(false);
         var off = Add<Image>(bottom.GameObject, "off");
@@ -176,7 +176,7 @@ public sealed class UIDrawingTests : IDisposable
     [InlineData(TextAnchor.LowerRight, 1f, 0f)]
     public void Text_alignment_maps_to_fractions(TextAnchor anchor, float h, float v)
     {
-        var text = new GameObject("t").AddComponent<Text>();
+        var text = new GameObject("t").AddComponent<Fernmill.Engine.UI.Text>();
         text.Alignment = anchor;
         Assert.Equal(h, text.HorizontalAlignment);
         Assert.Equal(v, text.VerticalAlignment);
