@@ -1,0 +1,80 @@
+using System.Runtime.InteropServices;
+
+namespace Fernmill.Engine.Storage;
+
+/// <summary>
+/// Whole-file replacement that never leaves a half-written file under the real name: the bytes go to
+/// "name.tmp", are flushed to the disk, and the temporary file is renamed over the old one, whose previous
+/// contents stay as "name.bak".
+/// </summary>
+internal static partial class AtomicFile
+{
+    public const string TemporarySuffix = ".tmp";
+    public const string BackupSuffix = ".bak";
+    public const string AsideMark = ".bad-";
+
+    private const int ChunkLength = 32 * 1024;
+
+    /// <summary>Test hook: runs after the temporary file is flushed and before it is renamed.</summary>
+    internal static Action<string>? BeforeRename;
+    /// <summary>Test hook: runs after each chunk written to the temporary file (the kill test slows writes with it).</summary>
+    internal static Action? AfterChunk;
+
+    public static void Write(string path, ReadOnlySpan<byte> bytes)
+    {
+        var directory = Path.GetDirectoryName(path)!;
+        Directory.CreateDirectory(directory);
+        var temporary = path + TemporarySuffix;
+        using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            for (var offset = 0; offset < bytes.Length; offset += ChunkLength)
+            {
+                stream.Write(bytes.Slice(offset, Math.Min(ChunkLength, bytes.Length - offset)));
+                AfterChunk?.Invoke();
+            }
+            stream.Flush(flushToDisk: true);
+        }
+        BeforeRename?.Invoke(temporary);
+        if (File.Exists(path))
+            // On Unix this links the old file as the backup and then renames over it, so the real name
+            // always names a whole file.
+            File.Replace(temporary, path, path + BackupSuffix, ignoreMetadataErrors: true);
+        else
+            File.Move(temporary, path);
+        FlushDirectory(directory);
+    }
+
+    /// <summary>Renames a file that could not be read to "name.bad-TIMESTAMP" beside it and returns the new path.</summary>
+    public static string MoveAside(string path)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        var target = path + AsideMark + stamp;
+        for (var n = 2; File.Exists(target); n++) target = path + AsideMark + stamp + "-" + n;
+        File.Move(path, target);
+        return target;
+    }
+
+    /// <summary>Makes the renames in <paramref name="directory"/> durable (Unix); best effort.</summary>
+    private static void FlushDirectory(string directory)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        try
+        {
+            var fd = Open(directory, 0);
+            if (fd < 0) return;
+            _ = Fsync(fd);
+            _ = Close(fd);
+        }
+        catch (DllNotFoundException) { }
+        catch (EntryPointNotFoundException) { }
+    }
+
+    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int Open(string path, int flags);
+
+    [LibraryImport("libc", EntryPoint = "fsync")]
+    private static partial int Fsync(int fd);
+
+    [LibraryImport("libc", EntryPoint = "close")]
+    private static partial int Close(int fd);
+}

@@ -1,0 +1,77 @@
+namespace Fernmill.Engine.Storage;
+
+/// <summary>
+/// A small store of integer and text preferences in its own save file. Every change is written out at once:
+/// preferences change rarely and must survive the process being killed.
+/// </summary>
+public sealed class PreferenceStore
+{
+    private readonly string _fileName;
+    private readonly SaveFileSettings _settings;
+    private SaveFile? _file;
+
+    internal PreferenceStore(string fileName, SaveFileSettings settings)
+    {
+        _fileName = fileName;
+        _settings = settings;
+    }
+
+    /// <summary>The settings the store writes with (the protected store's password is set here).</summary>
+    public SaveFileSettings Settings => _settings;
+
+    private SaveFile File => _file ??= SaveFile.Open(_fileName, _settings);
+
+    public string FilePath => File.FilePath;
+
+    public int GetInt(string key, int defaultValue = 0) => File.Load(key, defaultValue);
+    public string GetString(string key, string defaultValue = "") => File.Load(key, defaultValue) ?? defaultValue;
+    public bool HasKey(string key) => File.HasKey(key);
+
+    public void SetInt(string key, int value) => Write(f => f.Save(key, value));
+    public void SetString(string key, string value) => Write(f => f.Save(key, value));
+    public void DeleteKey(string key) => Write(f => f.DeleteKey(key));
+    public void DeleteAll() => Write(f => f.Clear());
+
+    private void Write(Action<SaveFile> change)
+    {
+        change(File);
+        File.Sync();
+    }
+
+    /// <summary>Forgets the open file so the next access reads it again (tests, a changed data folder).</summary>
+    internal void Close() => _file = null;
+}
+
+/// <summary>
+/// The engine preferences ("preferences.sav" in the data folder) and the protected store for the login record
+/// ("protected_preferences.sav", always AES-encrypted with <see cref="PreferenceStore.Settings"/>' password).
+/// </summary>
+public static class Preferences
+{
+    public const string FileName = "preferences";
+    public const string ProtectedFileName = "protected_preferences";
+
+    private static PreferenceStore _plain = NewPlain();
+    private static PreferenceStore _protected = NewProtected();
+
+    public static PreferenceStore Plain => _plain;
+    public static PreferenceStore Protected => _protected;
+
+    public static int GetInt(string key, int defaultValue = 0) => _plain.GetInt(key, defaultValue);
+    public static void SetInt(string key, int value) => _plain.SetInt(key, value);
+    public static string GetString(string key, string defaultValue = "") => _plain.GetString(key, defaultValue);
+    public static void SetString(string key, string value) => _plain.SetString(key, value);
+    public static bool HasKey(string key) => _plain.HasKey(key);
+    public static void DeleteKey(string key) => _plain.DeleteKey(key);
+    public static void DeleteAll() => _plain.DeleteAll();
+
+    private static PreferenceStore NewPlain() => new(FileName, new SaveFileSettings());
+    private static PreferenceStore NewProtected() => new(ProtectedFileName, new SaveFileSettings { Encryption = SaveEncryption.Aes });
+
+    /// <summary>Drops both stores; the next access opens the files again from <see cref="StoragePaths.DataDirectory"/>.</summary>
+    public static void Reset()
+    {
+        _plain = NewPlain();
+        _protected = NewProtected();
+    }
+}

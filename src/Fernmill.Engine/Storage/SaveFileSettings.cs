@@ -1,0 +1,34 @@
+namespace Fernmill.Engine.Storage;
+
+public enum SaveCompression
+{
+    None = 0,
+    Gzip = 1,
+}
+
+public enum SaveEncryption
+{
+    None = 0,
+    /// <summary>AES-256 in GCM mode with a key derived from <see cref="SaveFileSettings.Password"/>.</summary>
+    Aes = 1,
+}
+
+/// <summary>
+/// How a save file is written. Files opened without their own settings follow <see cref="Default"/> at the
+/// moment they are written, so a change of the defaults applies to every later write-out. Reading does not
+/// depend on the settings except for the password: every file records how it was written.
+/// </summary>
+public sealed class SaveFileSettings
+{
+    public SaveCompression Compression { get; set; } = SaveCompression.None;
+    public SaveEncryption Encryption { get; set; } = SaveEncryption.None;
+    /// <summary>The password the AES key is derived from; empty unless the game sets one.</summary>
+    public string Password { get; set; } = "";
+
+    /// <summary>The package-wide defaults.</summary>
+    public static SaveFileSettings Default { get; private set; } = new();
+
+    public SaveFileSettings Clone() => new() { Compression = Compression, Encryption = Encryption, Password = Password };
+
+    public static void ResetDefault() => Default = new SaveFileSettings();
+}
