@@ -3,11 +3,11 @@ using System.Runtime.InteropServices;
 namespace Fernmill.Engine.Storage;
 
 /// <summary>
-/// Whole-file replacement that never leaves a half-written file under the real name: the bytes go to
+/// Whole-file replacement (save files, and any file the game writes whole) that never leaves a half-written file under the real name: the bytes go to
 /// "name.tmp", are flushed to the disk, and the temporary file is renamed over the old one, whose previous
 /// contents stay as "name.bak".
 /// </summary>
-internal static partial class AtomicFile
+public static partial class AtomicFile
 {
     public const string TemporarySuffix = ".tmp";
     public const string BackupSuffix = ".bak";
@@ -45,7 +45,7 @@ internal static partial class AtomicFile
     }
 
     /// <summary>Renames a file that could not be read to "name.bad-TIMESTAMP" beside it and returns the new path.</summary>
-    public static string MoveAside(string path)
+    internal static string MoveAside(string path)
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
         var target = path + AsideMark + stamp;

@@ -1,0 +1,39 @@
+using Fernmill.Engine.Storage;
+
+namespace Fernmill.Game.Persistence;
+
+/// <summary>
+/// The save entry of the first-time guidance record: the save file "BeginnerGuidance", key "BeginnerGuidance".
+/// Each save writes the file out at once. The level-state store owns the record itself.
+/// </summary>
+public static class BeginnerGuidanceStorage
+{
+    public const string FileName = "BeginnerGuidance";
+    public const string Key = "BeginnerGuidance";
+
+    private static SaveFile? _file;
+
+    public static SaveFile File => _file ??= SaveFile.Open(FileName);
+
+    public static bool HasRecord => File.HasKey(Key);
+
+    /// <summary>The stored record, or null when the file holds none.</summary>
+    public static T? Load<T>() where T : class => File.HasKey(Key) ? File.Load<T?>(Key, null) : null;
+
+    public static void Save<T>(T record) where T : class
+    {
+        File.Save(Key, record);
+        File.Sync();
+    }
+
+    /// <summary>The save files' package defaults outside debug builds: no compression, AES with the configured
+    /// password (empty unless set); they apply to every later write-out of a file without its own settings.</summary>
+    public static void ApplyDefaultSettings(bool isDebugBuild)
+    {
+        if (isDebugBuild) return;
+        SaveFileSettings.Default.Compression = SaveCompression.None;
+        SaveFileSettings.Default.Encryption = SaveEncryption.Aes;
+    }
+
+    public static void Reset() => _file = null;
+}

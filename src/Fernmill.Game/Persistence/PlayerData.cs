@@ -1,0 +1,242 @@
+using Fernmill.Engine.Diagnostics;
+using Fernmill.Engine.Storage;
+using Fernmill.Game.Core;
+
+namespace Fernmill.Game.Persistence;
+
+/// <summary>
+/// The base-building progression over the save file "UI_MODULE_ARCHIVE": the eight upgrade slots and their
+/// ultimate flags, the truck, skin and flag in use, skin trials, album and gas-station earnings and the weed
+/// licence. Other panels keep their own flags in the same file through <see cref="storage"/>. Written out by
+/// the archive's flush.
+/// </summary>
+public static class PlayerData
+{
+    public const string FileName = "UI_MODULE_ARCHIVE";
+    public const string UpgradeLogLine = "执行这里了";
+    public const int CapacityPerTruckCapacityLevel = 200;
+
+    /// <summary>Base capacity by <see cref="TruckIndex"/> + 1 (entry 0 is the starting vehicle, 1-5 trucks 0-4).</summary>
+    public static readonly int[] StartCapacityArr = [270, 350, 500, 750, 1000, 1500];
+    /// <summary>Base speed by <see cref="TruckIndex"/> + 1.</summary>
+    public static readonly float[] StartMoveSpeedArr = [0.5f, 0.55f, 0.6f, 0.65f, 0.65f, 0.65f];
+
+    private static SaveFile? _storage;
+    private static int? _reportedBadTruck;
+
+    /// <summary>Reports an upgrade to analytics (index, new level); the analytics reporter plugs in here.</summary>
+    public static Action<int, int>? UpgradeReporter;
+
+    /// <summary>The open progression record.</summary>
+    public static SaveFile storage => _storage ?? throw new InvalidOperationException("the progression record is not open: ArchiveSystem.Initialize() has not run");
+
+    public static bool IsInitialized => _storage != null;
+
+    public static void Initialize() => _storage ??= SaveFile.Open(FileName);
+
+    /// <summary>Writes the file out (the archive's flush calls it).</summary>
+    public static void SyncStorage() => _storage?.Sync();
+
+    private static T Load<T>(string key, T defaultValue) => storage.Load(key, defaultValue);
+    private static void Save<T>(string key, T value) => storage.Save(key, value);
+
+    public static int AlbumUnlockCount { get => Load("AlbumUnlockCount", 0); set => Save("AlbumUnlockCount", value); }
+    public static int AlbumEarningsLevel { get => Load("AlbumEarningsLevel", 0); set => Save("AlbumEarningsLevel", value); }
+    public static int GasEarningsVideoCount { get => Load("GasEarningsVideoCount", 0); set => Save("GasEarningsVideoCount", value); }
+    public static bool IsCanGetGasEarnings { get => Load("IsCanGetGasEarnings", false); set => Save("IsCanGetGasEarnings", value); }
+    public static DateTime GasEarningsTime { get => Load("GasEarningsTime", default(DateTime)); set => Save("GasEarningsTime", value); }
+
+    /// <summary>The paid weed licence was bought; a write of true raises "GetLicense".</summary>
+    public static bool IsBounghtLicense
+    {
+        get => Load("IsBounghtLicense", false);
+        set
+        {
+            Save("IsBounghtLicense", value);
+            if (value) CustomEventManager.DispatchEvent(CustomEventNames.GetLicense);
+        }
+    }
+
+    /// <summary>A licence reward is waiting; only a change is stored, and it raises "OnLicenseUpdate".</summary>
+    public static bool LicenseHadReward
+    {
+        get => Load("LicenseHadReward", false);
+        set
+        {
+            if (value == LicenseHadReward) return;
+            Save("LicenseHadReward", value);
+            CustomEventManager.DispatchEvent(CustomEventNames.OnLicenseUpdate);
+        }
+    }
+
+    public static int PowerLevel { get => Load("PowerLevel", 0); set => Save("PowerLevel", value); }
+    public static int BreakNum { get => Load("BreakNum", 0); set => Save("BreakNum", value); }
+    public static bool IsPowerUitimate { get => Load("IsPowerUitimate", false); set => Save("IsPowerUitimate", value); }
+    /// <summary>The upgrade row of the driver's speed; nothing in the game writes it.</summary>
+    public static int SpeedLevel { get => Load("SpeedLevel", 0); set => Save("SpeedLevel", value); }
+    public static int FanSizeLevel { get => Load("FanSizeLevel", 0); set => Save("FanSizeLevel", value); }
+    public static bool IsFanSizeUitimate { get => Load("IsFanSizeUitimate", false); set => Save("IsFanSizeUitimate", value); }
+    public static int FanSpeedLevel { get => Load("FanSpeedLevel", 0); set => Save("FanSpeedLevel", value); }
+    public static bool IsFanSpeedUitimate { get => Load("IsFanSpeedUitimate", false); set => Save("IsFanSpeedUitimate", value); }
+    public static int FanNumLevel { get => Load("FanNumLevel", 0); set => Save("FanNumLevel", value); }
+    public static bool IsFanNumUitimate { get => Load("IsFanNumUitimate", false); set => Save("IsFanNumUitimate", value); }
+    public static int BackpackCapacityLevel { get => Load("BackpackCapacityLevel", 0); set => Save("BackpackCapacityLevel", value); }
+    public static int TruckSpeedLevel { get => Load("TruckSpeedLevel", 0); set => Save("TruckSpeedLevel", value); }
+    public static int TruckCapacityLevel { get => Load("TruckCapacityLevel", 0); set => Save("TruckCapacityLevel", value); }
+    public static int TruckFansizeLevel { get => Load("TruckFansizeLevel", 0); set => Save("TruckFansizeLevel", value); }
+
+    /// <summary>The truck in use, −1 for the starting vehicle.</summary>
+    public static int TruckIndex { get => Load("TruckIndex", -1); set => Save("TruckIndex", value); }
+    public static int TruckTempIndex { get => Load("TruckTempIndex", -1); set => Save("TruckTempIndex", value); }
+
+    /// <summary>The skin in use, −1 for none; a write also sets <see cref="TrySkinCancelIndex"/>.</summary>
+    public static int SkinIndex
+    {
+        get => Load("SkinIndex", -1);
+        set
+        {
+            TrySkinCancelIndex = value;
+            Save("SkinIndex", value);
+        }
+    }
+
+    /// <summary>The skin to return to when a trial ends (stored under "TrySkinIndex").</summary>
+    public static int TrySkinCancelIndex { get => Load("TrySkinIndex", -1); set => Save("TrySkinIndex", value); }
+    public static int SkinTempIndex { get => Load("SkinTempIndex", -1); set => Save("SkinTempIndex", value); }
+    /// <summary>The skin under trial, −1 for none (stored under "CurrentSkinTryIndex").</summary>
+    public static int SkinTryIndex { get => Load("CurrentSkinTryIndex", -1); set => Save("CurrentSkinTryIndex", value); }
+    public static DateTime SkinTryTime { get => Load("SkinTryTime", default(DateTime)); set => Save("SkinTryTime", value); }
+    public static int FlagIndex { get => Load("FlagIndex", 0); set => Save("FlagIndex", value); }
+
+    /// <summary>The chosen vehicle's base capacity plus 200 per truck-capacity level.</summary>
+    public static int CurrentCapacity => StartCapacityArr[VehicleRow()] + TruckCapacityLevel * CapacityPerTruckCapacityLevel;
+
+    public static float CurrentMoveBaseSpeed => StartMoveSpeedArr[VehicleRow()];
+
+    // A truck index outside −1..4 (a damaged or hand-edited file) falls back to the starting vehicle.
+    private static int VehicleRow()
+    {
+        var truck = TruckIndex;
+        var row = truck + 1;
+        if (row >= 0 && row < StartCapacityArr.Length) return row;
+        if (_reportedBadTruck != truck)
+        {
+            _reportedBadTruck = truck;
+            Log.Error($"\"{FileName}\" holds TruckIndex {truck}, outside -1..{StartCapacityArr.Length - 2}; using the starting vehicle");
+        }
+        return 0;
+    }
+
+    public static int GetUpgradeItemByIndex(int index) => index switch
+    {
+        0 => FanSizeLevel,
+        1 => FanNumLevel,
+        2 => FanSpeedLevel,
+        3 => PowerLevel,
+        4 => BackpackCapacityLevel,
+        5 => TruckSpeedLevel,
+        6 => TruckCapacityLevel,
+        7 => TruckFansizeLevel,
+        _ => 0,
+    };
+
+    /// <summary>Stores the slot's level (slots 0-3 also take their ultimate flag at every multiple of 10, 0
+    /// included), reports it, and raises "UpgradeAttribute" and "FirstCostMonay" — for any index.</summary>
+    public static void SetUpgradeItemByIndex(int index, int count)
+    {
+        var tierTop = count % 10 == 0;
+        switch (index)
+        {
+            case 0:
+                FanSizeLevel = count;
+                if (tierTop && !IsFanSizeUitimate) IsFanSizeUitimate = true;
+                break;
+            case 1:
+                FanNumLevel = count;
+                if (tierTop && !IsFanNumUitimate) IsFanNumUitimate = true;
+                break;
+            case 2:
+                FanSpeedLevel = count;
+                if (tierTop && !IsFanSpeedUitimate) IsFanSpeedUitimate = true;
+                break;
+            case 3:
+                PowerLevel = count;
+                if (tierTop && !IsPowerUitimate) IsPowerUitimate = true;
+                break;
+            case 4: BackpackCapacityLevel = count; break;
+            case 5: TruckSpeedLevel = count; break;
+            case 6: TruckCapacityLevel = count; break;
+            case 7: TruckFansizeLevel = count; break;
+        }
+        UpgradeReporter?.Invoke(index, count);
+        Log.Info(UpgradeLogLine);
+        CustomEventManager.DispatchEvent(CustomEventNames.UpgradeAttribute, new UpgradeItem(index, count));
+        CustomEventManager.DispatchEvent(CustomEventNames.FirstCostMonay);
+    }
+
+    public static bool GetUitimateItemByIndex(int index) => index switch
+    {
+        0 => ArchiveSystem.DrugDealerPack || IsFanSizeUitimate,
+        1 => IsFanNumUitimate,
+        2 => IsFanSpeedUitimate,
+        3 => ArchiveSystem.MaxPower || IsPowerUitimate,
+        _ => false,
+    };
+
+    /// <summary>Sets the ultimate flag of slot 0, 1 or 2 (the breakthrough clears them); no event.</summary>
+    public static void SetUitimateItemByIndex(int index, bool isUitimate)
+    {
+        switch (index)
+        {
+            case 0: IsFanSizeUitimate = isUitimate; break;
+            case 1: IsFanNumUitimate = isUitimate; break;
+            case 2: IsFanSpeedUitimate = isUitimate; break;
+        }
+    }
+
+    /// <summary>The item in use by shop resource type: 0 truck, 1 skin, 2 flag; 0 for any other.</summary>
+    public static int GetStoreItem(int index) => index switch
+    {
+        0 => TruckIndex,
+        1 => SkinIndex,
+        2 => FlagIndex,
+        _ => 0,
+    };
+
+    public static void SetStoreItem(int index, int count)
+    {
+        switch (index)
+        {
+            case 0: TruckIndex = count; break;
+            case 1: SkinIndex = count; break;
+            case 2: FlagIndex = count; break;
+        }
+    }
+
+    /// <summary>The item last selected in the shop by resource type (the flag has no separate selection).</summary>
+    public static int GetTempStoreItem(int index) => index switch
+    {
+        0 => TruckTempIndex,
+        1 => SkinTempIndex,
+        2 => FlagIndex,
+        _ => 0,
+    };
+
+    public static void SetTempStoreItem(int index, int count)
+    {
+        switch (index)
+        {
+            case 0: TruckTempIndex = count; break;
+            case 1: SkinTempIndex = count; break;
+            case 2: FlagIndex = count; break;
+        }
+    }
+
+    /// <summary>Closes the record without writing (tests).</summary>
+    public static void Reset()
+    {
+        _storage = null;
+        _reportedBadTruck = null;
+        UpgradeReporter = null;
+    }
+}
