@@ -1,3 +1,5 @@
+using Fernmill.Engine.Physics;
+
 namespace Fernmill.Engine.Scene;
 
 /// <summary>
@@ -50,6 +52,13 @@ public abstract class Component
 
     /// <summary>Raised on every component of an object whose transform parent changed.</summary>
     protected internal virtual void OnTransformParentChanged() { }
+
+    /// <summary>A collider began to overlap a trigger on this object (or this object's trigger); sent once per pair.</summary>
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    /// <summary>The overlap ended: moved apart, disabled, deactivated or destroyed.</summary>
+    protected internal virtual void OnTriggerExit(Collider other) { }
+    /// <summary>A rigid body on this object touched a solid collider, or was touched by one; sent when contact begins.</summary>
+    protected internal virtual void OnCollisionEnter(Collision collision) { }
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
     public T AddComponent<T>() where T : Component, new() => GameObject.AddComponent<T>();
