@@ -23,7 +23,7 @@ public sealed class CarWheelController : Component
     protected override void Update()
     {
         gameManager ??= GameManager.Instance;
-        if (!gameManager.controlWheel) return;
+        if (!gameManager.ControlWheel) return;
         var level = PlayerData.TruckSpeedLevel;
         var factor = level == 0 ? 0.5f : level;
         Transform.Rotate(new System.Numerics.Vector3(factor * resSpeed * Time.DeltaTime, 0, 0));

@@ -276,7 +276,7 @@ public class PlayerController : Component
     /// <summary>Leaves for the next island: turn to the game manager's start point, drive there in 1.5 s, then <paramref name="calBack"/>.</summary>
     public void ToNextAnimation(Action? calBack)
     {
-        var point = GameManager.Instance.initPos;
+        var point = GameManager.Instance.InitPos;
         if (point == null)
         {
             Log.Error("\"Home/InitPos\" is missing: the vehicle cannot leave for the next island");

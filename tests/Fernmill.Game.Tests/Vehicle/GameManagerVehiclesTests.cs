@@ -9,23 +9,22 @@ namespace Fernmill.Game.Tests.Vehicle;
 public sealed class GameManagerVehiclesTests : VehicleHost
 {
     /// <summary>"Home" as the scene lays it out: the six vehicles, then four other children.</summary>
-    private GameObject Home()
+    private void Vehicles()
     {
-        var home = new GameObject("Home");
-        foreach (var name in new[] { "-1", "0", "1", "2", "3", "4" })
+        var names = new[] { "-1", "0", "1", "2", "3", "4" };
+        for (var i = 0; i < names.Length; i++)
         {
-            var truck = Truck(name).GameObject;
+            var truck = Truck(names[i]).GameObject;
             truck.SetActive(false);
-            truck.Transform.SetParent(home.Transform);
+            truck.Transform.SetParent(Home.Transform);
+            truck.Transform.SetSiblingIndex(i);
         }
-        foreach (var other in new[] { "InitPos", "Scene", "Arrows", "Other" }) Child(home, other);
-        return home;
     }
 
     [Fact]
     public void SetPlayer_collects_the_vehicles_activates_the_one_in_use_and_seats_its_driver()
     {
-        Home();
+        Vehicles();
         PlayerData.TruckIndex = 2;
         PlayerData.SkinIndex = 1;
         var roles = new List<object?>();
@@ -43,7 +42,7 @@ public sealed class GameManagerVehiclesTests : VehicleHost
     [Fact]
     public void A_running_skin_trial_seats_the_trial_driver_and_an_ended_one_the_chosen_skin()
     {
-        Home();
+        Vehicles();
         Clock.Current = new FakeClock(new DateTime(2026, 5, 1, 12, 0, 0, DateTimeKind.Utc));
         PlayerData.SkinIndex = 0;
         PlayerData.SkinTryIndex = 1;
@@ -60,7 +59,7 @@ public sealed class GameManagerVehiclesTests : VehicleHost
     [Fact]
     public void A_truck_index_without_a_vehicle_is_a_scene_error()
     {
-        Home();
+        Vehicles();
         PlayerData.TruckIndex = 7;
         var e = Assert.Throws<InvalidOperationException>(Manager.SetPlayer);
         Assert.Contains("\"7\"", e.Message);
@@ -88,7 +87,7 @@ public sealed class GameManagerVehiclesTests : VehicleHost
     [Fact]
     public void UpProperty_applies_the_truck_speed_and_blades_to_the_active_vehicle()
     {
-        Home();
+        Vehicles();
         PlayerData.TruckIndex = 0;
         Manager.SetPlayer();
         PlayerData.TruckSpeedLevel = 10;

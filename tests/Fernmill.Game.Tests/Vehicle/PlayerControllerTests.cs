@@ -5,6 +5,7 @@ using Fernmill.Engine.Physics;
 using Fernmill.Engine.Scene;
 using Fernmill.Game.Core;
 using Fernmill.Game.Economy;
+using Fernmill.Game.Field;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Vehicle;
 
@@ -50,7 +51,7 @@ public sealed class PlayerControllerTests : VehicleHost
         for (var i = 0; i < 30; i++) Press(Centre.X + 60, Centre.Y - 100);
 
         Assert.True(Rocker.GameObject.ActiveSelf);
-        Assert.True(Manager.controlWheel);
+        Assert.True(Manager.ControlWheel);
         Assert.Equal(0f, Horizontal(truck.Transform.Position - start), 5);
         Assert.Equal(rotation, truck.Transform.Rotation);
         Assert.Equal(0f, truck.s);
@@ -105,7 +106,7 @@ public sealed class PlayerControllerTests : VehicleHost
         Release();
         Assert.Equal(0f, truck.s);
         Assert.Equal(Vector2.Zero, truck.initClickPos);
-        Assert.False(Manager.controlWheel);
+        Assert.False(Manager.ControlWheel);
         Assert.False(Rocker.GameObject.ActiveSelf);
 
         // The next press starts from its own landing point: no jump towards the old direction.
@@ -144,10 +145,10 @@ public sealed class PlayerControllerTests : VehicleHost
         Steps(90);
         var keyPosition = byKeys.Transform.Position;
         var keyRotation = byKeys.Transform.Rotation;
-        Assert.True(Manager.controlWheel);
+        Assert.True(Manager.ControlWheel);
         HoldKeys();
         Step();
-        Assert.False(Manager.controlWheel);
+        Assert.False(Manager.ControlWheel);
         Assert.Equal(0f, byKeys.s);
         World.Current!.DestroyImmediate(byKeys.GameObject);
 
@@ -343,10 +344,11 @@ public sealed class VehiclePartsTests : VehicleHost
     {
         var catalogue = new Fernmill.Engine.Assets.AssetCatalogue();
         AddressableSystem.Catalogue = catalogue;
-        foreach (var key in new[] { "CarSkin-1_3", "CarSkin0_2", "Sawtooth_4" })
+        var names = MarijuanaModel.MaterialAssetNames().ToList();
+        foreach (var key in names)
             catalogue.RegisterInstance(key, new Fernmill.Engine.Rendering.Material(key, Fernmill.Engine.Rendering.Color.White));
-        var loads = new[] { "CarSkin-1_3", "CarSkin0_2", "Sawtooth_4" }.Select(k => AddressableSystem.LoadAsset<Fernmill.Engine.Rendering.Material>(k)).ToArray();
-        Settle(loads);
+        Settle(names.Select(k => AddressableSystem.LoadAsset<Fernmill.Engine.Rendering.Material>(k)).ToArray());
+        MarijuanaModel.LoadMaterial();
 
         var walker = Truck("-1");
         Assert.Equal("-1_3", walker.CarSkinKey(3));
@@ -407,9 +409,7 @@ public sealed class VehiclePartsTests : VehicleHost
         Assert.Equal(1, called);
         Assert.Equal(0f, Heading(truck.Transform.Forward), 0);
 
-        var initPos = new GameObject("InitPos");
-        initPos.Transform.Position = new Vector3(4, 0, 2);
-        Manager.initPos = initPos.Transform;
+        World.Current!.Find("Home/InitPos")!.Transform.Position = new Vector3(4, 0, 2);
         var arrived = false;
         truck.ToNextAnimation(() => arrived = true);
         Steps(6 + 88);

@@ -51,6 +51,9 @@ public abstract class VehicleHost : PersistenceHost
         BaseBuildConfig.Instance.InitUpgradeConfig(new TextAsset(BaseBuildConfig.UpgradeTableKey,
             File.ReadAllText(Path.Combine(RepoContent.Directory, "tables", BaseBuildConfig.UpgradeTableKey + ".csv"))));
 
+        // "Home" with the four children that follow the vehicles; the manager finds its start point there.
+        Home = new GameObject("Home");
+        foreach (var other in new[] { "InitPos", "Scene", "Arrows", "Other" }) Child(Home, other);
         var managerGo = new GameObject("GameManager");
         Manager = managerGo.AddComponent<GameManager>();
         Manager.SetGameState(GameState.PLAY);
@@ -63,6 +66,7 @@ public abstract class VehicleHost : PersistenceHost
 
     protected InGameStaticConfig Config { get; }
     protected GameManager Manager { get; }
+    protected GameObject Home { get; }
     protected RockerController Rocker { get; }
 
     /// <summary>A truck named <paramref name="name"/> at the origin facing +z, awake and with the upgrades applied.</summary>
@@ -170,6 +174,7 @@ public abstract class VehicleHost : PersistenceHost
     public override void Dispose()
     {
         ValueSystem.Reset();
+        Fernmill.Game.Field.MarijuanaModel.Reset();
         BaseBuildConfig.ResetInstance();
         GameManager.ResetInstance();
         RockerController.instance = null;
