@@ -1,13 +1,17 @@
 using System.Globalization;
 using System.Numerics;
+using Fernmill.Engine.Physics;
 using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
 using StbImageSharp;
 
 namespace Fernmill.Game.Field;
 
-/// <summary>One level map's content: its picture (rows from the bottom) and its layout.</summary>
-public sealed record MapContent(int Number, Texture2D Picture, MapLayout Layout);
+/// <summary>
+/// One level map's content: its picture (rows from the bottom), its layout and, when the content has one, its
+/// grass picture.
+/// </summary>
+public sealed record MapContent(int Number, Texture2D Picture, MapLayout Layout, Texture2D? GrassPicture = null);
 
 /// <summary>
 /// Fills the level maps under "Map" from the map pictures and layouts in content/maps ("map_{n}.png" and
@@ -28,6 +32,7 @@ public static class MapSceneContent
     public const int GrassLayer = 16;
     public const int IslandLayer = 11;
     public const int GrassPictureSide = 256;
+    public const float GroundThickness = 0.2f;
     public const string PictureName = "Picture";
     public const string IslandName = "Island";
     public const string GrassName = "Grass";
@@ -37,6 +42,7 @@ public static class MapSceneContent
 
     public static string PicturePath(string mapsDirectory, int number) => Path.Combine(mapsDirectory, $"map_{Text(number)}.png");
     public static string LayoutPath(string mapsDirectory, int number) => Path.Combine(mapsDirectory, $"map_{Text(number)}.json");
+    public static string GrassPicturePath(string mapsDirectory, int number) => Path.Combine(mapsDirectory, $"grass_{Text(number)}.png");
 
     /// <summary>
     /// Decodes a PNG into a texture with the engine's row order (row 0 at the bottom). Fully transparent pixels
@@ -61,20 +67,25 @@ public static class MapSceneContent
         return new Texture2D(name, w, h, pixels) { FilterMode = FilterMode.Point };
     }
 
-    /// <summary>Reads map <paramref name="number"/>; a missing or unreadable file fails naming it.</summary>
+    /// <summary>Reads map <paramref name="number"/> (its grass picture only when there is one); a missing or unreadable file fails naming it.</summary>
     public static MapContent Load(string mapsDirectory, int number)
     {
-        var picturePath = PicturePath(mapsDirectory, number);
-        Texture2D picture;
+        var picture = ReadPicture(PicturePath(mapsDirectory, number), $"map_{Text(number)}");
+        var grassPath = GrassPicturePath(mapsDirectory, number);
+        var grass = File.Exists(grassPath) ? ReadPicture(grassPath, $"grass_{Text(number)}") : null;
+        return new MapContent(number, picture, MapLayout.Load(LayoutPath(mapsDirectory, number)), grass);
+    }
+
+    private static Texture2D ReadPicture(string path, string name)
+    {
         try
         {
-            picture = DecodePicture($"map_{Text(number)}", File.ReadAllBytes(picturePath));
+            return DecodePicture(name, File.ReadAllBytes(path));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
-            throw new MapLayoutException($"map picture \"{picturePath}\": cannot be read ({e.Message})", e);
+            throw new MapLayoutException($"map picture \"{path}\": cannot be read ({e.Message})", e);
         }
-        return new MapContent(number, picture, MapLayout.Load(LayoutPath(mapsDirectory, number)));
     }
 
     /// <summary>Reads maps 1..<paramref name="count"/>, decoding the pictures in parallel.</summary>
@@ -135,11 +146,16 @@ public static class MapSceneContent
         // 1: the island.
         var island = Child(levelMap, IslandName, Vector3.Zero);
         island.Layer = IslandLayer;
-        AddMesh(island, IslandMesh.Build("Island" + number, IslandMesh.Outline(picture, layout.Side), origin), look.Ground);
-        // The island's ground collider (layer 11, where harvest items land) goes here.
+        var islandMesh = IslandMesh.Build("Island" + number, IslandMesh.Outline(picture, layout.Side), origin);
+        AddMesh(island, islandMesh, look.Ground);
+        // The ground harvest items land on: a slab under the grass top, as wide as the island.
+        var ground = island.AddComponent<BoxCollider>();
+        var b = islandMesh.Bounds;
+        ground.Size = new Vector3(b.Size.X, GroundThickness, b.Size.Z);
+        ground.Center = new Vector3(b.Center.X, -GroundThickness / 2, b.Center.Z);
 
-        // 2: the grass plane with its picture on child 0. The grass surface gives the plane its texture and
-        // shows it; until then the plane only marks the grass area.
+        // 2: the grass plane with its picture on child 0. The grass surface gives the plane its texture, its
+        // ray target and shows it; until then the plane only marks the grass area.
         var grass = Child(levelMap, GrassName, origin + new Vector3(layout.Side / 2, 0.004f, layout.Side / 2));
         grass.Layer = GrassLayer;
         var grassMaterial = new Material("Grass" + number, new Color(0.48f, 0.79f, 0.31f), ShaderKind.Grass);
@@ -147,7 +163,8 @@ public static class MapSceneContent
         AddMesh(grass, look.Plane(layout.Side), grassMaterial).Enabled = false;
         var grassPicture = Child(grass.Transform, GrassPictureName, Vector3.Zero);
         grassPicture.Layer = GrassLayer;
-        var grassTexture = Resample(picture, GrassPictureSide, "Grass" + number);
+        // The content's grass picture, or the map picture at the grass picture's size.
+        var grassTexture = content.GrassPicture ?? Resample(picture, GrassPictureSide, "Grass" + number);
         grassPicture.AddComponent<SpriteRenderer>().Sprite = new Sprite(grassTexture.Name, grassTexture, GrassPictureSide / layout.Side);
         grassPicture.SetActive(false);
 

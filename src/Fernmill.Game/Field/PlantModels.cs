@@ -51,9 +51,9 @@ public static class PlantModels
                 Rosette(b, 3, 0.04f, 0.012f, 0.03f, 0.075f, 60);
             }),
             ("bcc926", "Ball", b => Bipyramid(b, 4, 0.032f, 0.052f, 0.034f, 0.034f, 0)),
-            ("00542a", "Palm", b => Rosette(b, 7, 0.05f, 0.015f, 0.048f, 0.028f, 0)),
+            ("00542a", "Palm", b => Rosette(b, 7, 0.046f, 0.016f, 0.048f, 0.028f, 0)),
             ("000082", "Crystal", b => Bipyramid(b, 3, 0.025f, 0.045f, 0.062f, 0.03f, 0)),
-            ("390080", "Star", b => Rosette(b, 6, 0.044f, 0.011f, 0.03f, 0.046f, 30)),
+            ("390080", "Star", b => Rosette(b, 6, 0.044f, 0.018f, 0.03f, 0.046f, 30)),
             ("a20000", "Tulip", b => Cup(b, 5, 0.034f, 0.015f, 0.072f)),
             ("673300", "Mushroom", b => Cone(b, 5, 0.046f, 0.04f, 0.022f, 0)),
             ("a2a2a2", "Thistle", b =>
