@@ -1,1 +1,110 @@
-return 0;
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+
+// Runs the executable's --bench cases and prints their figures. See bench/README.md.
+//   dotnet run --project bench/Fernmill.Bench -c Release [-- --only NAME] [--no-build] [--frames N]
+
+var cases = new List<BenchCase>
+{
+    new("game-headless", Windowed: false, ["--headless", "--frames", "600", "--seed", "1"]),
+    new("game-windowed", Windowed: true, ["--frames", "600", "--seed", "1"]),
+    new("cubes-5000", Windowed: true, ["--scene", "cubes:5000", "--frames", "300"]),
+    new("labels-0", Windowed: true, ["--scene", "labels:0", "--frames", "300"]),
+    new("labels-50", Windowed: true, ["--scene", "labels:50", "--frames", "300"]),
+};
+
+string? only = null;
+int? frames = null;
+var build = true;
+for (var i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--only" when i + 1 < args.Length: only = args[++i]; break;
+        case "--frames" when i + 1 < args.Length: frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--no-build": build = false; break;
+        default:
+            Console.Error.WriteLine("usage: Fernmill.Bench [--only NAME] [--frames N] [--no-build]");
+            Console.Error.WriteLine("cases: " + string.Join(", ", cases.Select(c => c.Name)));
+            return 2;
+    }
+}
+
+var root = FindRoot(AppContext.BaseDirectory) ?? FindRoot(Environment.CurrentDirectory);
+if (root == null)
+{
+    Console.Error.WriteLine("cannot find the repository (Fernmill.sln) above " + AppContext.BaseDirectory);
+    return 1;
+}
+var results = Path.Combine(root, "bench", "results");
+Directory.CreateDirectory(results);
+var dll = Path.Combine(root, "src", "Fernmill.Desktop", "bin", "Release", "net10.0", "Fernmill.dll");
+if (build && Run("dotnet", ["build", Path.Combine(root, "src", "Fernmill.Desktop"), "-c", "Release", "-v", "q", "-nologo"], echo: true) != 0) return 1;
+
+var hasDisplay = Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 };
+var hasXvfb = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "xvfb-run")));
+var rows = new List<(string Name, Dictionary<string, JsonElement>? Figures, string Note)>();
+var failed = false;
+foreach (var c in cases.Where(c => only == null || c.Name == only))
+{
+    if (c.Windowed && !hasDisplay && !hasXvfb)
+    {
+        rows.Add((c.Name, null, "skipped: no display and no xvfb-run"));
+        continue;
+    }
+    var output = Path.Combine(results, c.Name + ".json");
+    File.Delete(output);
+    var dataDir = Directory.CreateTempSubdirectory("fernmill-bench-").FullName;
+    var flags = c.Args.ToList();
+    if (frames != null) flags[flags.IndexOf("--frames") + 1] = frames.Value.ToString(CultureInfo.InvariantCulture);
+    flags.AddRange(["--bench", output, "--data-dir", dataDir]);
+    List<string> command = [dll, .. flags];
+    var code = c.Windowed && !hasDisplay
+        ? Run("xvfb-run", ["-a", "-s", "-screen 0 1280x1024x24", "dotnet", .. command], echo: false)
+        : Run("dotnet", command, echo: false);
+    Directory.Delete(dataDir, recursive: true);
+    if (code != 0 || !File.Exists(output))
+    {
+        rows.Add((c.Name, null, $"failed: exit code {code}"));
+        failed = true;
+        continue;
+    }
+    rows.Add((c.Name, JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(output)), ""));
+}
+
+string Cell(Dictionary<string, JsonElement>? f, string key) => f != null && f.TryGetValue(key, out var v) ? v.ToString() : "";
+Console.WriteLine();
+Console.WriteLine($"{"case",-15} {"frames",7} {"frame ms",9} {"p99 ms",8} {"update ms",10} {"peak MB",8} {"draws",6} {"instances",10} {"ui",5}  note");
+foreach (var (name, f, note) in rows)
+    Console.WriteLine($"{name,-15} {Cell(f, "frames"),7} {Cell(f, "frame_ms_median"),9} {Cell(f, "frame_ms_p99"),8} {Cell(f, "update_ms_median"),10} {Cell(f, "peak_memory_mb"),8} {Cell(f, "draw_calls"),6} {Cell(f, "instances"),10} {Cell(f, "ui_graphics"),5}  {note}");
+File.WriteAllText(Path.Combine(results, "summary.json"),
+    JsonSerializer.Serialize(rows.ToDictionary(r => r.Name, r => (object?)r.Figures ?? r.Note), new JsonSerializerOptions { WriteIndented = true }));
+Console.WriteLine($"\nfigures in {results}");
+return failed ? 1 : 0;
+
+static string? FindRoot(string start)
+{
+    for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
+        if (File.Exists(Path.Combine(d.FullName, "Fernmill.sln"))) return d.FullName;
+    return null;
+}
+
+static int Run(string file, IEnumerable<string> arguments, bool echo)
+{
+    var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = !echo, RedirectStandardError = !echo };
+    foreach (var a in arguments) psi.ArgumentList.Add(a);
+    using var p = Process.Start(psi)!;
+    if (!echo)
+    {
+        var err = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        p.WaitForExit();
+        if (p.ExitCode != 0) Console.Error.WriteLine(err.Result);
+        return p.ExitCode;
+    }
+    p.WaitForExit();
+    return p.ExitCode;
+}
+
+internal sealed record BenchCase(string Name, bool Windowed, string[] Args);

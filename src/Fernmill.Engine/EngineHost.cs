@@ -100,6 +100,7 @@ public sealed class EngineHost
         Clock.Reset();
         GameRandom.Reset();
         Input.InputState.Reset();
+        Tweens.TweenService.ResetStatics();
         World.Current = null;
         Current = null;
     }

@@ -1,5 +1,13 @@
 using Fernmill.Engine;
+using Fernmill.Engine.Assets;
+using Fernmill.Engine.Scene;
+using Fernmill.Engine.Storage;
+using Fernmill.Engine.Timing;
+using Fernmill.Engine.Tweens;
+using Fernmill.Game.Core;
+using Fernmill.Game.Persistence;
 using Fernmill.Game.Scene;
+using Fernmill.Game.Vehicle.Cameras;
 
 namespace Fernmill.Game;
 
@@ -11,6 +19,8 @@ public sealed record GameOptions
     /// <summary>Folder of the content files (tables, maps, strings, audio, fonts).</summary>
     public required string ContentDir { get; init; }
     public int? Seed { get; init; }
+    /// <summary>Start on this level: the archive's current (and, if lower, highest) level is set before the boot.</summary>
+    public int? Level { get; init; }
     public bool Headless { get; init; }
     public bool Autoplay { get; init; }
 }
@@ -21,9 +31,19 @@ public sealed class GameSession
     public bool Loaded { get; internal set; }
     /// <summary>Set when start-up failed; the executable shows it and, headless, exits non-zero.</summary>
     public string? StartupError { get; internal set; }
+    public Loading? Loading { get; internal set; }
 
-    /// <summary>Game facts at this moment for the bench file (level, plants, money...), only those that exist.</summary>
-    public Dictionary<string, object> Facts() => new();
+    /// <summary>Game facts at this moment for the bench file, for the systems that exist.</summary>
+    public Dictionary<string, object> Facts()
+    {
+        var facts = new Dictionary<string, object>();
+        if (!ArchiveSystem.IsInitialized) return facts;
+        facts["level"] = ArchiveSystem.CurrentLevel;
+        facts["dollars"] = ArchiveSystem.DollarAmount.value;
+        facts["diamonds"] = ArchiveSystem.DiamondAmount;
+        facts["upgrade_levels"] = Enumerable.Range(0, 8).Sum(PlayerData.GetUpgradeItemByIndex);
+        return facts;
+    }
 }
 
 public static class GameApp
@@ -31,8 +51,50 @@ public static class GameApp
     /// <summary>Builds the scene into the host's world and starts the boot sequence.</summary>
     public static GameSession Start(EngineHost host, GameOptions options)
     {
-        var session = new GameSession();
+        host.Activate();
+        if (options.Seed is { } seed) GameRandom.Seed(seed);
+        // A headless run goes faster than the wall clock; wall-clock durations follow its time instead.
+        if (options.Headless) Clock.Current = new SimulatedClock(DateTime.UtcNow);
+        TweenService.Install(host);
+        StoragePaths.Configure(options.DataDir);
+
+        var catalogue = new AssetCatalogue();
+        ContentCatalogue.RegisterTables(catalogue, options.ContentDir);
+        SceneBuilder.RegisterTemplates(catalogue);
+        AddressableSystem.Catalogue = catalogue;
+
         SceneBuilder.Build(host.World, options);
+
+        var manager = new GameObject(nameof(GameManager), host.World);
+        manager.AddComponent<PoolController>();
+        manager.AddComponent<ConfigPlayerMessage>();
+        manager.AddComponent<InterludeController>();
+        manager.AddComponent<GameManager>();
+
+        var session = new GameSession();
+        var loading = LoadingCover.Build(host.World);
+        session.Loading = loading;
+        // The cover's creation has opened the archive; the level preparation has not run yet.
+        if (options.Level is { } level) ArchiveSystem.CurrentLevel = level;
+        loading.Finished += () => session.Loaded = true;
+        loading.Failed += message => session.StartupError = message;
         return session;
+    }
+
+    /// <summary>Resets every process-wide piece of game and engine state (test hosts call it between tests).</summary>
+    public static void ResetStatics()
+    {
+        CustomEventManager.Reset();
+        Timer.Reset();
+        AddressableSystem.Reset();
+        InGameStaticConfig.Reset();
+        ArchiveSystem.Reset();
+        PlayerData.Reset();
+        GameManager.ResetInstance();
+        PoolManager.ResetInstance();
+        StoragePaths.Reset();
+        Preferences.Reset();
+        SaveFileSettings.ResetDefault();
+        EngineHost.ResetStatics();
     }
 }

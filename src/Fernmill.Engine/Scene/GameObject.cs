@@ -68,6 +68,18 @@ public sealed class GameObject
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
+    /// <summary>
+    /// Adds a component whose fields are set by <paramref name="configure"/> before it joins the life cycle, so
+    /// its Awake already sees them (what an editor's saved field values give).
+    /// </summary>
+    public T AddComponent<T>(Action<T> configure) where T : Component, new()
+    {
+        var component = new T { GameObject = this };
+        configure(component);
+        component.GameObject = null!;
+        return (T)AddComponent(component);
+    }
+
     /// <summary>Attaches an already constructed component (for components with constructor arguments).</summary>
     public Component AddComponent(Component component)
     {

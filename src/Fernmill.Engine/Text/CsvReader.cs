@@ -2,7 +2,9 @@ using System.Globalization;
 using System.Reflection;
 using System.Text;
 
-namespace Fernmill.Engine.Text;
+// Namespace "Tables", not "Text": a Fernmill.Engine.Text namespace would hide the UI toolkit's Text type from
+// every engine namespace.
+namespace Fernmill.Engine.Tables;
 
 /// <summary>One row of a table: its cells, the line of the text it starts on (from 1) and its place among the
 /// table's rows (from 0, the header being row 0 of <see cref="CsvReader.ReadRows"/>).</summary>

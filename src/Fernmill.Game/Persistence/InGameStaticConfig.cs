@@ -3,7 +3,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Text.Json.Serialization;
 using Fernmill.Engine.Assets;
 using Fernmill.Engine.Diagnostics;
-using Fernmill.Engine.Text;
+using Fernmill.Engine.Tables;
 
 namespace Fernmill.Game.Persistence;
 

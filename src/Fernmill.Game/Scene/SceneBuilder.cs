@@ -1,28 +1,49 @@
-using System.Numerics;
-using Fernmill.Engine.Rendering;
+using Fernmill.Engine.Assets;
 using Fernmill.Engine.Scene;
+using static Fernmill.Game.Scene.SceneKit;
 
 namespace Fernmill.Game.Scene;
 
-/// <summary>Builds the game's single scene in code (what a level editor would otherwise save).</summary>
+/// <summary>
+/// Builds the game's single scene in code (what a level editor would otherwise save): water, light and cameras,
+/// the base "Home" with its vehicles and buildings, the drawbridge "Scene/bridge", the guidance "Arrow", the
+/// twenty level maps under "Map" and the store triggers under "Trigger". Game components are attached to these
+/// objects by the systems that own them, found by the names in <see cref="ScenePaths"/>.
+/// </summary>
 public static class SceneBuilder
 {
     public static void Build(World world, GameOptions options)
     {
-        var cameraGo = new GameObject("Main Camera", world) { Tag = Camera.MainCameraTag };
-        cameraGo.AddComponent<Camera>();
-        cameraGo.Transform.Position = new Vector3(0, 12, -12);
-        cameraGo.Transform.LookAt(Vector3.Zero);
+        var previous = World.Current;
+        World.Current = world;
+        try
+        {
+            var m = new SceneMaterials();
+            EnvironmentBuilder.BuildCameras(world);
+            EnvironmentBuilder.BuildLight(world);
+            EnvironmentBuilder.BuildWater(world, m);
 
-        var lightGo = new GameObject("Directional Light", world);
-        lightGo.AddComponent<Light>();
-        lightGo.Transform.LocalEulerAngles = new Vector3(50, -30, 0);
+            // "Home": the vehicles first, then exactly four other children.
+            var home = Child(world, null, ScenePaths.Home);
+            VehicleBuilder.BuildAll(home, SceneLayout.Parking, m.Vertex);
+            BaseBuilder.Build(home, m);
 
-        var ground = new GameObject("Ground", world);
-        var mesh = new Mesh("quad");
-        mesh.Set([new(-5, 0, -5), new(-5, 0, 5), new(5, 0, 5), new(5, 0, -5)], [0, 1, 2, 0, 2, 3]);
-        var r = ground.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.Material = new Material("ground", Color.FromHex("7ccf5a"));
+            EnvironmentBuilder.BuildBridge(world, home, m);
+            EnvironmentBuilder.BuildArrow(world, m);
+            MapBuilder.Build(world, m);
+            TriggerBuilder.Build(world, m);
+            CameraRigBuilder.Build(world);
+        }
+        finally
+        {
+            World.Current = previous ?? world;
+        }
     }
+
+    /// <summary>
+    /// Registers the pooled object templates ("Tree", "Seed", "Text", "Weed", "ChangeEffect", "PeopleEffect",
+    /// "Create", "CutTree", "LeftFootPrint", "RightFootPrint", "Grass", "GrassEffect") and the scene's shared
+    /// materials under the label "SceneUse" (see <see cref="SceneTemplates"/>).
+    /// </summary>
+    public static void RegisterTemplates(AssetCatalogue catalogue) => SceneTemplates.Register(catalogue);
 }

@@ -1,6 +1,6 @@
-using Fernmill.Engine.Text;
+using Fernmill.Engine.Tables;
 
-namespace Fernmill.Engine.Tests.Text;
+namespace Fernmill.Engine.Tests.Tables;
 
 public sealed class CsvReaderTests
 {

@@ -1,5 +1,5 @@
 using Fernmill.Engine.Assets;
-using Fernmill.Engine.Text;
+using Fernmill.Engine.Tables;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Tests.Core;
 

@@ -1,0 +1,86 @@
+using System.Globalization;
+
+namespace Fernmill.Desktop;
+
+/// <summary>The executable's command line.</summary>
+public sealed record DesktopOptions
+{
+    public string? DataDir { get; init; }
+    public string? ContentDir { get; init; }
+    public bool Headless { get; init; }
+    /// <summary>Quit after this many frames (null: run until the window closes or the game quits).</summary>
+    public int? Frames { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public int? Seed { get; init; }
+    /// <summary>Start on this level (sets the archive's current and highest level before the boot).</summary>
+    public int? Level { get; init; }
+    public string? BenchPath { get; init; }
+    public bool Autoplay { get; init; }
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    /// <summary>A built-in desktop test scene instead of the game ("cubes", "cubes:N", "orientation").</summary>
+    public string? Scene { get; init; }
+
+    public const string Usage =
+        "usage: Fernmill [--data-dir DIR] [--content DIR] [--headless] [--frames N] [--screenshot FILE.png] [--seed N]\n" +
+        "                [--level N] [--bench FILE.json] [--autoplay] [--width W] [--height H] [--scene cubes[:N]|orientation]";
+
+    /// <summary>Parses the flags; throws <see cref="FormatException"/> with a readable message on a bad command line.</summary>
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new DesktopOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var flag = args[i];
+            switch (flag)
+            {
+                case "--headless": o = o with { Headless = true }; break;
+                case "--autoplay": o = o with { Autoplay = true }; break;
+                case "--data-dir": o = o with { DataDir = Value() }; break;
+                case "--content": o = o with { ContentDir = Value() }; break;
+                case "--screenshot": o = o with { ScreenshotPath = Value() }; break;
+                case "--bench": o = o with { BenchPath = Value() }; break;
+                case "--scene": o = o with { Scene = Value() }; break;
+                case "--frames": o = o with { Frames = Int(min: 1) }; break;
+                case "--seed": o = o with { Seed = Int(min: int.MinValue) }; break;
+                case "--level": o = o with { Level = Int(min: 1) }; break;
+                case "--width": o = o with { Width = Int(min: 64) }; break;
+                case "--height": o = o with { Height = Int(min: 64) }; break;
+                default: throw new FormatException($"unknown option \"{flag}\"");
+            }
+
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new FormatException($"{flag} needs a value");
+                return args[++i];
+            }
+
+            int Int(int min)
+            {
+                var text = Value();
+                if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) || v < min)
+                    throw new FormatException($"{flag} needs a whole number{(min > int.MinValue ? $" of at least {min}" : "")}, not \"{text}\"");
+                return v;
+            }
+        }
+        return o;
+    }
+
+    /// <summary>
+    /// The content folder: the one given, else a "content" folder next to the executable or in the nearest folder
+    /// above it that has one (the repository's, when run from the build output).
+    /// </summary>
+    public static string? FindContentDir(string? given, string baseDirectory)
+    {
+        if (given != null) return Path.GetFullPath(given);
+        for (var dir = new DirectoryInfo(baseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (Directory.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+
+    public static string DefaultDataDir() => Fernmill.Engine.Storage.StoragePaths.DefaultDataDirectory();
+}

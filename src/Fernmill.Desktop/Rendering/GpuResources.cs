@@ -1,0 +1,178 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using EngineMesh = Fernmill.Engine.Rendering.Mesh;
+using EngineTexture = Fernmill.Engine.Rendering.Texture2D;
+
+namespace Fernmill.Desktop.Rendering;
+
+/// <summary>
+/// GPU copies of engine meshes and textures: uploaded on first use, uploaded again when the engine object's
+/// Version changes, and released after they go unused for a while. Needs a window (a GL context).
+/// </summary>
+public sealed unsafe class GpuResources : IDisposable
+{
+    /// <summary>Frames a mesh or texture may go unused before its GPU copy is released.</summary>
+    public const int EvictAfterFrames = 600;
+
+    private sealed class GpuMesh
+    {
+        public Mesh Mesh;
+        public int Version;
+        public int LastUsed;
+    }
+
+    private sealed class GpuTexture
+    {
+        public Texture2D Texture;
+        public int Version;
+        public int LastUsed;
+        public Engine.Rendering.FilterMode Filter;
+    }
+
+    private readonly Dictionary<EngineMesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EngineTexture, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<object> _evict = new();
+    private int _frame;
+
+    public int MeshUploads { get; private set; }
+    public int TextureUploads { get; private set; }
+    public int MeshCount => _meshes.Count;
+    public int TextureCount => _textures.Count;
+
+    /// <summary>The white 1×1 texture raylib binds when a material has none.</summary>
+    public static Texture2D WhiteTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+    public void BeginFrame() => _frame++;
+
+    public Mesh GetMesh(EngineMesh mesh)
+    {
+        if (!_meshes.TryGetValue(mesh, out var gpu))
+        {
+            gpu = new GpuMesh { Version = int.MinValue };
+            _meshes[mesh] = gpu;
+        }
+        gpu.LastUsed = _frame;
+        if (gpu.Version != mesh.Version)
+        {
+            if (gpu.Mesh.VaoId != 0) Release(ref gpu.Mesh);
+            gpu.Mesh = Upload(mesh);
+            gpu.Version = mesh.Version;
+            MeshUploads++;
+        }
+        return gpu.Mesh;
+    }
+
+    public Texture2D GetTexture(EngineTexture? texture)
+    {
+        if (texture == null) return WhiteTexture;
+        if (!_textures.TryGetValue(texture, out var gpu))
+        {
+            gpu = new GpuTexture { Version = int.MinValue };
+            _textures[texture] = gpu;
+        }
+        gpu.LastUsed = _frame;
+        if (gpu.Texture.Id == 0)
+        {
+            fixed (Engine.Rendering.Color32* p = texture.Pixels)
+            {
+                var image = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                gpu.Texture = Raylib.LoadTextureFromImage(image);
+            }
+            gpu.Version = texture.Version;
+            gpu.Filter = (Engine.Rendering.FilterMode)(-1);
+            TextureUploads++;
+        }
+        else if (gpu.Version != texture.Version)
+        {
+            fixed (Engine.Rendering.Color32* p = texture.Pixels) Raylib.UpdateTexture(gpu.Texture, p);
+            gpu.Version = texture.Version;
+            TextureUploads++;
+        }
+        if (gpu.Filter != texture.FilterMode)
+        {
+            Raylib.SetTextureFilter(gpu.Texture, texture.FilterMode == Engine.Rendering.FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+            gpu.Filter = texture.FilterMode;
+        }
+        return gpu.Texture;
+    }
+
+    /// <summary>Releases what has not been used for <see cref="EvictAfterFrames"/> frames.</summary>
+    public void EndFrame()
+    {
+        if (_frame % 60 != 0) return;
+        _evict.Clear();
+        foreach (var kv in _meshes)
+            if (_frame - kv.Value.LastUsed > EvictAfterFrames) _evict.Add(kv.Key);
+        foreach (var kv in _textures)
+            if (_frame - kv.Value.LastUsed > EvictAfterFrames) _evict.Add(kv.Key);
+        foreach (var key in _evict)
+        {
+            if (key is EngineMesh m && _meshes.Remove(m, out var gm)) Release(ref gm.Mesh);
+            else if (key is EngineTexture t && _textures.Remove(t, out var gt) && gt.Texture.Id != 0) Raylib.UnloadTexture(gt.Texture);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var gm in _meshes.Values) Release(ref gm.Mesh);
+        foreach (var gt in _textures.Values)
+            if (gt.Texture.Id != 0) Raylib.UnloadTexture(gt.Texture);
+        _meshes.Clear();
+        _textures.Clear();
+    }
+
+    /// <summary>
+    /// Copies the engine mesh into native arrays and uploads them. Meshes of more than 65,535 vertices are drawn
+    /// unindexed (raylib's indices are 16-bit). The CPU arrays stay allocated: raylib decides between indexed and
+    /// plain drawing by whether the index pointer is set.
+    /// </summary>
+    private static Mesh Upload(EngineMesh src)
+    {
+        var indexed = src.Vertices.Length <= ushort.MaxValue;
+        var count = indexed ? src.Vertices.Length : src.Indices.Length;
+        var mesh = new Mesh { VertexCount = count, TriangleCount = src.Indices.Length / 3 };
+        mesh.Vertices = (float*)NativeMemory.AllocZeroed((nuint)(count * 3), sizeof(float));
+        mesh.Normals = (float*)NativeMemory.AllocZeroed((nuint)(count * 3), sizeof(float));
+        mesh.TexCoords = (float*)NativeMemory.AllocZeroed((nuint)(count * 2), sizeof(float));
+        if (src.Colors != null) mesh.Colors = (byte*)NativeMemory.AllocZeroed((nuint)(count * 4), 1);
+        if (indexed) mesh.Indices = (ushort*)NativeMemory.Alloc((nuint)src.Indices.Length, sizeof(ushort));
+
+        for (var i = 0; i < count; i++)
+        {
+            var s = indexed ? i : src.Indices[i];
+            var v = src.Vertices[s];
+            var n = src.Normals[s];
+            mesh.Vertices[i * 3] = v.X; mesh.Vertices[i * 3 + 1] = v.Y; mesh.Vertices[i * 3 + 2] = v.Z;
+            mesh.Normals[i * 3] = n.X; mesh.Normals[i * 3 + 1] = n.Y; mesh.Normals[i * 3 + 2] = n.Z;
+            if (src.UVs != null)
+            {
+                mesh.TexCoords[i * 2] = src.UVs[s].X;
+                mesh.TexCoords[i * 2 + 1] = src.UVs[s].Y;
+            }
+            if (src.Colors != null)
+            {
+                var c = src.Colors[s];
+                mesh.Colors[i * 4] = c.R; mesh.Colors[i * 4 + 1] = c.G; mesh.Colors[i * 4 + 2] = c.B; mesh.Colors[i * 4 + 3] = c.A;
+            }
+        }
+        if (indexed)
+            for (var i = 0; i < src.Indices.Length; i++) mesh.Indices[i] = (ushort)src.Indices[i];
+
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    private static void Release(ref Mesh mesh)
+    {
+        NativeMemory.Free(mesh.Vertices);
+        NativeMemory.Free(mesh.Normals);
+        NativeMemory.Free(mesh.TexCoords);
+        NativeMemory.Free(mesh.Colors);
+        NativeMemory.Free(mesh.Indices);
+        mesh.Vertices = mesh.Normals = mesh.TexCoords = null;
+        mesh.Colors = null;
+        mesh.Indices = null;
+        if (mesh.VaoId != 0) Raylib.UnloadMesh(mesh);
+        mesh = default;
+    }
+}

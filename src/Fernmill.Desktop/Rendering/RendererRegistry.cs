@@ -1,0 +1,109 @@
+using System.Numerics;
+using Fernmill.Engine.Rendering;
+using Fernmill.Engine.Scene;
+
+namespace Fernmill.Desktop.Rendering;
+
+/// <summary>
+/// The active and enabled renderers (and lights) of a world, kept up to date from the world's activation and destruction
+/// events (no scene walk per frame), each with its world matrix and bounds cached until its transform or mesh
+/// changes.
+/// </summary>
+public sealed class RendererRegistry : IDisposable
+{
+    public sealed class Entry(Renderer renderer)
+    {
+        public Renderer Renderer { get; } = renderer;
+        internal int Index;
+        private int _transformVersion = int.MinValue;
+        private object? _mesh;
+        private int _meshVersion = int.MinValue;
+        private Matrix4x4 _spriteScale = Matrix4x4.Identity;
+
+        /// <summary>The world matrix in raylib's layout.</summary>
+        public Matrix4x4 RaylibTransform { get; private set; }
+        public Bounds WorldBounds { get; private set; }
+
+        /// <summary>Brings the cached matrix and bounds up to date.</summary>
+        public void Refresh(Renderer r, Engine.Rendering.Mesh mesh)
+        {
+            var t = r.Transform;
+            var scale = Matrix4x4.Identity;
+            if (r is SpriteRenderer { Sprite: { } s })
+                scale = Matrix4x4.CreateScale(s.Texture.Width / s.PixelsPerUnit, s.Texture.Height / s.PixelsPerUnit, 1);
+            if (t.Version == _transformVersion && ReferenceEquals(mesh, _mesh) && mesh.Version == _meshVersion && scale == _spriteScale) return;
+            var world = scale * t.LocalToWorld;
+            RaylibTransform = GlConventions.ToRaylib(world);
+            WorldBounds = mesh.Bounds.Transform(world);
+            _transformVersion = t.Version;
+            _mesh = mesh;
+            _meshVersion = mesh.Version;
+            _spriteScale = scale;
+        }
+    }
+
+    private readonly World _world;
+    private readonly List<Entry> _entries = new();
+    private readonly Dictionary<Renderer, Entry> _byRenderer = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Light> _lights = new();
+
+    public RendererRegistry(World world)
+    {
+        _world = world;
+        world.ComponentActivationChanged += OnActivation;
+        world.ComponentDestroyed += OnDestroyed;
+        foreach (var r in world.FindObjectsOfType<Renderer>())
+            if (r.IsActiveAndEnabled) Add(r);
+        foreach (var l in world.FindObjectsOfType<Light>())
+            if (l.IsActiveAndEnabled) _lights.Add(l);
+    }
+
+    /// <summary>The enabled light that became active first, or null.</summary>
+    public Light? FirstLight => _lights.Count > 0 ? _lights[0] : null;
+
+    /// <summary>In the order the renderers became active.</summary>
+    public IReadOnlyList<Entry> Entries => _entries;
+
+    private void OnActivation(Component c, bool active)
+    {
+        if (c is Light light)
+        {
+            _lights.Remove(light);
+            if (active) _lights.Add(light);
+            return;
+        }
+        if (c is not Renderer r) return;
+        if (active) Add(r);
+        else Remove(r);
+    }
+
+    private void OnDestroyed(Component c)
+    {
+        if (c is Renderer r) Remove(r);
+        else if (c is Light l) _lights.Remove(l);
+    }
+
+    private void Add(Renderer r)
+    {
+        if (_byRenderer.ContainsKey(r)) return;
+        var e = new Entry(r) { Index = _entries.Count };
+        _entries.Add(e);
+        _byRenderer[r] = e;
+    }
+
+    private void Remove(Renderer r)
+    {
+        if (!_byRenderer.Remove(r, out var e)) return;
+        // Swap with the last entry: O(1), order does not matter for batching.
+        var last = _entries[^1];
+        _entries[e.Index] = last;
+        last.Index = e.Index;
+        _entries.RemoveAt(_entries.Count - 1);
+    }
+
+    public void Dispose()
+    {
+        _world.ComponentActivationChanged -= OnActivation;
+        _world.ComponentDestroyed -= OnDestroyed;
+    }
+}

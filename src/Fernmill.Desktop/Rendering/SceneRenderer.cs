@@ -1,0 +1,223 @@
+using System.Numerics;
+using Fernmill.Engine.Rendering;
+using Fernmill.Engine.Scene;
+using Raylib_cs;
+using EngineCamera = Fernmill.Engine.Rendering.Camera;
+using EngineColor = Fernmill.Engine.Rendering.Color;
+using EngineMaterial = Fernmill.Engine.Rendering.Material;
+using EngineMesh = Fernmill.Engine.Rendering.Mesh;
+
+namespace Fernmill.Desktop.Rendering;
+
+/// <summary>Where an extra 3D pass (particles, debug lines) runs inside the scene pass.</summary>
+public enum ScenePassStage
+{
+    /// <summary>After the opaque batches, with depth test and depth writes on.</summary>
+    AfterOpaque,
+    /// <summary>After the transparent batches, depth test on, depth writes off.</summary>
+    AfterTransparent,
+}
+
+/// <summary>What an extra pass gets: the camera and its matrices (engine row-vector convention) and the frustum.</summary>
+public readonly record struct SceneRenderContext(EngineCamera Camera, Matrix4x4 View, Matrix4x4 Projection, Frustum Frustum, float Time);
+
+/// <summary>Figures of the last rendered frame.</summary>
+public record struct SceneRenderStats(int Renderers, int Culled, int Batches, int DrawCalls, int Instances, int Triangles);
+
+/// <summary>
+/// Draws a world's enabled mesh and sprite renderers from the main camera: flat-shaded by the first enabled
+/// light and the ambient colour, identical mesh + material pairs drawn as one instanced call, opaque batches
+/// first, then transparent ones far to near with depth writes off. Renderers whose world bounds are outside the
+/// view are skipped. Needs a window.
+/// </summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    private readonly GpuResources _gpu;
+    private readonly Shader _instanced;
+    private readonly Shader _single;
+    private Raylib_cs.Material _instancedMaterial;
+    private Raylib_cs.Material _singleMaterial;
+    private readonly List<(ScenePassStage Stage, Action<SceneRenderContext> Draw)> _passes = new();
+    private readonly Locations _instancedLocs;
+    private readonly Locations _singleLocs;
+    private readonly SceneBatcher _batcher = new();
+    private RendererRegistry? _registry;
+
+    private readonly record struct Locations(int Shading, int UvTransform, int LightDir, int LightColor, int Ambient, int Time)
+    {
+        public static Locations Of(Shader s) => new(Raylib.GetShaderLocation(s, "shading"), Raylib.GetShaderLocation(s, "uvTransform"),
+            Raylib.GetShaderLocation(s, "lightDir"), Raylib.GetShaderLocation(s, "lightColor"), Raylib.GetShaderLocation(s, "ambient"),
+            Raylib.GetShaderLocation(s, "time"));
+    }
+    private World? _world;
+
+    public SceneRenderer(GpuResources gpu)
+    {
+        _gpu = gpu;
+        _instanced = Raylib.LoadShaderFromMemory(ShaderSources.Version330(ShaderSources.SceneVertex, "INSTANCED"), ShaderSources.Version330(ShaderSources.SceneFragment));
+        _single = Raylib.LoadShaderFromMemory(ShaderSources.Version330(ShaderSources.SceneVertex), ShaderSources.Version330(ShaderSources.SceneFragment));
+        if (!Raylib.IsShaderValid(_instanced) || !Raylib.IsShaderValid(_single)) throw new InvalidOperationException("the scene shaders did not compile (see the log above)");
+        // The instance matrices go to the attribute raylib binds for the model matrix; without it the call draws nothing.
+        _instanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_instanced, "instanceTransform");
+        _instancedLocs = Locations.Of(_instanced);
+        _singleLocs = Locations.Of(_single);
+        _instancedMaterial = Raylib.LoadMaterialDefault();
+        _instancedMaterial.Shader = _instanced;
+        _singleMaterial = Raylib.LoadMaterialDefault();
+        _singleMaterial.Shader = _single;
+    }
+
+    public SceneRenderStats Stats { get; private set; }
+
+    /// <summary>Adds a 3D pass that runs at <paramref name="stage"/> every frame with a camera (particles plug in here).</summary>
+    public void AddPass(ScenePassStage stage, Action<SceneRenderContext> draw) => _passes.Add((stage, draw));
+
+    public void RemovePass(Action<SceneRenderContext> draw) => _passes.RemoveAll(p => p.Draw == draw);
+
+    /// <summary>Clears to the camera's background and draws the world's renderers. Call between BeginDrawing and EndDrawing.</summary>
+    public void Render(World world, float time)
+    {
+        if (_world != world)
+        {
+            _registry?.Dispose();
+            _registry = new RendererRegistry(world);
+            _world = world;
+        }
+        var previous = World.Current;
+        World.Current = world;
+        try
+        {
+            var camera = EngineCamera.Main;
+            if (camera == null || !camera.IsActiveAndEnabled)
+            {
+                Raylib.ClearBackground(ToRaylib(RenderSettings.FogColor));
+                Stats = default;
+                return;
+            }
+            Raylib.ClearBackground(ToRaylib(camera.BackgroundColor));
+            Draw(camera, time);
+        }
+        finally
+        {
+            World.Current = previous;
+        }
+    }
+
+    private void Draw(EngineCamera camera, float time)
+    {
+        var view = camera.ViewMatrix;
+        var projection = camera.ProjectionMatrix;
+        var frustum = new Frustum(view * projection);
+        var stats = new SceneRenderStats();
+        var batches = _batcher.Collect(_registry!, camera, frustum);
+        stats.Renderers = _batcher.Considered;
+        stats.Culled = _batcher.Culled;
+
+        Begin3D(view, projection);
+        SetLighting(time);
+        var context = new SceneRenderContext(camera, view, projection, frustum, time);
+        var transparentStarted = false;
+        foreach (var batch in batches)
+        {
+            if (!transparentStarted && batch.Transparent)
+            {
+                RunPasses(ScenePassStage.AfterOpaque, context);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+                transparentStarted = true;
+            }
+            DrawBatch(batch, ref stats);
+        }
+        if (!transparentStarted)
+        {
+            RunPasses(ScenePassStage.AfterOpaque, context);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+        }
+        RunPasses(ScenePassStage.AfterTransparent, context);
+        End3D();
+        stats.Batches = batches.Count;
+        Stats = stats;
+    }
+
+    private void DrawBatch(SceneBatch batch, ref SceneRenderStats stats)
+    {
+        var material = batch.Material;
+        var gpuMesh = _gpu.GetMesh(batch.Mesh);
+        var texture = material.MainTexture ?? material.GetTexture("_BaseTex");
+        var shading = material.Shader switch { ShaderKind.Unlit => 1, ShaderKind.Water => 2, _ => 0 };
+        var uv = new Vector4(material.MainTextureOffset, material.MainTextureScale.X, material.MainTextureScale.Y);
+        var single = batch.Count == 1;
+        var shader = single ? _single : _instanced;
+        var locs = single ? _singleLocs : _instancedLocs;
+        ref var rmat = ref single ? ref _singleMaterial : ref _instancedMaterial;
+        rmat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(material.Color);
+        rmat.Maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.GetTexture(texture);
+        Raylib.SetShaderValue(shader, locs.Shading, shading, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(shader, locs.UvTransform, uv, ShaderUniformDataType.Vec4);
+        if (single) Raylib.DrawMesh(gpuMesh, rmat, batch.Transforms[0]);
+        else Raylib.DrawMeshInstanced(gpuMesh, rmat, batch.Transforms, batch.Count);
+        stats.DrawCalls++;
+        stats.Instances += batch.Count;
+        stats.Triangles += batch.Count * batch.Mesh.TriangleCount;
+    }
+
+    private void SetLighting(float time)
+    {
+        var light = _registry!.FirstLight;
+        var dir = light != null ? Vector3.Normalize(light.Direction) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
+        var lc = light != null ? light.Color * light.Intensity : EngineColor.Black;
+        var ambient = RenderSettings.AmbientColor;
+        foreach (var (shader, locs) in (ReadOnlySpan<(Shader, Locations)>)[(_instanced, _instancedLocs), (_single, _singleLocs)])
+        {
+            Raylib.SetShaderValue(shader, locs.LightDir, dir, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, locs.LightColor, new Vector3(lc.R, lc.G, lc.B), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, locs.Ambient, new Vector3(ambient.R, ambient.G, ambient.B), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, locs.Time, time, ShaderUniformDataType.Float);
+        }
+    }
+
+    private static void Begin3D(Matrix4x4 view, Matrix4x4 projection)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(GlConventions.ToRaylib(projection));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(GlConventions.ToRaylib(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetCullFace(GlConventions.CullFaceFor3D);
+    }
+
+    private static void End3D()
+    {
+        Rlgl.EnableDepthMask();
+        Raylib.EndMode3D(); // flushes, pops the projection, resets the model-view, disables the depth test
+        Rlgl.SetCullFace(GlConventions.CullFaceDefault);
+    }
+
+    private void RunPasses(ScenePassStage stage, SceneRenderContext context)
+    {
+        foreach (var (s, draw) in _passes)
+        {
+            if (s != stage) continue;
+            try { draw(context); }
+            catch (Exception e) { Engine.Diagnostics.Log.Exception(e, $"error in a {stage} scene pass"); }
+        }
+    }
+
+    internal static Raylib_cs.Color ToRaylib(EngineColor c)
+    {
+        var b = c.ToColor32();
+        return new Raylib_cs.Color(b.R, b.G, b.B, b.A);
+    }
+
+    public void Dispose()
+    {
+        _registry?.Dispose();
+        Raylib.UnloadShader(_instanced);
+        Raylib.UnloadShader(_single);
+    }
+}

@@ -1,0 +1,101 @@
+namespace Fernmill.Desktop.Rendering;
+
+/// <summary>GLSL 330 sources of the desktop's shaders.</summary>
+internal static class ShaderSources
+{
+    /// <summary>Scene vertex shader; compiled twice, with INSTANCED (one draw for many transforms) and without.</summary>
+    public const string SceneVertex = """
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        #ifdef INSTANCED
+        in mat4 instanceTransform;
+        #else
+        uniform mat4 matModel;
+        #endif
+        uniform mat4 mvp;
+        uniform vec4 uvTransform;
+        out vec3 fragWorldPos;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+        #ifdef INSTANCED
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * world;          // mvp is view × projection here
+        #else
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * vec4(vertexPosition, 1.0); // model × view × projection
+        #endif
+            fragWorldPos = world.xyz;
+            fragTexCoord = vertexTexCoord * uvTransform.zw + uvTransform.xy;
+            fragColor = vertexColor;
+        }
+        """;
+
+    /// <summary>
+    /// Flat shading: the face normal comes from the screen-space derivatives of the world position, so every
+    /// triangle is one tone whatever normals the mesh carries. The world is left-handed, so
+    /// cross(dFdy, dFdx) points toward the camera.
+    /// </summary>
+    public const string SceneFragment = """
+        in vec3 fragWorldPos;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform float time;
+        uniform int shading;   // 0 lit, 1 unlit, 2 water
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            if (base.a < 0.01) discard;
+            if (shading == 1) { finalColor = base; return; }
+            vec3 n = normalize(cross(dFdy(fragWorldPos), dFdx(fragWorldPos)));
+            if (shading == 2)
+            {
+                float w = sin(fragWorldPos.x * 0.45 + time * 0.8) * sin(fragWorldPos.z * 0.38 - time * 0.6);
+                float ripple = sin((fragWorldPos.x + fragWorldPos.z) * 1.3 + time * 1.7);
+                base.rgb *= 1.0 + 0.07 * w;
+                base.rgb += vec3(0.10) * smoothstep(0.55, 1.0, w * 0.6 + ripple * 0.4);
+            }
+            float diffuse = max(dot(n, -lightDir), 0.0);
+            finalColor = vec4(base.rgb * (ambient + lightColor * diffuse), base.a);
+        }
+        """;
+
+    /// <summary>
+    /// Text from a signed-distance atlas (0.5 on the glyph edge, rising inward): fill and outline in one pass,
+    /// smooth at any scale. outlineEdge is the distance value where the outline ends (0.5: no outline).
+    /// </summary>
+    public const string SdfTextFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 outlineColor;
+        uniform float outlineEdge;
+        out vec4 finalColor;
+        void main()
+        {
+            float d = texture(texture0, fragTexCoord).r;
+            float w = max(fwidth(d) * 0.75, 0.002);
+            float fill = smoothstep(0.5 - w, 0.5 + w, d);
+            if (outlineEdge >= 0.499) { finalColor = vec4(fragColor.rgb, fragColor.a * fill); return; }
+            float outer = smoothstep(outlineEdge - w, outlineEdge + w, d);
+            float fa = fragColor.a * fill;
+            float oa = outlineColor.a * outer * (1.0 - fill);
+            float a = fa + oa;
+            if (a <= 0.0) discard;
+            finalColor = vec4((fragColor.rgb * fa + outlineColor.rgb * oa) / a, a);
+        }
+        """;
+
+    public static string Version330(string body, params string[] defines) =>
+        "#version 330\n" + string.Concat(defines.Select(d => $"#define {d}\n")) + body;
+}

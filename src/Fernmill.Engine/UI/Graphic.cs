@@ -1,0 +1,26 @@
+using Fernmill.Engine.Rendering;
+using Fernmill.Engine.Scene;
+
+namespace Fernmill.Engine.UI;
+
+/// <summary>Something the UI pass draws inside its object's <see cref="UI.RectTransform"/>.</summary>
+public abstract class Graphic : Component
+{
+    private RectTransform? _rect;
+
+    /// <summary>Tint (images) or text colour; its alpha multiplies with the canvas groups above.</summary>
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Whether the graphic catches the pointer (hit-testing).</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    public RectTransform RectTransform => _rect is { IsDestroyed: false } ? _rect : _rect = RectTransform.Of(GameObject);
+
+    /// <summary>The nearest canvas at or above this object, or null when the graphic is not under a canvas.</summary>
+    public Canvas? Canvas => GameObject.GetComponentInParent<Canvas>();
+
+    /// <summary>The colour with the alpha of the enclosing canvas groups applied.</summary>
+    public Color EffectiveColor => Color with { A = Color.A * CanvasGroup.Effective(GameObject).Alpha };
+
+    protected internal override void Awake() => _ = RectTransform;
+}

@@ -1,0 +1,56 @@
+namespace Fernmill.Engine.UI;
+
+/// <summary>Where text sits in its rectangle.</summary>
+public enum TextAnchor
+{
+    UpperLeft, UpperCenter, UpperRight,
+    MiddleLeft, MiddleCenter, MiddleRight,
+    LowerLeft, LowerCenter, LowerRight,
+}
+
+/// <summary>
+/// A label: lines separated by '\n', drawn in the named font at <see cref="FontSize"/> canvas units, aligned in the
+/// rectangle, with an optional outline <see cref="OutlineWidth"/> canvas units wide. Text does not wrap; it may
+/// overflow the rectangle.
+/// </summary>
+public sealed class Text : Graphic
+{
+    public const string DefaultFont = "DejaVuSans-Bold";
+
+    private float _fontSize = 32f;
+    private float _outlineWidth;
+
+    public string Content { get; set; } = "";
+
+    /// <summary>The font's name; the backend maps it to a loaded font file and falls back to <see cref="DefaultFont"/>.</summary>
+    public string FontName { get; set; } = DefaultFont;
+
+    /// <summary>Line height in canvas units (positive).</summary>
+    public float FontSize
+    {
+        get => _fontSize;
+        set => _fontSize = value > 0 && float.IsFinite(value) ? value : _fontSize;
+    }
+
+    public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
+
+    /// <summary>Distance between lines as a multiple of the font size.</summary>
+    public float LineSpacing { get; set; } = 1f;
+
+    public Rendering.Color OutlineColor { get; set; } = Rendering.Color.Black;
+
+    /// <summary>Outline thickness in canvas units; 0 draws no outline.</summary>
+    public float OutlineWidth
+    {
+        get => _outlineWidth;
+        set => _outlineWidth = float.IsFinite(value) ? Math.Max(0f, value) : 0f;
+    }
+
+    public bool HasOutline => _outlineWidth > 0 && OutlineColor.A > 0;
+
+    /// <summary>Horizontal placement: 0 left, 0.5 centre, 1 right.</summary>
+    public float HorizontalAlignment => (int)Alignment % 3 * 0.5f;
+
+    /// <summary>Vertical placement: 0 bottom, 0.5 middle, 1 top.</summary>
+    public float VerticalAlignment => 1f - (int)Alignment / 3 * 0.5f;
+}

@@ -1,0 +1,185 @@
+using System.Numerics;
+using Fernmill.Engine.Diagnostics;
+using Fernmill.Engine.Rendering;
+using Fernmill.Engine.Scene;
+using Fernmill.Game.Persistence;
+using Fernmill.Game.Vehicle.Cameras;
+
+namespace Fernmill.Game.Core;
+
+/// <summary>
+/// Owns the playing field's run-time: finds the scene's main objects, fills the pools, prepares each level and
+/// holds the game state that decides whether the vehicle answers the joystick.
+/// </summary>
+public sealed partial class GameManager : SingletonStagel<GameManager>
+{
+    /// <summary>Far outside the world: where the pools are filled.</summary>
+    private static readonly Vector3 FarAway = new(2147483648f, 2147483648f, 2147483648f);
+
+    public GameState gameState = GameState.NONE;
+    private PoolController? poolController;
+    private InterludeController? interludeController;
+    private ConfigPlayerMessage? configPlayerMessage;
+    private bool resetCreateMap;
+    private bool controlWheel;
+    private int levelCounts;
+    private GameObject? bridge;
+    private readonly List<ParticleSystem> moveSmokeEffectArr = new();
+    private bool isShootRay;
+    private Camera? mainCamera;
+    private Transform? initPos;
+
+    public int LevelCount => levelCounts;
+    public bool ControlWheel => controlWheel;
+    public bool ResetCreateMap => resetCreateMap;
+    public Camera? MainCamera => mainCamera;
+    public Transform? InitPos => initPos;
+    public GameObject? Bridge => bridge;
+
+    /// <summary>Raised when a level preparation has finished (tests and the executable wait on it).</summary>
+    public int LevelsPrepared { get; private set; }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        GetMessage();
+    }
+
+    /// <summary>Takes the collaborators from this object and the named scene objects.</summary>
+    private void GetMessage()
+    {
+        poolController = GetComponent<PoolController>();
+        interludeController = GetComponent<InterludeController>();
+        configPlayerMessage = GetComponent<ConfigPlayerMessage>();
+        mainCamera = Camera.Main;
+        initPos = World.Find("Home/InitPos")?.Transform;
+        levelCounts = 20;
+        bridge = World.Find("Scene/bridge");
+        moveSmokeEffectArr.Clear();
+        var smoke = World.Find("Home/Scene/base1/SmokeEffect");
+        if (smoke != null)
+            foreach (var child in smoke.Transform.Children)
+            {
+                var effect = child.GameObject.GetComponent<ParticleSystem>();
+                if (effect != null) moveSmokeEffectArr.Add(effect);
+            }
+        PlayLandMoveEffect(false);
+    }
+
+    /// <summary>The game's start: pools, materials, the vehicle and the first level preparation.</summary>
+    public async Task Initialize()
+    {
+        var pools = GetPoolController();
+        await pools.LoadTemplates();
+        GetConfigPlayerMessage().LoadConfig();
+        CreateAllTree();
+        await ResetGame(null, reload: true);
+    }
+
+    /// <summary>Pre-fills the pools so the field can be built without creating objects during play.</summary>
+    private void CreateAllTree()
+    {
+        var pools = GetPoolController();
+        var created = new List<(AssetPath Kind, GameObject Go)>();
+        foreach (var (kind, count) in new[] { (AssetPath.Templates_Tree, 5000), (AssetPath.Templates_Create, 5000), (AssetPath.Templates_Seed, 2000), (AssetPath.Templates_Weed, 20) })
+            for (var i = 0; i < count; i++)
+                created.Add((kind, pools.CreateObject(kind, FarAway)));
+        foreach (var (kind, go) in created) pools.Recycle(kind, go);
+    }
+
+    /// <summary>Prepares the level given by the archive's current level.</summary>
+    public async Task ResetGame(Action? action, bool reload)
+    {
+        resetCreateMap = true;
+        var interlude = GetInterludeController();
+        if (resetCreateMap) interlude.SetPos();
+        else interlude.ChangeMapPos();
+        var done = new TaskCompletionSource();
+        interlude.HomeAnimation(() =>
+        {
+            HomeAnimationComplete(action, reload);
+            done.TrySetResult();
+        }, reload);
+        if (reload) await done.Task;
+    }
+
+    private void HomeAnimationComplete(Action? action, bool reload)
+    {
+        LevelsPrepared++;
+        CustomEventManager.DispatchEvent(CustomEventNames.OnLevelPrepared, reload);
+        if (action != null) action();
+        else SetGameState(GameState.PLAY);
+    }
+
+    public void SetGameState(GameState state) => gameState = state;
+    public bool CheckCurrentGameState(GameState state) => gameState == state;
+
+    public void PlayLandMoveEffect(bool isMove)
+    {
+        foreach (var effect in moveSmokeEffectArr)
+        {
+            if (isMove) effect.Play();
+            else effect.Stop();
+        }
+    }
+
+    /// <summary>
+    /// Runs a queue of steps one after another: each step receives the continuation that starts the next; when
+    /// the queue is empty the continuation runs <paramref name="action"/>. A step that never continues stops the chain.
+    /// </summary>
+    public static void WaterFall(Queue<Action<Action>> queue, Action? action)
+    {
+        if (queue.Count == 0)
+        {
+            action?.Invoke();
+            return;
+        }
+        var step = queue.Dequeue();
+        step(() => WaterFall(queue, action));
+    }
+
+    /// <summary>True for no reference and for a destroyed scene object or component.</summary>
+    public static bool CheckIsNull(object? obj) => obj switch
+    {
+        null => true,
+        GameObject go => go.IsDestroyed,
+        Component c => c.IsDestroyed || c.GameObject.IsDestroyed,
+        Transform t => t.GameObject.IsDestroyed,
+        _ => false,
+    };
+
+    /// <summary>The player is always in a vehicle.</summary>
+    public static bool CheckIsPeople() => false;
+
+    public PoolController GetPoolController() =>
+        poolController ??= GetComponent<PoolController>() ?? throw new InvalidOperationException("the game manager object has no PoolController");
+
+    public InterludeController GetInterludeController() =>
+        interludeController ??= GetComponent<InterludeController>() ?? throw new InvalidOperationException("the game manager object has no InterludeController");
+
+    public ConfigPlayerMessage GetConfigPlayerMessage() =>
+        configPlayerMessage ??= GetComponent<ConfigPlayerMessage>() ?? throw new InvalidOperationException("the game manager object has no ConfigPlayerMessage");
+
+    public bool CheckIsShootRay() => isShootRay;
+    public void SetIsShootRay(bool value) => isShootRay = value;
+    public void SetControlWheelValue(bool value) => controlWheel = value;
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!paused) return;
+        Log.Info("====================== 进入到后台程序");
+        ArchiveSystem.SyncStorage();
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        Log.Info("====================== 退出游戏");
+        ArchiveSystem.SyncStorage();
+    }
+
+    /// <summary>The native "stop" message: save now.</summary>
+    public void OnIOSStop() => ArchiveSystem.SyncStorage();
+
+    /// <summary>The native "start" message needs nothing.</summary>
+    public void OnIOSStart() { }
+}

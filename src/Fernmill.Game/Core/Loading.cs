@@ -1,0 +1,133 @@
+using System.Globalization;
+using Fernmill.Engine.Diagnostics;
+using Fernmill.Engine.Input;
+using Fernmill.Engine.Scene;
+using Fernmill.Engine.Timing;
+using Fernmill.Engine.UI;
+using Fernmill.Game.Persistence;
+
+namespace Fernmill.Game.Core;
+
+/// <summary>
+/// The loading cover and the entry point of the game: prepares the process, initialises every system in a fixed
+/// order while the bar fills in sevenths, starts the game manager, then lifts the cover and announces that the
+/// configuration is loaded.
+/// </summary>
+public sealed class Loading : Component
+{
+    /// <summary>Where the bar creeps to on its own while a stage is still running.</summary>
+    public const float CreepLimit = 0.93f;
+    public const float CreepPerFrame = 0.001f;
+
+    public GameObject? loadingBg;
+    public Image? progressBar;
+    public GameObject? textLoading;
+    /// <summary>Shows a start-up failure on the cover.</summary>
+    public Text? errorText;
+    private bool loaded;
+    private bool configLoadedSent;
+
+    public bool Loaded => loaded;
+    public string? Failure { get; private set; }
+    public float Progress => progressBar?.FillAmount ?? 0f;
+
+    /// <summary>Raised once when start-up has ended (the cover is gone).</summary>
+    public event Action? Finished;
+    /// <summary>Raised once when a stage failed; the cover stays up with the message.</summary>
+    public event Action<string>? Failed;
+
+    protected override void Awake()
+    {
+        var culture = CultureInfo.GetCultureInfo("en-US");
+        CultureInfo.DefaultThreadCurrentCulture = culture;
+        CultureInfo.DefaultThreadCurrentUICulture = culture;
+        CultureInfo.CurrentCulture = culture;
+        CultureInfo.CurrentUICulture = culture;
+
+        textLoading?.SetActive(false);
+        if (progressBar != null) progressBar.FillAmount = 0;
+        loadingBg?.SetActive(true);
+        if (errorText != null) errorText.GameObject.SetActive(false);
+        InputState.MultiTouchEnabled = false;
+        Time.TargetFrameRate = 60;
+        ArchiveSystem.Initialize();
+    }
+
+    protected override void Start() => _ = Guard(FirstStage);
+
+    protected override void Update()
+    {
+        if (loaded || progressBar == null) return;
+        if (progressBar.FillAmount < CreepLimit) progressBar.FillAmount += CreepPerFrame;
+    }
+
+    /// <summary>Raises the bar; it never moves back.</summary>
+    public void UpdateProgressBar(float fill)
+    {
+        if (progressBar != null && fill > progressBar.FillAmount) progressBar.FillAmount = fill;
+    }
+
+    private async Task FirstStage()
+    {
+        await AddressableSystem.Initialize();
+        UpdateProgressBar(2f / 7f);
+        await InGameStaticConfig.Initialize();
+        UpdateProgressBar(3f / 7f);
+        UpdateProgressBar(4f / 7f);
+        UpdateProgressBar(5f / 7f);
+        UpdateProgressBar(6f / 7f);
+        StartChecking();
+    }
+
+    /// <summary>Runs the second stage at once.</summary>
+    public void StartChecking() => Initialize();
+
+    /// <summary>Starts the second stage.</summary>
+    public void Initialize() => _ = Guard(SecondStage);
+
+    private async Task SecondStage()
+    {
+        await GameManager.Instance.Initialize();
+        UpdateProgressBar(1f);
+        Timer.DelayAction(0.5f, OnCoverDone);
+    }
+
+    private void OnCoverDone()
+    {
+        loadingBg?.SetActive(false);
+        if (!configLoadedSent)
+        {
+            configLoadedSent = true;
+            CustomEventManager.DispatchEvent(CustomEventNames.OnConfigLoaded);
+        }
+        Log.Info("初始化功能完成");
+        loaded = true;
+        Finished?.Invoke();
+    }
+
+    private async Task Guard(Func<Task> stage)
+    {
+        try
+        {
+            await stage();
+        }
+        catch (Exception e)
+        {
+            Fail(e);
+        }
+    }
+
+    /// <summary>A stage failed: the later steps do not run, the cover stays up and shows why.</summary>
+    private void Fail(Exception e)
+    {
+        if (Failure != null) return;
+        Failure = e.Message;
+        Log.Error("start-up failed: " + e);
+        if (errorText != null)
+        {
+            errorText.Content = "The game could not start.\n" + e.Message;
+            errorText.GameObject.SetActive(true);
+        }
+        Failed?.Invoke(e.Message);
+    }
+}

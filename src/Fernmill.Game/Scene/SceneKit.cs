@@ -1,0 +1,105 @@
+using System.Numerics;
+using Fernmill.Engine.Mathematics;
+using Fernmill.Engine.Rendering;
+using Fernmill.Engine.Scene;
+
+namespace Fernmill.Game.Scene;
+
+/// <summary>Layers the scene puts its objects on.</summary>
+public static class SceneLayers
+{
+    public const int Default = 0;
+    public const int Water = 4;
+    public const int UI = 5;
+    /// <summary>The vehicles' blades.</summary>
+    public const int Blade = 8;
+    /// <summary>Store and building trigger volumes.</summary>
+    public const int Store = 9;
+    /// <summary>The island ground (harvest items land on it).</summary>
+    public const int Island = 11;
+    /// <summary>The base's deck (harvest items land on it).</summary>
+    public const int Base = 13;
+    /// <summary>The grass planes, the only layer the blades' rays test.</summary>
+    public const int Grass = 16;
+}
+
+/// <summary>Paths of the scene objects the game looks up.</summary>
+public static class ScenePaths
+{
+    public const string Home = "Home";
+    public const string InitPos = "Home/InitPos";
+    public const string HomeScene = "Home/Scene";
+    public const string Arrows = "Home/Arrows";
+    public const string SmokeEffect = "Home/Scene/base1/SmokeEffect";
+    public const string GasStation = "Home/Scene/base2/GasStation";
+    public const string Museum = "Home/Scene/base2/Museum";
+    public const string Sell = "Home/Scene/Other/sell";
+    public const string Upgrade = "Home/Scene/Other/upgrade";
+    public const string Bridge = "Scene/bridge";
+    public const string Arrow = "Arrow";
+    public const string Map = "Map";
+    public const string Trigger = "Trigger";
+    public const string RecycleStore = "Trigger/RecycleStore";
+    public const string NextLevelStore = "Trigger/NextLevelStore";
+    public const string EnterOrLeaveTriger = "Trigger/EnterOrLeaveTriger";
+    public const string MainCamera = "Main Camera";
+    public const string CameraUI = "CameraUI";
+    public const string Light = "Directional Light";
+    public const string Water = "Water";
+
+    /// <summary>Names of the vehicles under "Home", in child order (the truck index as decimal text).</summary>
+    public static readonly string[] Vehicles = ["-1", "0", "1", "2", "3", "4"];
+
+    /// <summary>Names of the blade sets inside each blade group (the number of blades in the set).</summary>
+    public static readonly string[] BladeSets = ["8", "10", "12", "14", "16", "18", "20"];
+
+    /// <summary>Blade groups under "che/Cuts" (one per blade-size step shown).</summary>
+    public const int BladeGroups = 10;
+
+    public const int LevelMaps = 20;
+}
+
+/// <summary>Small helpers for building object trees in code.</summary>
+internal static class SceneKit
+{
+    /// <summary>A new object under <paramref name="parent"/> (at the root when none) with a local placement.</summary>
+    public static GameObject Child(World world, Transform? parent, string name, Vector3 localPosition = default,
+        Vector3? localEuler = null, Vector3? localScale = null, int? layer = null)
+    {
+        var go = new GameObject(name, world);
+        if (parent != null) go.Transform.SetParent(parent, false);
+        go.Transform.LocalPosition = localPosition;
+        if (localEuler is { } e) go.Transform.LocalRotation = MathUtil.Euler(e);
+        if (localScale is { } s) go.Transform.LocalScale = s;
+        go.Layer = layer ?? parent?.GameObject.Layer ?? 0;
+        return go;
+    }
+
+    public static GameObject Child(GameObject parent, string name, Vector3 localPosition = default,
+        Vector3? localEuler = null, Vector3? localScale = null, int? layer = null) =>
+        Child(parent.World, parent.Transform, name, localPosition, localEuler, localScale, layer);
+
+    /// <summary>Gives <paramref name="go"/> a mesh renderer drawing <paramref name="mesh"/> with <paramref name="material"/>.</summary>
+    public static MeshRenderer Draw(GameObject go, Mesh mesh, Material material, bool castShadows = true)
+    {
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = material;
+        r.CastShadows = castShadows;
+        return r;
+    }
+
+    /// <summary>A child object that draws a mesh.</summary>
+    public static GameObject MeshChild(GameObject parent, string name, Mesh mesh, Material material, Vector3 localPosition = default,
+        Vector3? localEuler = null, Vector3? localScale = null)
+    {
+        var go = Child(parent, name, localPosition, localEuler, localScale);
+        Draw(go, mesh, material);
+        return go;
+    }
+
+    public static Color Hex(string hex) => Color.FromHex(hex);
+
+    public static Matrix4x4 At(float x, float y, float z, float yaw = 0, Vector3? scale = null) =>
+        Primitives.Trs(new Vector3(x, y, z), yaw == 0 ? null : new Vector3(0, yaw, 0), scale);
+}

@@ -1,0 +1,62 @@
+using Fernmill.Engine;
+using Fernmill.Engine.Timing;
+
+namespace Fernmill.Game.Tests.Support;
+
+/// <summary>Boots the real game headless with the real content in a fresh data folder and ticks it.</summary>
+public sealed class TestGame : IDisposable
+{
+    public const float Step = 1f / 60f;
+    private readonly bool _ownsDataDir;
+
+    public TestGame(string? dataDir = null, string? contentDir = null, Action<EngineHost>? beforeStart = null)
+    {
+        GameApp.ResetStatics();
+        _ownsDataDir = dataDir == null;
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "fernmill-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataDir);
+        Host = new EngineHost();
+        beforeStart?.Invoke(Host);
+        Session = GameApp.Start(Host, new GameOptions
+        {
+            DataDir = DataDir,
+            ContentDir = contentDir ?? RepoPaths.Content,
+            Seed = 1,
+            Headless = true,
+        });
+    }
+
+    public EngineHost Host { get; }
+    public GameSession Session { get; }
+    public string DataDir { get; }
+
+    public void Tick(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++) Host.Tick(Step);
+    }
+
+    /// <summary>Ticks until <paramref name="done"/> holds; fails after <paramref name="maxFrames"/>.</summary>
+    public int RunUntil(Func<bool> done, int maxFrames = 3000)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (done()) return i;
+            Host.Tick(Step);
+        }
+        throw new TimeoutException($"not done after {maxFrames} frames (start-up error: {Session.StartupError ?? "none"})");
+    }
+
+    public int Boot() => RunUntil(() => Session.Loaded || Session.StartupError != null);
+
+    /// <summary>Quits like a player closing the window (the archive is flushed) and resets the statics.</summary>
+    public void Dispose()
+    {
+        Host.ApplicationQuit();
+        GameApp.ResetStatics();
+        if (_ownsDataDir)
+        {
+            try { Directory.Delete(DataDir, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+}

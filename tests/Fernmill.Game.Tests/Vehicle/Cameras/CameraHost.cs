@@ -1,0 +1,26 @@
+using Fernmill.Engine.Physics;
+using Fernmill.Engine.Tweens;
+using Fernmill.Game.Core;
+using Fernmill.Game.Persistence;
+using Fernmill.Game.Tests.Persistence;
+using Fernmill.Game.Vehicle.Cameras;
+
+namespace Fernmill.Game.Tests.Vehicle.Cameras;
+
+/// <summary>The persistence test host with the tween service installed, and the camera and transition statics reset.</summary>
+public abstract class CameraHost : PersistenceHost
+{
+    protected CameraHost() => TweenService.Install(Host);
+
+    /// <summary>Opens a fresh player archive in the test's data folder.</summary>
+    protected static void UseArchive() => ArchiveSystem.Initialize();
+
+    public override void Dispose()
+    {
+        VirtualCameraController.instance = null;
+        GameManager.ResetInstance();
+        TweenService.ResetStatics();
+        PhysicsWorld.ResetStatics();
+        base.Dispose();
+    }
+}
