@@ -1,4 +1,6 @@
+using System.Numerics;
 using Fernmill.Engine.Assets;
+using Fernmill.Engine.Physics;
 using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
 using Fernmill.Game.Core;
@@ -17,8 +19,10 @@ public static class FieldTemplates
     /// <summary>Tag of the plant's cutting collider (a direct child of the plant object).</summary>
     public const string TreeTag = "Tree";
     public const string ColliderName = "Collider";
-    /// <summary>Radius of a plant's cutting collider, before the plant's scale.</summary>
-    public const float ColliderRadius = 0.03f;
+    /// <summary>Radius of a plant's cutting collider (the plant object itself is not scaled, only its model).</summary>
+    public const float ColliderRadius = 0.04f;
+    /// <summary>Height of the collider's centre above the plant's position.</summary>
+    public const float ColliderHeight = 0.06f;
 
     /// <summary>
     /// Registers the plant and harvest-item materials (by colour code and "Seed" + code) and the "Tree" and
@@ -55,10 +59,13 @@ public static class FieldTemplates
         AddRenderer(model, TreeController.LeafName, PlantModels.Leaf(MarijuanaModel.strList[0])!, look);
         AddRenderer(model, TreeController.StemName, PlantModels.Stem, look);
 
+        // The cutting collider: a trigger sphere the blades' trigger spheres meet.
         var collider = new GameObject(ColliderName, world) { Tag = TreeTag };
         collider.Transform.SetParent(root.Transform, false);
-        // The cutting collider goes here: a sphere of ColliderRadius × the plant's scale, centred a little above
-        // the ground, that the blades' trigger spheres meet.
+        var sphere = collider.AddComponent<SphereCollider>();
+        sphere.Radius = ColliderRadius;
+        sphere.Center = new Vector3(0, ColliderHeight, 0);
+        sphere.IsTrigger = true;
 
         root.AddComponent<TreeController>();
         return root;

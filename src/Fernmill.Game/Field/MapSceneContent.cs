@@ -1,13 +1,17 @@
 using System.Globalization;
 using System.Numerics;
+using Fernmill.Engine.Physics;
 using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
 using StbImageSharp;
 
 namespace Fernmill.Game.Field;
 
-/// <summary>One level map's content: its picture (rows from the bottom) and its layout.</summary>
-public sealed record MapContent(int Number, Texture2D Picture, MapLayout Layout);
+/// <summary>
+/// One level map's content: its picture (rows from the bottom), its layout and, when the content has one, its
+/// grass picture.
+/// </summary>
+public sealed record MapContent(int Number, Texture2D Picture, MapLayout Layout, Texture2D? GrassPicture = null);
 
 /// <summary>
 /// Fills the level maps under "Map" from the map pictures and layouts in content/maps ("map_{n}.png" and
@@ -28,6 +32,7 @@ public static class MapSceneContent
     public const int GrassLayer = 16;
     public const int IslandLayer = 11;
     public const int GrassPictureSide = 256;
+    public const float GroundThickness = 0.2f;
     public const string PictureName = "Picture";
     public const string IslandName = "Island";
     public const string GrassName = "Grass";
@@ -37,6 +42,7 @@ public static class MapSceneContent
 
     public static string PicturePath(string mapsDirectory, int number) => Path.Combine(mapsDirectory, $"map_{Text(number)}.png");
     public static string LayoutPath(string mapsDirectory, int number) => Path.Combine(mapsDirectory, $"map_{Text(number)}.json");
+    public static string GrassPicturePath(string mapsDirectory, int number) => Path.Combine(mapsDirectory, $"grass_{Text(number)}.png");
 
     /// <summary>
     /// Decodes a PNG into a texture with the engine's row order (row 0 at the bottom). Fully transparent pixels
@@ -61,20 +67,25 @@ public static class MapSceneContent
         return new Texture2D(name, w, h, pixels) { FilterMode = FilterMode.Point };
     }
 
-    /// <summary>Reads map <paramref name="number"/>; a missing or unreadable file fails naming it.</summary>
+    /// <summary>Reads map <paramref name="number"/> (its grass picture only when there is one); a missing or unreadable file fails naming it.</summary>
     public static MapContent Load(string mapsDirectory, int number)
     {
-        var picturePath = PicturePath(mapsDirectory, number);
-        Texture2D picture;
+        var picture = ReadPicture(PicturePath(mapsDirectory, number), $"map_{Text(number)}");
+        var grassPath = GrassPicturePath(mapsDirectory, number);
+        var grass = File.Exists(grassPath) ? ReadPicture(grassPath, $"grass_{Text(number)}") : null;
+        return new MapContent(number, picture, MapLayout.Load(LayoutPath(mapsDirectory, number)), grass);
+    }
+
+    private static Texture2D ReadPicture(string path, string name)
+    {
         try
         {
-            picture = DecodePicture($"map_{Text(number)}", File.ReadAllBytes(picturePath));
+            return DecodePicture(name, File.ReadAllBytes(path));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
-            throw new MapLayoutException($"map picture \"{picturePath}\": cannot be read ({e.Message})", e);
+            throw new MapLayoutException($"map picture \"{path}\": cannot be read ({e.Message})", e);
         }
-        return new MapContent(number, picture, MapLayout.Load(LayoutPath(mapsDirectory, number)));
     }
 
     /// <summary>Reads maps 1..<paramref name="count"/>, decoding the pictures in parallel.</summary>
@@ -135,11 +146,16 @@ public static class MapSceneContent
         // 1: the island.
         var island = Child(levelMap, IslandName, Vector3.Zero);
         island.Layer = IslandLayer;
-        AddMesh(island, IslandMesh.Build("Island" + number, IslandMesh.Outline(picture, layout.Side), origin), look.Ground);
-        // The island's ground collider (layer 11, where harvest items land) goes here.
+        var islandMesh = IslandMesh.Build("Island" + number, IslandMesh.Outline(picture, layout.Side), origin);
+        AddMesh(island, islandMesh, look.Ground);
+        // The ground harvest items land on: a slab under the grass top, as wide as the island.
+        var ground = island.AddComponent<BoxCollider>();
+        var b = islandMesh.Bounds;
+        ground.Size = new Vector3(b.Size.X, GroundThickness, b.Size.Z);
+        ground.Center = new Vector3(b.Center.X, -GroundThickness / 2, b.Center.Z);
 
-        // 2: the grass plane with its picture on child 0. The grass surface gives the plane its texture and
-        // shows it; until then the plane only marks the grass area.
+        // 2: the grass plane with its picture on child 0. The grass surface gives the plane its texture, its
+        // ray target and shows it; until then the plane only marks the grass area.
         var grass = Child(levelMap, GrassName, origin + new Vector3(layout.Side / 2, 0.004f, layout.Side / 2));
         grass.Layer = GrassLayer;
         var grassMaterial = new Material("Grass" + number, new Color(0.48f, 0.79f, 0.31f), ShaderKind.Grass);
@@ -147,7 +163,8 @@ public static class MapSceneContent
         AddMesh(grass, look.Plane(layout.Side), grassMaterial).Enabled = false;
         var grassPicture = Child(grass.Transform, GrassPictureName, Vector3.Zero);
         grassPicture.Layer = GrassLayer;
-        var grassTexture = Resample(picture, GrassPictureSide, "Grass" + number);
+        // The content's grass picture, or the map picture at the grass picture's size.
+        var grassTexture = content.GrassPicture ?? Resample(picture, GrassPictureSide, "Grass" + number);
         grassPicture.AddComponent<SpriteRenderer>().Sprite = new Sprite(grassTexture.Name, grassTexture, GrassPictureSide / layout.Side);
         grassPicture.SetActive(false);
 
@@ -242,10 +259,9 @@ public static class MapSceneContent
         public Mesh Plane(float side)
         {
             if (_planes.TryGetValue(side, out var mesh)) return mesh;
-            var h = side / 2;
-            mesh = new Mesh("GrassPlane");
-            mesh.Set([new(-h, 0, -h), new(-h, 0, h), new(h, 0, h), new(h, 0, -h)], [0, 1, 2, 0, 2, 3],
-                uvs: [new(0, 0), new(0, 1), new(1, 1), new(1, 0)]);
+            var b = new MeshBuilder();
+            b.AddPlane(side, side);
+            mesh = b.ToMesh("GrassPlane");
             _planes[side] = mesh;
             return mesh;
         }
@@ -253,9 +269,9 @@ public static class MapSceneContent
         // Unit-size models, scaled to each rectangle by their object.
         private static Mesh BuildRock()
         {
-            var b = new FlatMeshBuilder();
-            var grey = new Color32(0x9a, 0x96, 0x8e);
-            var dark = new Color32(0x7d, 0x79, 0x72);
+            var b = new MeshBuilder();
+            var grey = Color.FromHex("9a968e");
+            var dark = Color.FromHex("7d7972");
             var top = new Vector3(0.05f, 0.55f, -0.05f);
             Vector3[] ring = [new(-0.5f, 0.12f, -0.3f), new(-0.1f, 0.18f, -0.5f), new(0.45f, 0.1f, -0.35f), new(0.5f, 0.15f, 0.3f), new(0, 0.12f, 0.5f), new(-0.45f, 0.2f, 0.25f)];
             for (var i = 0; i < ring.Length; i++)
@@ -263,32 +279,32 @@ public static class MapSceneContent
                 var p = ring[i];
                 var q = ring[(i + 1) % ring.Length];
                 var outward = ((p + q) * 0.5f) with { Y = 0 };
-                b.AddTriangle(p, q, top, outward + Vector3.UnitY * 0.2f, i % 2 == 0 ? grey : dark);
-                b.AddQuad(p with { Y = 0 }, q with { Y = 0 }, q, p, outward, dark);
+                b.TriangleFacing(p, q, top, outward + Vector3.UnitY * 0.2f, i % 2 == 0 ? grey : dark);
+                b.QuadFacing(p with { Y = 0 }, q with { Y = 0 }, q, p, outward, dark);
             }
-            return b.ToMesh("Rock", withColors: true);
+            return b.ToMesh("Rock");
         }
 
         private static Mesh BuildPond()
         {
-            var b = new FlatMeshBuilder();
-            var water = new Color32(0x4f, 0xa8, 0xd8);
+            var b = new MeshBuilder();
+            var water = Color.FromHex("4fa8d8");
             var centre = new Vector3(0, 0.006f, 0);
             const int sides = 8;
             for (var i = 0; i < sides; i++)
             {
                 var (s0, c0) = MathF.SinCos(i * MathF.Tau / sides);
                 var (s1, c1) = MathF.SinCos((i + 1) * MathF.Tau / sides);
-                b.AddTriangle(centre, new Vector3(c0 * 0.5f, 0.006f, s0 * 0.5f), new Vector3(c1 * 0.5f, 0.006f, s1 * 0.5f), Vector3.UnitY, water);
+                b.TriangleFacing(centre, new Vector3(c0 * 0.5f, 0.006f, s0 * 0.5f), new Vector3(c1 * 0.5f, 0.006f, s1 * 0.5f), Vector3.UnitY, water);
             }
-            return b.ToMesh("Pond", withColors: true);
+            return b.ToMesh("Pond");
         }
 
         private static Mesh BuildHut()
         {
-            var b = new FlatMeshBuilder();
-            var wall = new Color32(0xc8, 0x9b, 0x6a);
-            var roof = new Color32(0xa0, 0x3c, 0x2c);
+            var b = new MeshBuilder();
+            var wall = Color.FromHex("c89b6a");
+            var roof = Color.FromHex("a03c2c");
             const float h = 0.45f, r = 0.42f;
             Vector3[] corners = [new(-r, 0, -r), new(r, 0, -r), new(r, 0, r), new(-r, 0, r)];
             var apex = new Vector3(0, 0.85f, 0);
@@ -297,19 +313,19 @@ public static class MapSceneContent
                 var p = corners[i];
                 var q = corners[(i + 1) % 4];
                 var outward = (p + q) * 0.5f;
-                b.AddQuad(p, q, q with { Y = h }, p with { Y = h }, outward, wall);
+                b.QuadFacing(p, q, q with { Y = h }, p with { Y = h }, outward, wall);
                 var ep = new Vector3(p.X * 1.2f, h, p.Z * 1.2f);
                 var eq = new Vector3(q.X * 1.2f, h, q.Z * 1.2f);
-                b.AddTriangle(ep, eq, apex, outward + Vector3.UnitY * 0.2f, roof);
+                b.TriangleFacing(ep, eq, apex, outward + Vector3.UnitY * 0.2f, roof);
             }
-            return b.ToMesh("Hut", withColors: true);
+            return b.ToMesh("Hut");
         }
 
         private static Mesh BuildPath()
         {
-            var b = new FlatMeshBuilder();
-            b.AddQuad(new(-0.5f, 0, -0.5f), new(0.5f, 0, -0.5f), new(0.5f, 0, 0.5f), new(-0.5f, 0, 0.5f), Vector3.UnitY, new Color32(0xe3, 0xc8, 0x8a));
-            return b.ToMesh("Path", withColors: true);
+            var b = new MeshBuilder();
+            b.QuadFacing(new(-0.5f, 0, -0.5f), new(0.5f, 0, -0.5f), new(0.5f, 0, 0.5f), new(-0.5f, 0, 0.5f), Vector3.UnitY, Color.FromHex("e3c88a"));
+            return b.ToMesh("Path");
         }
     }
 }
