@@ -82,8 +82,9 @@ public sealed partial class GameManager : SingletonStagel<GameManager>
         if (MapsDirectory != null)
         {
             var map = World.Find(CreateMapController.MapName) ?? throw new InvalidOperationException("the scene has no \"Map\" object");
-            var maps = await Task.Run(() => MapSceneContent.LoadAll(MapsDirectory));
-            MapSceneContent.Fill(map.Transform, maps);
+            // Read in one go (tens of milliseconds): the field generation's sampling is the only work that may
+            // leave the main thread, and a fixed-step headless run must not outpace a loader.
+            MapSceneContent.Fill(map.Transform, MapsDirectory);
         }
         await pools.LoadTemplates();
         GetConfigPlayerMessage().LoadConfig();

@@ -10,7 +10,7 @@ namespace Fernmill.Game.Field;
 /// <summary>
 /// The field's content in the asset catalogue, all labelled "SceneUse": the plant template "Tree", the plant
 /// placeholder "Create", the thirteen plant materials (keyed by colour code), the thirteen harvest-item materials
-/// ("Seed" + code), the blade skins "Sawtooth_1".."Sawtooth_4" and the vehicle skins "CarSkin{t}_{s}".
+/// ("Seed" + code). The blade and body skins are the scene's (they follow each vehicle's own paint).
 /// </summary>
 public static class FieldTemplates
 {

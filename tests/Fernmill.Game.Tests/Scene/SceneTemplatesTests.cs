@@ -92,7 +92,8 @@ public sealed class SceneTemplatesTests : IDisposable
         var expected = new List<string> { "GasStation_Material", "Museum_Material", "Sawtooth_1", "Sawtooth_2", "Sawtooth_3", "Sawtooth_4" };
         foreach (var t in new[] { "-1", "0", "1", "2", "3", "4" })
             for (var s = 1; s <= 4; s++) expected.Add($"CarSkin{t}_{s}");
-        Assert.Equal(expected, keys);
+        // The plant and harvest-item materials (the field's) come first; the scene's follow in this order.
+        Assert.Equal(expected, keys.Where(k => !k.StartsWith("Seed", StringComparison.Ordinal) && !Fernmill.Game.Field.MarijuanaModel.strList.Contains(k)));
     }
 
     [Fact]
