@@ -20,17 +20,10 @@ public enum CollisionFlags
 /// </summary>
 public sealed class CharacterController : Collider
 {
-    private Vector3 _center;
     private float _radius = 0.5f;
     private float _height = 2f;
     private float _skinWidth = 0.01f;
     private float _slopeLimit = 45f;
-
-    public Vector3 Center
-    {
-        get => _center;
-        set { _center = CheckFinite(value, nameof(Center)); MarkShapeChanged(); }
-    }
 
     /// <summary>Capsule radius; scaled by the larger of the world x and z scale.</summary>
     public float Radius
@@ -91,7 +84,7 @@ public sealed class CharacterController : Collider
         var r = _radius * MaxScale(s, includeY: false);
         var h = _height * MathF.Abs(s.Y);
         var half = MathF.Max(0f, h * 0.5f - r);
-        var c = t.TransformPoint(_center);
+        var c = t.TransformPoint(Center);
         return Shape.Capsule(c - new Vector3(0, half, 0), c + new Vector3(0, half, 0), r);
     }
 }

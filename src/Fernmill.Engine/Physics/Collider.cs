@@ -13,6 +13,7 @@ namespace Fernmill.Engine.Physics;
 public abstract class Collider : Component
 {
     private bool _isTrigger;
+    private Vector3 _center;
 
     // Book-keeping of the physics world that holds this collider (null while not registered).
     internal PhysicsWorld? Owner;
@@ -30,7 +31,7 @@ public abstract class Collider : Component
     internal bool CheckQueued;
     internal bool InFresh;
     internal int QueryStamp;
-    internal bool InGrid;
+    internal SpatialGrid? Grid;
     internal bool Oversized;
     internal int CellX0, CellZ0, CellX1, CellZ1;
     /// <summary>The rigid body or character controller this collider moves with (null: it stands alone).</summary>
@@ -47,6 +48,13 @@ public abstract class Collider : Component
             _isTrigger = value;
             MarkShapeChanged();
         }
+    }
+
+    /// <summary>The middle of the volume in the object's local space.</summary>
+    public Vector3 Center
+    {
+        get => _center;
+        set { _center = CheckFinite(value, nameof(Center)); MarkShapeChanged(); }
     }
 
     /// <summary>The rigid body this collider belongs to: the nearest one on its object or an ancestor.</summary>
@@ -89,14 +97,7 @@ public abstract class Collider : Component
 /// <summary>A sphere around <see cref="Center"/> (local); the radius grows with the largest axis of the world scale.</summary>
 public sealed class SphereCollider : Collider
 {
-    private Vector3 _center;
     private float _radius = 0.5f;
-
-    public Vector3 Center
-    {
-        get => _center;
-        set { _center = CheckFinite(value, nameof(Center)); MarkShapeChanged(); }
-    }
 
     public float Radius
     {
@@ -107,20 +108,13 @@ public sealed class SphereCollider : Collider
     /// <summary>The radius in world units (the local radius times the largest world scale axis).</summary>
     public float WorldRadius => _radius * MaxScale(Transform.LossyScale);
 
-    internal override Shape ComputeShape() => Shape.Sphere(Transform.TransformPoint(_center), WorldRadius);
+    internal override Shape ComputeShape() => Shape.Sphere(Transform.TransformPoint(Center), WorldRadius);
 }
 
 /// <summary>A box of <see cref="Size"/> around <see cref="Center"/>, turned and scaled with its object.</summary>
 public sealed class BoxCollider : Collider
 {
-    private Vector3 _center;
     private Vector3 _size = Vector3.One;
-
-    public Vector3 Center
-    {
-        get => _center;
-        set { _center = CheckFinite(value, nameof(Center)); MarkShapeChanged(); }
-    }
 
     public Vector3 Size
     {
@@ -140,6 +134,6 @@ public sealed class BoxCollider : Collider
         var t = Transform;
         var s = t.LossyScale;
         var half = _size * 0.5f * new Vector3(MathF.Abs(s.X), MathF.Abs(s.Y), MathF.Abs(s.Z));
-        return Shape.Box(t.TransformPoint(_center), half, t.Rotation);
+        return Shape.Box(t.TransformPoint(Center), half, t.Rotation);
     }
 }

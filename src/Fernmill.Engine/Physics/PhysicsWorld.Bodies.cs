@@ -60,12 +60,8 @@ public sealed partial class PhysicsWorld
 
     private void RemoveAwakeBody(Rigidbody rb)
     {
-        var i = rb.AwakeIndex;
-        if (i < 0) return;
-        var last = _awakeBodies[^1];
-        _awakeBodies[i] = last;
-        last.AwakeIndex = i;
-        _awakeBodies.RemoveAt(_awakeBodies.Count - 1);
+        if (rb.AwakeIndex < 0) return;
+        SwapRemove(_awakeBodies, rb.AwakeIndex, static (moved, i) => moved.AwakeIndex = i);
         rb.AwakeIndex = -1;
     }
 
@@ -91,6 +87,7 @@ public sealed partial class PhysicsWorld
         _bodyColliders.Clear();
         _bodyShapes.Clear();
         var thickness = float.MaxValue;
+        var layers = 0u;
         foreach (var c in rb.Colliders)
         {
             if (c.IsTrigger) continue;
@@ -99,6 +96,7 @@ public sealed partial class PhysicsWorld
             _bodyColliders.Add(c);
             _bodyShapes.Add(s);
             thickness = MathF.Min(thickness, s.Thickness);
+            layers |= 1u << c.GameObject.Layer;
         }
 
         // Short enough sub-steps that the body cannot jump through something as thin as itself.
@@ -124,8 +122,11 @@ public sealed partial class PhysicsWorld
                 var o = _bodyShapes[k].Bounds;
                 b = new Bounds(Vector3.Min(b.Min, o.Min), Vector3.Max(b.Max, o.Max));
             }
-            _grid.Query(new Bounds(b.Min - new Vector3(reach), b.Max + new Vector3(reach)), _bodyScratch);
-            _bodyScratch.RemoveAll(other => !Supports(rb, other));
+            _solids.Query(new Bounds(b.Min - new Vector3(reach), b.Max + new Vector3(reach)), _bodyScratch);
+            var kept = 0;
+            for (var i = 0; i < _bodyScratch.Count; i++)
+                if (Supports(rb, _bodyScratch[i], layers)) _bodyScratch[kept++] = _bodyScratch[i];
+            _bodyScratch.RemoveRange(kept, _bodyScratch.Count - kept);
         }
         for (var s = 0; s < substeps; s++)
         {
@@ -139,17 +140,21 @@ public sealed partial class PhysicsWorld
 
         if (total != Vector3.Zero && Geometry.IsFinite(total)) transform.Position += total;
         rb.SetVelocityNoWake(Geometry.IsFinite(v) ? v : Vector3.Zero);
-        foreach (var c in rb.Colliders.ToArray())
-            if (c.Owner == this) Refresh(c);
+        for (var i = 0; i < rb.Colliders.Count; i++)
+            if (rb.Colliders[i].Owner == this) Refresh(rb.Colliders[i]);
         UpdateContacts(rb, velocityBefore);
 
         if (_stepContacts.Count > 0 && v.LengthSquared() < SleepSpeed * SleepSpeed) rb.IdleSteps++;
         else rb.IdleSteps = 0;
     }
 
-    /// <summary>Solid colliders a body is stopped by: stand-alone, kinematic or character ones; bodies pass through bodies.</summary>
-    private bool Supports(Rigidbody rb, Collider other) =>
+    /// <summary>
+    /// Solid colliders a body is stopped by: stand-alone, kinematic or character ones on a layer that meets one of
+    /// <paramref name="layers"/> (the body's own, as bits); bodies pass through bodies.
+    /// </summary>
+    private bool Supports(Rigidbody rb, Collider other, uint layers) =>
         !other.IsTrigger && other.Valid && other.Owner == this && other.Body != rb &&
+        (~_ignoredLayers[other.GameObject.Layer] & layers) != 0 &&
         !(other.Body is Rigidbody otherBody && !otherBody.IsKinematic);
 
     /// <summary>Pushes the body's shapes out of the solid colliders found for this step, taking the velocity into them away.</summary>
@@ -259,7 +264,7 @@ public sealed partial class PhysicsWorld
     private void PushCharacterOut(CharacterController cc, ref Shape shape, ref Vector3 total, ref CollisionFlags flags, float groundCos)
     {
         _moveScratch.Clear();
-        _grid.Query(shape.Bounds, _moveScratch);
+        _solids.Query(shape.Bounds, _moveScratch);
         for (var pass = 0; pass < PushOutPasses; pass++)
         {
             var pushed = false;
@@ -281,7 +286,7 @@ public sealed partial class PhysicsWorld
     private bool TouchesGround(CharacterController cc, Shape probe, float groundCos)
     {
         _moveScratch.Clear();
-        _grid.Query(probe.Bounds, _moveScratch);
+        _solids.Query(probe.Bounds, _moveScratch);
         foreach (var other in _moveScratch)
         {
             if (!BlocksCharacter(cc, other)) continue;

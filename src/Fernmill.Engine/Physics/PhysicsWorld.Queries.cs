@@ -18,7 +18,11 @@ public sealed partial class PhysicsWorld
         hit = default;
         if (!PrepareRay(origin, direction, maxDistance, out var dir)) return false;
         SyncFresh();
-        return CastRay(origin, dir, maxDistance, layerMask, includeTriggers, null, out hit);
+        var found = false;
+        var best = maxDistance;
+        CastRay(_solids, origin, dir, layerMask, includeTriggers, null, ref found, ref best, ref hit);
+        if (includeTriggers) CastRay(_triggers, origin, dir, layerMask, includeTriggers, null, ref found, ref best, ref hit);
+        return found;
     }
 
     /// <summary>Every collider the ray enters within <paramref name="maxDistance"/>, nearest first.</summary>
@@ -27,7 +31,11 @@ public sealed partial class PhysicsWorld
         if (!PrepareRay(origin, direction, maxDistance, out var dir)) return [];
         SyncFresh();
         _rayHits.Clear();
-        CastRay(origin, dir, maxDistance, layerMask, includeTriggers, _rayHits, out _);
+        var found = false;
+        var best = maxDistance;
+        RaycastHit unused = default;
+        CastRay(_solids, origin, dir, layerMask, includeTriggers, _rayHits, ref found, ref best, ref unused);
+        if (includeTriggers) CastRay(_triggers, origin, dir, layerMask, includeTriggers, _rayHits, ref found, ref best, ref unused);
         _rayHits.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
         return _rayHits.ToArray();
     }
@@ -48,7 +56,8 @@ public sealed partial class PhysicsWorld
         SyncFresh();
         var probe = Shape.Sphere(center, radius);
         _queryScratch.Clear();
-        _grid.Query(probe.Bounds, _queryScratch);
+        _solids.Query(probe.Bounds, _queryScratch);
+        if (includeTriggers) _triggers.Query(probe.Bounds, _queryScratch);
         var count = 0;
         foreach (var c in _queryScratch)
         {
@@ -73,40 +82,43 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    /// <summary>Tests the oversized colliders, then walks the grid cells the ray crosses, nearest first.</summary>
-    private bool CastRay(Vector3 o, Vector3 d, float maxDistance, LayerMask mask, bool includeTriggers, List<RaycastHit>? all, out RaycastHit best)
+    /// <summary>
+    /// Tests the grid's oversized colliders, then walks the cells the ray crosses, nearest first. The nearest hit so
+    /// far (<paramref name="found"/>, <paramref name="bestDistance"/>, <paramref name="best"/>) goes in and out, so
+    /// two grids can be walked one after the other; <paramref name="all"/> collects every hit instead.
+    /// </summary>
+    private void CastRay(SpatialGrid grid, Vector3 o, Vector3 d, LayerMask mask, bool includeTriggers, List<RaycastHit>? all,
+        ref bool found, ref float bestDistance, ref RaycastHit best)
     {
-        best = default;
-        var found = false;
-        var bestDistance = maxDistance;
-        var stamp = _grid.NextStamp();
-        foreach (var c in _grid.Oversized)
+        var maxDistance = bestDistance;
+        var stamp = grid.NextStamp();
+        foreach (var c in grid.Oversized)
         {
             c.QueryStamp = stamp;
             TestRay(c, o, d, mask, includeTriggers, all, ref found, ref bestDistance, ref best);
         }
-        if (!_grid.HasCells) return found;
+        if (!grid.HasCells) return;
 
-        var size = _grid.CellSize;
+        var size = grid.CellSize;
         var t0 = 0f;
         var t1 = maxDistance;
-        if (!ClipSlab(o.X, d.X, _grid.MinX * size, (_grid.MaxX + 1) * size, ref t0, ref t1) ||
-            !ClipSlab(o.Z, d.Z, _grid.MinZ * size, (_grid.MaxZ + 1) * size, ref t0, ref t1))
-            return found;
+        if (!ClipSlab(o.X, d.X, grid.MinX * size, (grid.MaxX + 1) * size, ref t0, ref t1) ||
+            !ClipSlab(o.Z, d.Z, grid.MinZ * size, (grid.MaxZ + 1) * size, ref t0, ref t1))
+            return;
 
         var entry = o + d * t0;
-        var cx = Math.Clamp(_grid.Cell(entry.X), _grid.MinX, _grid.MaxX);
-        var cz = Math.Clamp(_grid.Cell(entry.Z), _grid.MinZ, _grid.MaxZ);
+        var cx = Math.Clamp(grid.Cell(entry.X), grid.MinX, grid.MaxX);
+        var cz = Math.Clamp(grid.Cell(entry.Z), grid.MinZ, grid.MaxZ);
         var sx = d.X > 0 ? 1 : d.X < 0 ? -1 : 0;
         var sz = d.Z > 0 ? 1 : d.Z < 0 ? -1 : 0;
         var tMaxX = sx > 0 ? ((cx + 1) * size - o.X) / d.X : sx < 0 ? (cx * size - o.X) / d.X : float.PositiveInfinity;
         var tMaxZ = sz > 0 ? ((cz + 1) * size - o.Z) / d.Z : sz < 0 ? (cz * size - o.Z) / d.Z : float.PositiveInfinity;
         var tDeltaX = sx != 0 ? size / MathF.Abs(d.X) : float.PositiveInfinity;
         var tDeltaZ = sz != 0 ? size / MathF.Abs(d.Z) : float.PositiveInfinity;
-        var guard = (long)(_grid.MaxX - _grid.MinX) + (_grid.MaxZ - _grid.MinZ) + 4;
+        var guard = (long)(grid.MaxX - grid.MinX) + (grid.MaxZ - grid.MinZ) + 4;
         for (long n = 0; n < guard; n++)
         {
-            var cell = _grid.GetCell(cx, cz);
+            var cell = grid.GetCell(cx, cz);
             if (cell != null)
                 foreach (var c in cell)
                 {
@@ -128,9 +140,8 @@ public sealed partial class PhysicsWorld
                 cz += sz;
                 tMaxZ += tDeltaZ;
             }
-            if (cx < _grid.MinX || cx > _grid.MaxX || cz < _grid.MinZ || cz > _grid.MaxZ) break;
+            if (cx < grid.MinX || cx > grid.MaxX || cz < grid.MinZ || cz > grid.MaxZ) break;
         }
-        return found;
     }
 
     private void TestRay(Collider c, Vector3 o, Vector3 d, LayerMask mask, bool includeTriggers, List<RaycastHit>? all,

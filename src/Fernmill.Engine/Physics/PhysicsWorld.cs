@@ -32,7 +32,10 @@ public sealed partial class PhysicsWorld
 
     private readonly EngineHost? _host;
     private readonly Action _frameStep;
-    private readonly SpatialGrid _grid;
+    // Solid colliders and triggers in grids of their own: a moved solid collider only has triggers to look for,
+    // and bodies, character moves and most queries only solid colliders.
+    private readonly SpatialGrid _solids;
+    private readonly SpatialGrid _triggers;
     private readonly List<Collider> _all = new();
     private readonly List<Collider> _awake = new();
     private readonly List<Collider> _toCheck = new();
@@ -56,7 +59,8 @@ public sealed partial class PhysicsWorld
     {
         World = world;
         _host = host;
-        _grid = new SpatialGrid(cellSize);
+        _solids = new SpatialGrid(cellSize);
+        _triggers = new SpatialGrid(cellSize);
         _frameStep = () => Step(Time.DeltaTime);
         world.ComponentActivationChanged += OnActivationChanged;
         world.ComponentDestroyed += OnComponentDestroyed;
@@ -94,7 +98,7 @@ public sealed partial class PhysicsWorld
     }
 
     public World World { get; }
-    public float CellSize => _grid.CellSize;
+    public float CellSize => _solids.CellSize;
 
     public Vector3 Gravity
     {
@@ -125,8 +129,8 @@ public sealed partial class PhysicsWorld
     /// <summary>Colliders covering more grid cells than this are kept on a list every query checks.</summary>
     public int MaxCellsPerCollider
     {
-        get => _grid.MaxCellsPerCollider;
-        set => _grid.MaxCellsPerCollider = Math.Max(1, value);
+        get => _solids.MaxCellsPerCollider;
+        set => _solids.MaxCellsPerCollider = _triggers.MaxCellsPerCollider = Math.Max(1, value);
     }
 
     public int ColliderCount => _all.Count;
@@ -284,7 +288,7 @@ public sealed partial class PhysicsWorld
             if (!c.ReportedInvalid) Log.Warning($"physics: {c} has a position or size that is not finite; it is left out until that is fixed");
             c.ReportedInvalid = true;
             c.Valid = false;
-            _grid.Remove(c);
+            c.Grid?.Remove(c);
             RemovePairsOf(c);
             DropContacts(c);
             return;
@@ -293,7 +297,9 @@ public sealed partial class PhysicsWorld
         c.Shape = shape;
         c.WorldBounds = shape.Bounds;
         c.Valid = true;
-        _grid.Place(c, c.WorldBounds);
+        var grid = c.IsTrigger ? _triggers : _solids;
+        if (c.Grid != grid) c.Grid?.Remove(c);
+        grid.Place(c, c.WorldBounds);
         QueueCheck(c);
         // Whatever rested on it has to look again.
         if (c.ContactBodies is { Count: > 0 } resting)
@@ -317,13 +323,18 @@ public sealed partial class PhysicsWorld
 
     private void RemoveAwake(Collider c)
     {
-        var i = c.AwakeIndex;
-        if (i < 0) return;
-        var last = _awake[^1];
-        _awake[i] = last;
-        last.AwakeIndex = i;
-        _awake.RemoveAt(_awake.Count - 1);
+        if (c.AwakeIndex < 0) return;
+        SwapRemove(_awake, c.AwakeIndex, static (moved, i) => moved.AwakeIndex = i);
         c.AwakeIndex = -1;
+    }
+
+    /// <summary>Removes element <paramref name="index"/> by moving the last one into its place (and telling it so).</summary>
+    private static void SwapRemove<T>(List<T> list, int index, Action<T, int> setIndex)
+    {
+        var last = list[^1];
+        list[index] = last;
+        setIndex(last, index);
+        list.RemoveAt(list.Count - 1);
     }
 
     // ----- triggers -----------------------------------------------------------------------------------------------
@@ -348,7 +359,8 @@ public sealed partial class PhysicsWorld
             }
 
             _detectScratch.Clear();
-            _grid.Query(c.WorldBounds, _detectScratch);
+            _triggers.Query(c.WorldBounds, _detectScratch);
+            if (c.IsTrigger) _solids.Query(c.WorldBounds, _detectScratch);
             foreach (var other in _detectScratch)
             {
                 if (other == c || !(c.IsTrigger || other.IsTrigger) || !CanInteract(c, other)) continue;
@@ -450,13 +462,9 @@ public sealed partial class PhysicsWorld
         DropContacts(c);
         if (c.Body is Rigidbody rb) rb.Colliders.Remove(c);
         c.Body = null;
-        _grid.Remove(c);
+        c.Grid?.Remove(c);
         RemoveAwake(c);
-        var i = c.AllIndex;
-        var last = _all[^1];
-        _all[i] = last;
-        last.AllIndex = i;
-        _all.RemoveAt(_all.Count - 1);
+        SwapRemove(_all, c.AllIndex, static (moved, i) => moved.AllIndex = i);
         c.AllIndex = -1;
         c.Owner = null;
         c.Valid = false;

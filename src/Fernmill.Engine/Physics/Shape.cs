@@ -317,11 +317,10 @@ internal static class Geometry
         var t = a.Center - b.Center;
         var best = float.MaxValue;
         normal = Vector3.UnitY;
-        for (var i = 0; i < 3; i++)
-        {
-            Test(axesA[i], a, b, axesA, axesB, t, 1f, ref best, ref normal);
-            Test(axesB[i], a, b, axesA, axesB, t, 1f, ref best, ref normal);
-        }
+        for (var i = 0; i < 3; i++) Test(axesA[i], a, b, axesA, axesB, t, 1f, ref best, ref normal);
+        // Boxes turned alike (the common case: both level) share their face axes and have no others to test.
+        if (MathF.Abs(Quaternion.Dot(a.Rotation, b.Rotation)) > 1 - 1e-6f) return best;
+        for (var i = 0; i < 3; i++) Test(axesB[i], a, b, axesA, axesB, t, 1f, ref best, ref normal);
         for (var i = 0; i < 3; i++)
         for (var j = 0; j < 3; j++)
         {

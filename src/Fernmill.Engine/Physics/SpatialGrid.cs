@@ -5,7 +5,8 @@ namespace Fernmill.Engine.Physics;
 /// <summary>
 /// A uniform grid over the ground plane (x and z; height is ignored). A collider is listed in every cell its
 /// world box covers; one that would cover more than <see cref="MaxCellsPerCollider"/> cells (the ground, a large
-/// trigger) goes on a short list that every query looks at. Cells exist only while something is in them.
+/// trigger) goes on a short list that every query looks at. Cells exist only while something is in them. A
+/// collider is in at most one grid (<see cref="Collider.Grid"/>).
 /// </summary>
 internal sealed class SpatialGrid
 {
@@ -50,13 +51,13 @@ internal sealed class SpatialGrid
         var x1 = Cell(b.Max.X);
         var z1 = Cell(b.Max.Z);
         var oversized = (long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerCollider;
-        if (c.InGrid)
+        if (c.Grid == this)
         {
             if (oversized && c.Oversized) return;
             if (!oversized && !c.Oversized && x0 == c.CellX0 && z0 == c.CellZ0 && x1 == c.CellX1 && z1 == c.CellZ1) return;
             Remove(c);
         }
-        c.InGrid = true;
+        c.Grid = this;
         c.Oversized = oversized;
         c.CellX0 = x0;
         c.CellZ0 = z0;
@@ -86,8 +87,8 @@ internal sealed class SpatialGrid
 
     public void Remove(Collider c)
     {
-        if (!c.InGrid) return;
-        c.InGrid = false;
+        if (c.Grid != this) return;
+        c.Grid = null;
         if (c.Oversized)
         {
             _oversized.Remove(c);

@@ -42,7 +42,7 @@ public sealed class MeshRenderer : Renderer
     public override Bounds LocalBounds => Mesh?.Bounds ?? default;
 }
 
-/// <summary>Draws a sprite as a flat quad in the x/y plane of its object, centred, one unit per PixelsPerUnit pixels.</summary>
+/// <summary>Draws a sprite as a flat quad in the x/y plane of its object, placed by the sprite's pivot, one unit per PixelsPerUnit pixels.</summary>
 public sealed class SpriteRenderer : Renderer
 {
     public Sprite? Sprite { get; set; }
@@ -53,8 +53,9 @@ public sealed class SpriteRenderer : Renderer
         get
         {
             if (Sprite == null) return default;
-            var half = new Vector3(Sprite.Texture.Width / Sprite.PixelsPerUnit / 2f, Sprite.Texture.Height / Sprite.PixelsPerUnit / 2f, 0);
-            return new Bounds(-half, half);
+            var size = new Vector3(Sprite.Texture.Width / Sprite.PixelsPerUnit, Sprite.Texture.Height / Sprite.PixelsPerUnit, 0);
+            var min = -new Vector3(size.X * Sprite.Pivot.X, size.Y * Sprite.Pivot.Y, 0);
+            return new Bounds(min, min + size);
         }
     }
 }

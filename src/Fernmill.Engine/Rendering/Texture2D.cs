@@ -41,5 +41,7 @@ public sealed class Sprite(string name, Texture2D texture, float pixelsPerUnit =
     public float PixelsPerUnit { get; } = pixelsPerUnit;
     /// <summary>Border in pixels for nine-slice drawing (left, bottom, right, top); zero for plain images.</summary>
     public (float Left, float Bottom, float Right, float Top) Border { get; init; }
+    /// <summary>The point of the picture that sits at its object's origin, 0..1 from the bottom left; the centre by default.</summary>
+    public System.Numerics.Vector2 Pivot { get; init; } = new(0.5f, 0.5f);
     public override string ToString() => Name;
 }

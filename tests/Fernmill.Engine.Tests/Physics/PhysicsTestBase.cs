@@ -31,20 +31,23 @@ public abstract class PhysicsTestBase : IDisposable
 
     protected static SphereCollider Sphere(string name, Vector3 position, float radius = 0.5f, bool trigger = false, int layer = 0)
     {
-        var go = new GameObject(name) { Layer = layer };
-        go.Transform.Position = position;
-        var c = go.AddComponent<SphereCollider>();
+        var c = Place<SphereCollider>(name, position, trigger, layer);
         c.Radius = radius;
-        c.IsTrigger = trigger;
         return c;
     }
 
     protected static BoxCollider Box(string name, Vector3 position, Vector3 size, bool trigger = false, int layer = 0)
     {
+        var c = Place<BoxCollider>(name, position, trigger, layer);
+        c.Size = size;
+        return c;
+    }
+
+    private static T Place<T>(string name, Vector3 position, bool trigger, int layer) where T : Collider, new()
+    {
         var go = new GameObject(name) { Layer = layer };
         go.Transform.Position = position;
-        var c = go.AddComponent<BoxCollider>();
-        c.Size = size;
+        var c = go.AddComponent<T>();
         c.IsTrigger = trigger;
         return c;
     }

@@ -279,4 +279,20 @@ public sealed class TriggerTests : PhysicsTestBase
         Tick();
         Assert.Equal(["enter:plant"], log.Events);
     }
+
+    [Fact]
+    public void Switching_the_trigger_flag_ends_solid_overlaps_and_changes_what_rays_see()
+    {
+        var zone = Box("zone", Vector3.Zero, Vector3.One, trigger: true);
+        var log = Record(zone);
+        Sphere("plant", new Vector3(0.6f, 0, 0), 0.2f);
+        Tick();
+        Assert.False(Fernmill.Engine.Physics.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10, LayerMask.Everything, out _));
+
+        zone.IsTrigger = false;
+        Tick();
+        Assert.Equal(["enter:plant", "exit:plant"], log.Events);
+        Assert.True(Fernmill.Engine.Physics.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10, LayerMask.Everything, out var hit));
+        Assert.Same(zone, hit.Collider);
+    }
 }

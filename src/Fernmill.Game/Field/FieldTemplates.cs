@@ -1,0 +1,106 @@
+using System.Numerics;
+using Fernmill.Engine.Assets;
+using Fernmill.Engine.Physics;
+using Fernmill.Engine.Rendering;
+using Fernmill.Engine.Scene;
+using Fernmill.Game.Core;
+
+namespace Fernmill.Game.Field;
+
+/// <summary>
+/// The field's content in the asset catalogue, all labelled "SceneUse": the plant template "Tree", the plant
+/// placeholder "Create", the thirteen plant materials (keyed by colour code), the thirteen harvest-item materials
+/// ("Seed" + code), the blade skins "Sawtooth_1".."Sawtooth_4" and the vehicle skins "CarSkin{t}_{s}".
+/// </summary>
+public static class FieldTemplates
+{
+    public const string TreeKey = "Tree";
+    public const string CreateKey = "Create";
+    /// <summary>Tag of the plant's cutting collider (a direct child of the plant object).</summary>
+    public const string TreeTag = "Tree";
+    public const string ColliderName = "Collider";
+    /// <summary>Radius of a plant's cutting collider (the plant object itself is not scaled, only its model).</summary>
+    public const float ColliderRadius = 0.04f;
+    /// <summary>Height of the collider's centre above the plant's position.</summary>
+    public const float ColliderHeight = 0.06f;
+
+    /// <summary>Blade skins 1..4: steel, gold, red, black.</summary>
+    private static readonly string[] SawtoothColors = ["c9d1d9", "e6b422", "d64541", "3b3f45"];
+    /// <summary>Body colours of the four skins.</summary>
+    private static readonly string[] CarSkinColors = ["e74c3c", "3b82c4", "f4c430", "3aa655"];
+
+    public static void Register(AssetCatalogue catalogue)
+    {
+        var label = PoolController.SceneUseLabel;
+        var plantMaterials = new Dictionary<string, Material>(StringComparer.Ordinal);
+        foreach (var code in MarijuanaModel.strList)
+        {
+            var colour = Color.FromHex(code);
+            var plant = new Material(code, colour);
+            plantMaterials[code] = plant;
+            catalogue.RegisterInstance(code, plant, label);
+            // Harvest items are the plant's colour, a shade lighter so they stand out on the field.
+            var seedKey = MarijuanaModel.SeedPrefix + code;
+            catalogue.RegisterInstance(seedKey, new Material(seedKey, Color.Lerp(colour, Color.White, 0.25f)), label);
+        }
+        for (var n = 1; n <= MarijuanaModel.SawtoothCount; n++)
+        {
+            var key = MarijuanaModel.SawtoothPrefix + n;
+            catalogue.RegisterInstance(key, new Material(key, Color.FromHex(SawtoothColors[n - 1])), label);
+        }
+        foreach (var skin in MarijuanaModel.CarSkinKeys())
+        {
+            var key = MarijuanaModel.CarSkinPrefix + skin;
+            var s = int.Parse(skin[(skin.IndexOf('_') + 1)..]);
+            var t = int.Parse(skin[..skin.IndexOf('_')]);
+            // Each vehicle wears the four skin colours in its own shade: later vehicles a little darker.
+            var colour = Color.Lerp(Color.FromHex(CarSkinColors[s - 1]), Color.Black, (t + 1) * 0.05f);
+            catalogue.RegisterInstance(key, new Material(key, colour), label);
+        }
+
+        var defaultLook = plantMaterials[MarijuanaModel.strList[0]];
+        catalogue.RegisterInstance(TreeKey, new Template(TreeKey, w => BuildTree(w, defaultLook)), label);
+        catalogue.RegisterInstance(CreateKey, new Template(CreateKey, BuildCreate), label);
+    }
+
+    /// <summary>
+    /// A plant: the object with the <see cref="TreeController"/>, its model "Tree" with the renderers "Leaf" and
+    /// "Gan", and the cutting collider child tagged "Tree".
+    /// </summary>
+    public static GameObject BuildTree(World world, Material look)
+    {
+        var root = new GameObject(TreeKey, world);
+        var model = new GameObject(TreeController.ModelName, world);
+        model.Transform.SetParent(root.Transform, false);
+        AddRenderer(model, TreeController.LeafName, PlantModels.Leaf(MarijuanaModel.strList[0])!, look);
+        AddRenderer(model, TreeController.StemName, PlantModels.Stem, look);
+
+        // The cutting collider: a trigger sphere the blades' trigger spheres meet.
+        var collider = new GameObject(ColliderName, world) { Tag = TreeTag };
+        collider.Transform.SetParent(root.Transform, false);
+        var sphere = collider.AddComponent<SphereCollider>();
+        sphere.Radius = ColliderRadius;
+        sphere.Center = new Vector3(0, ColliderHeight, 0);
+        sphere.IsTrigger = true;
+
+        root.AddComponent<TreeController>();
+        return root;
+    }
+
+    public static GameObject BuildCreate(World world)
+    {
+        var root = new GameObject(CreateKey, world);
+        root.AddComponent<CreateController>();
+        return root;
+    }
+
+    private static void AddRenderer(GameObject parent, string name, Mesh mesh, Material material)
+    {
+        var go = new GameObject(name, parent.World);
+        go.Transform.SetParent(parent.Transform, false);
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = material;
+        r.CastShadows = false;
+    }
+}

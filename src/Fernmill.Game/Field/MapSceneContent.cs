@@ -1,0 +1,332 @@
+using System.Globalization;
+using System.Numerics;
+using Fernmill.Engine.Physics;
+using Fernmill.Engine.Rendering;
+using Fernmill.Engine.Scene;
+using StbImageSharp;
+
+namespace Fernmill.Game.Field;
+
+/// <summary>
+/// One level map's content: its picture (rows from the bottom), its layout and, when the content has one, its
+/// grass picture.
+/// </summary>
+public sealed record MapContent(int Number, Texture2D Picture, MapLayout Layout, Texture2D? GrassPicture = null);
+
+/// <summary>
+/// Fills the level maps under "Map" from the map pictures and layouts in content/maps ("map_{n}.png" and
+/// "map_{n}.json"). Each level map's origin is its field's centre; its children are, in order:
+/// <list type="number">
+/// <item>"Picture": the map picture lying flat, its bottom-left corner (the field's min corner, where the
+/// sampling starts) at the object's position, covering the field; a child named with the sampling step when the
+/// step is not 3; inactive (the picture is never shown);</item>
+/// <item>"Island": the island ground built from the picture's land;</item>
+/// <item>"Grass": the grass plane over the field on layer 16, with its grass picture on child 0;</item>
+/// <item>one object per obstacle of the layout, named as there, with the corners "Min" and "Max" and a model;</item>
+/// <item>"Object" with one child per plant-free rectangle of the layout (paths), each with the two corners.</item>
+/// </list>
+/// </summary>
+public static class MapSceneContent
+{
+    public const int LevelMapCount = CreateMapController.LevelCounts;
+    public const int GrassLayer = 16;
+    public const int IslandLayer = 11;
+    public const int GrassPictureSide = 256;
+    public const float GroundThickness = 0.2f;
+    public const string PictureName = "Picture";
+    public const string IslandName = "Island";
+    public const string GrassName = "Grass";
+    public const string GrassPictureName = "GrassPicture";
+    public const string MinCornerName = "Min";
+    public const string MaxCornerName = "Max";
+
+    public static string PicturePath(string mapsDirectory, int number) => Path.Combine(mapsDirectory, $"map_{Text(number)}.png");
+    public static string LayoutPath(string mapsDirectory, int number) => Path.Combine(mapsDirectory, $"map_{Text(number)}.json");
+    public static string GrassPicturePath(string mapsDirectory, int number) => Path.Combine(mapsDirectory, $"grass_{Text(number)}.png");
+
+    /// <summary>
+    /// Decodes a PNG into a texture with the engine's row order (row 0 at the bottom). Fully transparent pixels
+    /// are stored as (0, 0, 0, 0), so an invisible pixel never reads as a plant colour.
+    /// </summary>
+    public static Texture2D DecodePicture(string name, byte[] png)
+    {
+        var image = ImageResult.FromMemory(png, ColorComponents.RedGreenBlueAlpha);
+        int w = image.Width, h = image.Height;
+        var pixels = new Color32[w * h];
+        var data = image.Data;
+        for (var row = 0; row < h; row++)
+        {
+            var src = (h - 1 - row) * w * 4;
+            var dst = row * w;
+            for (var x = 0; x < w; x++, src += 4)
+            {
+                var a = data[src + 3];
+                pixels[dst + x] = a == 0 ? default : new Color32(data[src], data[src + 1], data[src + 2], a);
+            }
+        }
+        return new Texture2D(name, w, h, pixels) { FilterMode = FilterMode.Point };
+    }
+
+    /// <summary>Reads map <paramref name="number"/> (its grass picture only when there is one); a missing or unreadable file fails naming it.</summary>
+    public static MapContent Load(string mapsDirectory, int number)
+    {
+        var picture = ReadPicture(PicturePath(mapsDirectory, number), $"map_{Text(number)}");
+        var grassPath = GrassPicturePath(mapsDirectory, number);
+        var grass = File.Exists(grassPath) ? ReadPicture(grassPath, $"grass_{Text(number)}") : null;
+        return new MapContent(number, picture, MapLayout.Load(LayoutPath(mapsDirectory, number)), grass);
+    }
+
+    private static Texture2D ReadPicture(string path, string name)
+    {
+        try
+        {
+            return DecodePicture(name, File.ReadAllBytes(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        {
+            throw new MapLayoutException($"map picture \"{path}\": cannot be read ({e.Message})", e);
+        }
+    }
+
+    /// <summary>Reads maps 1..<paramref name="count"/>, decoding the pictures in parallel.</summary>
+    public static MapContent[] LoadAll(string mapsDirectory, int count = LevelMapCount)
+    {
+        var maps = new MapContent[count];
+        Parallel.For(0, count, i => maps[i] = Load(mapsDirectory, i + 1));
+        return maps;
+    }
+
+    /// <summary>Reads the maps and fills the level maps under <paramref name="map"/> with them.</summary>
+    public static void Fill(Transform map, string mapsDirectory) => Fill(map, LoadAll(mapsDirectory));
+
+    /// <summary>
+    /// Gives level map i (child i of <paramref name="map"/>, created when missing) the content of
+    /// <paramref name="maps"/>[i], replacing whatever children it had. Only the first level map stays active.
+    /// </summary>
+    public static void Fill(Transform map, IReadOnlyList<MapContent> maps)
+    {
+        var look = new MapLook();
+        for (var i = 0; i < maps.Count; i++)
+        {
+            Transform levelMap;
+            if (i < map.ChildCount) levelMap = map.GetChild(i);
+            else
+            {
+                var go = new GameObject("Map" + Text(maps[i].Number), map.GameObject.World);
+                go.Transform.SetParent(map, false);
+                levelMap = go.Transform;
+            }
+            BuildLevelMap(levelMap, maps[i], look);
+            levelMap.GameObject.SetActive(i == 0);
+        }
+    }
+
+    /// <summary>The field's min corner in level-map space (the level map's origin is the field's centre).</summary>
+    public static Vector3 FieldOrigin(MapLayout layout) => new(-layout.Side / 2, 0, -layout.Side / 2);
+
+    private static void BuildLevelMap(Transform levelMap, MapContent content, MapLook look)
+    {
+        var world = levelMap.GameObject.World;
+        foreach (var old in levelMap.Children.ToArray()) world.DestroyImmediate(old.GameObject);
+
+        var layout = content.Layout;
+        var origin = FieldOrigin(layout);
+        var picture = content.Picture;
+        var number = Text(content.Number);
+
+        // 0: the picture, flat (its local y runs along world z), its corner at the field origin.
+        var pictureGo = Child(levelMap, PictureName, origin + new Vector3(0, 0.01f, 0));
+        pictureGo.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
+        pictureGo.Transform.LocalScale = new Vector3(1, (float)picture.Width / picture.Height, 1);
+        var sprite = pictureGo.AddComponent<SpriteRenderer>();
+        sprite.Sprite = new Sprite(picture.Name, picture, picture.Width / layout.Side) { Pivot = Vector2.Zero };
+        if (layout.Step != CreateMapController.DefaultDensity) Child(pictureGo.Transform, Text(layout.Step), Vector3.Zero);
+        pictureGo.SetActive(false);
+
+        // 1: the island.
+        var island = Child(levelMap, IslandName, Vector3.Zero);
+        island.Layer = IslandLayer;
+        var islandMesh = IslandMesh.Build("Island" + number, IslandMesh.Outline(picture, layout.Side), origin);
+        AddMesh(island, islandMesh, look.Ground);
+        // The ground harvest items land on: a slab under the grass top, as wide as the island.
+        var ground = island.AddComponent<BoxCollider>();
+        var b = islandMesh.Bounds;
+        ground.Size = new Vector3(b.Size.X, GroundThickness, b.Size.Z);
+        ground.Center = new Vector3(b.Center.X, -GroundThickness / 2, b.Center.Z);
+
+        // 2: the grass plane with its picture on child 0. The grass surface gives the plane its texture, its
+        // ray target and shows it; until then the plane only marks the grass area.
+        var grass = Child(levelMap, GrassName, origin + new Vector3(layout.Side / 2, 0.004f, layout.Side / 2));
+        grass.Layer = GrassLayer;
+        var grassMaterial = new Material("Grass" + number, new Color(0.48f, 0.79f, 0.31f), ShaderKind.Grass);
+        grassMaterial.SetFloat("_IsShow", 1);
+        AddMesh(grass, look.Plane(layout.Side), grassMaterial).Enabled = false;
+        var grassPicture = Child(grass.Transform, GrassPictureName, Vector3.Zero);
+        grassPicture.Layer = GrassLayer;
+        // The content's grass picture, or the map picture at the grass picture's size.
+        var grassTexture = content.GrassPicture ?? Resample(picture, GrassPictureSide, "Grass" + number);
+        grassPicture.AddComponent<SpriteRenderer>().Sprite = new Sprite(grassTexture.Name, grassTexture, GrassPictureSide / layout.Side);
+        grassPicture.SetActive(false);
+
+        // 3…: the obstacles.
+        foreach (var obstacle in layout.Obstacles)
+        {
+            var go = RectangleObject(levelMap, obstacle.Name, obstacle.Rect, origin);
+            var model = look.Model(obstacle.Kind);
+            if (model == null) continue;
+            var r = obstacle.Rect;
+            var shape = Child(go.Transform, "Model", Vector3.Zero);
+            shape.Transform.LocalScale = new Vector3(r.Width, MathF.Min(r.Width, r.Depth), r.Depth);
+            AddMesh(shape, model, look.Ground);
+        }
+
+        // Last: the plant-free paths.
+        if (layout.Objects.Count > 0)
+        {
+            var objects = Child(levelMap, CreateMapController.ObjectName, Vector3.Zero);
+            for (var k = 0; k < layout.Objects.Count; k++)
+            {
+                var r = layout.Objects[k];
+                var go = RectangleObject(objects.Transform, "Path" + Text(k + 1), r, origin);
+                var path = Child(go.Transform, "Model", new Vector3(0, 0.003f, 0));
+                path.Transform.LocalScale = new Vector3(r.Width, 1, r.Depth);
+                AddMesh(path, look.Path, look.Ground);
+            }
+        }
+    }
+
+    /// <summary>An object at the centre of <paramref name="r"/> with its corners "Min" (child 0) and "Max" (child 1).</summary>
+    private static GameObject RectangleObject(Transform parent, string name, MapRect r, Vector3 origin)
+    {
+        var centre = new Vector3((r.MinX + r.MaxX) / 2, 0, (r.MinZ + r.MaxZ) / 2);
+        var go = Child(parent, name, origin + centre);
+        Child(go.Transform, MinCornerName, new Vector3(r.MinX, 0, r.MinZ) - centre);
+        Child(go.Transform, MaxCornerName, new Vector3(r.MaxX, 0, r.MaxZ) - centre);
+        return go;
+    }
+
+    /// <summary>A square copy of <paramref name="source"/> of <paramref name="side"/> pixels (nearest pixel).</summary>
+    internal static Texture2D Resample(Texture2D source, int side, string name)
+    {
+        var pixels = new Color32[side * side];
+        for (var y = 0; y < side; y++)
+        {
+            var sy = y * source.Height / side;
+            for (var x = 0; x < side; x++) pixels[y * side + x] = source.Pixels[sy * source.Width + x * source.Width / side];
+        }
+        return new Texture2D(name, side, side, pixels) { FilterMode = FilterMode.Point };
+    }
+
+    private static GameObject Child(Transform parent, string name, Vector3 localPosition)
+    {
+        var go = new GameObject(name, parent.GameObject.World);
+        go.Transform.SetParent(parent, false);
+        go.Transform.LocalPosition = localPosition;
+        return go;
+    }
+
+    private static MeshRenderer AddMesh(GameObject go, Mesh mesh, Material material)
+    {
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = material;
+        return r;
+    }
+
+    private static string Text(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The meshes and the material the level maps share (one of each, so the renderer batches them).</summary>
+    private sealed class MapLook
+    {
+        private readonly Dictionary<float, Mesh> _planes = new();
+
+        /// <summary>White, so the meshes' vertex colours show.</summary>
+        public Material Ground { get; } = new("MapGround", Color.White);
+
+        public Mesh Rock { get; } = BuildRock();
+        public Mesh Pond { get; } = BuildPond();
+        public Mesh Hut { get; } = BuildHut();
+        public Mesh Path { get; } = BuildPath();
+
+        public Mesh? Model(MapObstacleKind kind) => kind switch
+        {
+            MapObstacleKind.Rock => Rock,
+            MapObstacleKind.Pond => Pond,
+            MapObstacleKind.Hut => Hut,
+            _ => null, // visitor spots stay empty until the visitor arrives
+        };
+
+        public Mesh Plane(float side)
+        {
+            if (_planes.TryGetValue(side, out var mesh)) return mesh;
+            var h = side / 2;
+            mesh = new Mesh("GrassPlane");
+            mesh.Set([new(-h, 0, -h), new(-h, 0, h), new(h, 0, h), new(h, 0, -h)], [0, 1, 2, 0, 2, 3],
+                uvs: [new(0, 0), new(0, 1), new(1, 1), new(1, 0)]);
+            _planes[side] = mesh;
+            return mesh;
+        }
+
+        // Unit-size models, scaled to each rectangle by their object.
+        private static Mesh BuildRock()
+        {
+            var b = new FlatMeshBuilder();
+            var grey = new Color32(0x9a, 0x96, 0x8e);
+            var dark = new Color32(0x7d, 0x79, 0x72);
+            var top = new Vector3(0.05f, 0.55f, -0.05f);
+            Vector3[] ring = [new(-0.5f, 0.12f, -0.3f), new(-0.1f, 0.18f, -0.5f), new(0.45f, 0.1f, -0.35f), new(0.5f, 0.15f, 0.3f), new(0, 0.12f, 0.5f), new(-0.45f, 0.2f, 0.25f)];
+            for (var i = 0; i < ring.Length; i++)
+            {
+                var p = ring[i];
+                var q = ring[(i + 1) % ring.Length];
+                var outward = ((p + q) * 0.5f) with { Y = 0 };
+                b.AddTriangle(p, q, top, outward + Vector3.UnitY * 0.2f, i % 2 == 0 ? grey : dark);
+                b.AddQuad(p with { Y = 0 }, q with { Y = 0 }, q, p, outward, dark);
+            }
+            return b.ToMesh("Rock", withColors: true);
+        }
+
+        private static Mesh BuildPond()
+        {
+            var b = new FlatMeshBuilder();
+            var water = new Color32(0x4f, 0xa8, 0xd8);
+            var centre = new Vector3(0, 0.006f, 0);
+            const int sides = 8;
+            for (var i = 0; i < sides; i++)
+            {
+                var (s0, c0) = MathF.SinCos(i * MathF.Tau / sides);
+                var (s1, c1) = MathF.SinCos((i + 1) * MathF.Tau / sides);
+                b.AddTriangle(centre, new Vector3(c0 * 0.5f, 0.006f, s0 * 0.5f), new Vector3(c1 * 0.5f, 0.006f, s1 * 0.5f), Vector3.UnitY, water);
+            }
+            return b.ToMesh("Pond", withColors: true);
+        }
+
+        private static Mesh BuildHut()
+        {
+            var b = new FlatMeshBuilder();
+            var wall = new Color32(0xc8, 0x9b, 0x6a);
+            var roof = new Color32(0xa0, 0x3c, 0x2c);
+            const float h = 0.45f, r = 0.42f;
+            Vector3[] corners = [new(-r, 0, -r), new(r, 0, -r), new(r, 0, r), new(-r, 0, r)];
+            var apex = new Vector3(0, 0.85f, 0);
+            for (var i = 0; i < 4; i++)
+            {
+                var p = corners[i];
+                var q = corners[(i + 1) % 4];
+                var outward = (p + q) * 0.5f;
+                b.AddQuad(p, q, q with { Y = h }, p with { Y = h }, outward, wall);
+                var ep = new Vector3(p.X * 1.2f, h, p.Z * 1.2f);
+                var eq = new Vector3(q.X * 1.2f, h, q.Z * 1.2f);
+                b.AddTriangle(ep, eq, apex, outward + Vector3.UnitY * 0.2f, roof);
+            }
+            return b.ToMesh("Hut", withColors: true);
+        }
+
+        private static Mesh BuildPath()
+        {
+            var b = new FlatMeshBuilder();
+            b.AddQuad(new(-0.5f, 0, -0.5f), new(0.5f, 0, -0.5f), new(0.5f, 0, 0.5f), new(-0.5f, 0, 0.5f), Vector3.UnitY, new Color32(0xe3, 0xc8, 0x8a));
+            return b.ToMesh("Path", withColors: true);
+        }
+    }
+}
