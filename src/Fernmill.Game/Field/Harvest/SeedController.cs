@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fernmill.Engine.Diagnostics;
 using Fernmill.Engine.Physics;
 using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
@@ -213,7 +214,7 @@ public sealed class SeedController : Component, IPoolUse
         dataController ??= DataController.Instance;
         if (!dataController.CheckOverBagCapacity()) return;
         var vehicle = ActiveVehicle;
-        if (vehicle == null) return;
+        if (vehicle == null || !CanCarry(vehicle)) return;
         dic = vehicle.recycleDis;
         if (Vector3.DistanceSquared(Transform.Position, vehicle.Transform.Position) >= dic * dic) return;
         treeData?.SetTreeState(TreeState.NoSell);
@@ -265,6 +266,14 @@ public sealed class SeedController : Component, IPoolUse
         if (seedMeshRenderer != null) seedMeshRenderer.Material = material;
     }
 
+    /// <summary>Back under the pool's "Seed" container and into the pool.</summary>
+    public void ReturnToPool()
+    {
+        var pools = FieldPools.Of(World);
+        pools.SetParent(Transform, AssetPath.Templates_Seed);
+        pools.Recycle(AssetPath.Templates_Seed, GameObject);
+    }
+
     // ----- sale -----------------------------------------------------------------------------------------------
 
     /// <summary>
@@ -281,11 +290,22 @@ public sealed class SeedController : Component, IPoolUse
         sellPathArray = [current, middle with { Y = current.Y + SaleArcHeight }, target];
         saleSeq = Animate.Sequence()
             .Then(Animate.Path(Transform, sellPathArray, SaleFlightSeconds, PathKind.Linear, 10).WithEase(Ease.InSine))
-            .ThenCall(() => FieldPools.Of(World).Recycle(AssetPath.Templates_Seed, GameObject));
+            .ThenCall(ReturnToPool);
         if (action != null) saleSeq.CallAt(GameManager.CheckIsPeople() ? PeopleNextSeedFlyTime : nextSeedFlyTime, action);
         if (!isSHowText) return;
         var at = middle + new Vector3(GameRandom.Range(-0.05f, 0.05f), GameRandom.Range(-0.05f, 0.05f), GameRandom.Range(0f, 0.25f));
         FieldPools.Of(World).CreateObject<TextController>(AssetPath.Templates_Text, at)?.Rise(coinNum);
+    }
+
+    // Vehicles already reported as having no stacking layout (reported once each).
+    private static readonly HashSet<PlayerController> Unfit = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>A vehicle without a stacking layout cannot take an item: said once, and the item keeps lying.</summary>
+    private static bool CanCarry(PlayerController vehicle)
+    {
+        if (vehicle.carData?.childTarget?.Parent != null) return true;
+        if (Unfit.Add(vehicle)) Log.Error($"vehicle \"{vehicle.Name}\" has no stacking layout: harvest items stay in the field");
+        return false;
     }
 
     private static PlayerController? ActiveVehicle => GameManager.HasInstance ? GameManager.Instance.currentTransform : null;

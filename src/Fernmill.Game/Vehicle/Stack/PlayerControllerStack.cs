@@ -114,9 +114,8 @@ public static class PlayerControllerStack
     /// <summary>Returns every carried item to the pool and empties the stack.</summary>
     public static void ResycleCarSeed(this PlayerController vehicle)
     {
-        var pools = FieldPools.Of(vehicle.World);
         while (vehicle.seedStrack.TryPop(out var item))
-            if (!item.IsDestroyed) pools.Recycle(AssetPath.Templates_Seed, item.GameObject);
+            if (!item.IsDestroyed) item.ReturnToPool();
         vehicle.seedStrack.Clear();
     }
 
