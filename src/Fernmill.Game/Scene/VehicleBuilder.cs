@@ -34,14 +34,7 @@ internal static class VehicleBuilder
     public static readonly Color WalkerPaint = Hex("ff8a1f");
 
     /// <summary>The driver models every truck carries, by skin index (−1: no skin chosen yet).</summary>
-    public static readonly (string Name, Color Shirt, Color Cap)[] Drivers =
-    [
-        ("-1", Hex("f5f5f5"), Hex("e53935")),
-        ("0", Hex("2f8fe8"), Hex("ffd23f")),
-        ("1", Hex("43b649"), Hex("ffffff")),
-        ("2", Hex("ff8a1f"), Hex("3c4650")),
-        ("3", Hex("8e5cd9"), Hex("ff6f91")),
-    ];
+    public static readonly DriverSkin[] Drivers = DriverModels.Skins;
 
     // Stacking grids of the five truck kinds (items per row, rows per layer, steps); the anchor's parent
     // "che/Seeds" is scaled so each load sits on its truck's bed.
@@ -71,7 +64,7 @@ internal static class VehicleBuilder
         {
             Vertex = vertex;
             for (var g = 1; g <= ScenePaths.BladeGroups; g++) Housings[g - 1] = Housing(g);
-            for (var i = 0; i < Drivers.Length; i++) DriverMeshes[i] = Models.SeatedDriver("Driver" + Drivers[i].Name, Drivers[i].Shirt, Drivers[i].Cap);
+            for (var i = 0; i < Drivers.Length; i++) DriverMeshes[i] = DriverModels.Seated(Drivers[i]);
         }
     }
 
@@ -296,9 +289,9 @@ internal static class VehicleBuilder
         Child(cut, "Sphere", new Vector3(0, 0.02f, 0));
 
         var player = Child(root, "Player");
-        Draw(player, Models.StandingDriver(Hex("2f8fe8"), Hex("ffd23f")), kit.Vertex);
         BuildExhaust(player, new Vector3(0.035f, 0.27f, -0.09f));
         var ganPivot = Child(player, "gan", new Vector3(0, 0.18f, 0.06f));
+        DriverModels.DressWalker(player, kit.Vertex, ganPivot.Transform.LocalPosition);
         var toHead = headPos + new Vector3(0, 0.05f, 0) - ganPivot.Transform.LocalPosition;
         var pitch = MathF.Atan2(-toHead.Y, toHead.Z) * 180f / MathF.PI;
         Draw(ganPivot, PolesMesh(toHead.Length()), kit.Vertex);

@@ -66,8 +66,8 @@ public class PlayerController : Component
     public Vector3 moveDir;
     /// <summary>Target speed, world units per second before scaling.</summary>
     public float speed;
-    /// <summary>The driver model's animation switch (child "Player"); none while the driver animation is not there.</summary>
-    public Component? playerAnimatorController;
+    /// <summary>The animation switch on the child "Player"; none on vehicles whose driver is not animated.</summary>
+    public PlayerAnimatorController? playerAnimatorController;
     public Quaternion rotateDir = Quaternion.Identity;
     /// <summary>The turn still to make is at most <see cref="angleValue"/>: full speed; otherwise half.</summary>
     public bool isMove = true;
@@ -111,7 +111,7 @@ public class PlayerController : Component
     {
         characterController = GetComponent<CharacterController>();
         mainCamera = Camera.Main;
-        playerAnimatorController = null; // drivers: the "Player" child's animation switch joins here when the driver animation lands
+        playerAnimatorController = Transform.Find("Player")?.GameObject.GetComponent<PlayerAnimatorController>();
         driver = Transform.Find("che/Peoples");
         smokeTrans = Transform.Find("Player/youtong");
         SmokeCtrl(0);
@@ -234,10 +234,7 @@ public class PlayerController : Component
         initClickPos = Vector2.Zero;
     }
 
-    public void PlayAnimator(string animatorName, bool state)
-    {
-        // drivers: forwarded to the animation switch's SetAnimatorState(animatorName, state) when the driver animation lands
-    }
+    public void PlayAnimator(string animatorName, bool state) => playerAnimatorController?.SetAnimatorState(animatorName, state);
 
     /// <summary>Re-applies the upgrades: blade spin, driving speed and blades.</summary>
     public virtual void SetPropertyValue(bool isShowEffect)
