@@ -74,8 +74,8 @@ public static class DriverModels
     /// <summary>
     /// Dresses "Player" as the worker, about 0.34 units tall and facing +z: the legs "LegL" and "LegR" (pivots at
     /// the hips), "Torso" with the backpack engine, "Torso/Head" and the arms "Torso/ArmL" and "Torso/ArmR"
-    /// reaching to the harvester's handle at <paramref name="handle"/> (in "Player"'s space). Gives it the walk
-    /// animation and the animation switch.
+    /// reaching to the harvester's handle at <paramref name="handle"/> (in "Player"'s space), and a tray under
+    /// the load anchored on "Player/Back" when there is one. Gives it the walk animation and the animation switch.
     /// </summary>
     public static void DressWalker(GameObject player, Material material, Vector3 handle)
     {
@@ -92,6 +92,13 @@ public static class DriverModels
             var shoulder = new Vector3(side * 0.066f, 0.108f, 0);
             var hand = new Vector3(side * 0.072f, handle.Y - hip, handle.Z);
             Draw(Child(torso, name, shoulder), Arm(skin, name, hand - shoulder), material);
+        }
+
+        // A wooden tray under the load on "Back" (whatever its scale), resting on the backpack.
+        if (player.Transform.Find("Back") is { } back)
+        {
+            var s = back.LocalScale;
+            Draw(Child(back.GameObject, "Tray", localScale: new Vector3(1 / s.X, 1 / s.Y, 1 / s.Z)), Tray(), material);
         }
 
         var animator = player.AddComponent<Animator>();
@@ -127,6 +134,16 @@ public static class DriverModels
         standing.AddTransition(walking).When(PlayerController.WalkParameter, true).Over(0.08f);
         walking.AddTransition(standing).When(PlayerController.WalkParameter, false).Over(0.15f);
         return controller;
+    }
+
+    private static Mesh Tray()
+    {
+        var b = new MeshBuilder();
+        b.AddBox(new Vector3(0.12f, 0.01f, 0.075f), Models.Wood, At(0, -0.025f, 0));
+        b.AddBox(new Vector3(0.12f, 0.05f, 0.01f), Models.WoodDark, At(0, -0.005f, -0.04f));
+        foreach (var x in (ReadOnlySpan<float>)[-0.058f, 0.058f])
+            b.AddBox(new Vector3(0.008f, 0.035f, 0.075f), Models.WoodDark, At(x, -0.012f, 0), bottom: false);
+        return b.ToMesh("WorkerTray");
     }
 
     private static Mesh Leg(DriverSkin skin, string name)

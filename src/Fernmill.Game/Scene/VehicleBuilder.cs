@@ -291,16 +291,17 @@ internal static class VehicleBuilder
         var player = Child(root, "Player");
         BuildExhaust(player, new Vector3(0.035f, 0.27f, -0.09f));
         var ganPivot = Child(player, "gan", new Vector3(0, 0.18f, 0.06f));
-        DriverModels.DressWalker(player, kit.Vertex, ganPivot.Transform.LocalPosition);
         var toHead = headPos + new Vector3(0, 0.05f, 0) - ganPivot.Transform.LocalPosition;
         var pitch = MathF.Atan2(-toHead.Y, toHead.Z) * 180f / MathF.PI;
         Draw(ganPivot, PolesMesh(toHead.Length()), kit.Vertex);
         ganPivot.Transform.LocalEulerAngles = new Vector3(pitch, 0, 0);
         // Colliders go here: a trigger box along the pole (the inner "gan") that also cuts plants.
         Child(ganPivot, "gan", new Vector3(0, 0, toHead.Length() * 0.6f));
-        var back = Child(player, "Back", new Vector3(0, 0.26f, -0.1f), localScale: new Vector3(5f));
-        var rack = Child(back, "Pack");
+        var back = Child(player, "Back", new Vector3(0, 0.26f, -0.1f), localScale: new Vector3(3.5f));
+        // The load's anchor, set so the 5 × 3 block of items is centred on the back.
+        var rack = Child(back, "Pack", new Vector3(0.008f, 0, -0.004f));
         rack.Tag = SeedsTag;
+        DriverModels.DressWalker(player, kit.Vertex, ganPivot.Transform.LocalPosition);
 
         var effects = Child(root, "Effects", headPos);
         for (var i = 0; i < 5; i++)
