@@ -101,6 +101,7 @@ public sealed class EngineHost
         GameRandom.Reset();
         Input.InputState.Reset();
         Tweens.TweenService.ResetStatics();
+        Physics.PhysicsWorld.ResetStatics();
         World.Current = null;
         Current = null;
     }

@@ -4,7 +4,9 @@ using Fernmill.Engine.Input;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.Timing;
 using Fernmill.Engine.UI;
+using Fernmill.Game.Base;
 using Fernmill.Game.Persistence;
+using Fernmill.Game.UI;
 
 namespace Fernmill.Game.Core;
 
@@ -73,8 +75,16 @@ public sealed class Loading : Component
         UpdateProgressBar(2f / 7f);
         await InGameStaticConfig.Initialize();
         UpdateProgressBar(3f / 7f);
+
+        // Audio and boosters join this step as they land; the UI canvases hold the joystick for now.
+        RockerController.CreateCanvas(World);
         UpdateProgressBar(4f / 7f);
+
+        // The base sheet: its catalogue (the upgrade table drives the vehicle's values).
+        await BaseBuildConfig.Instance.LoadUpgradeConfig();
         UpdateProgressBar(5f / 7f);
+
+        // The dialog canvas joins this step when the dialog framework lands.
         UpdateProgressBar(6f / 7f);
         StartChecking();
     }
