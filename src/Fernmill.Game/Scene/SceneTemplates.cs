@@ -3,6 +3,7 @@ using System.Numerics;
 using Fernmill.Engine.Assets;
 using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
+using Fernmill.Game.Field;
 using static Fernmill.Game.Scene.SceneKit;
 
 namespace Fernmill.Game.Scene;
@@ -42,14 +43,14 @@ public static class SceneTemplates
         var k = new TemplateKit();
         foreach (var (key, build) in new (string, Func<World, GameObject>)[]
                  {
-                     ("Seed", w => Item(w, k)),
-                     ("Text", w => FloatingText(w)),
-                     ("Weed", w => WeedPile(w, k)),
-                     ("ChangeEffect", w => Burst(w, "ChangeEffect", k, p => Effects.Burst(p, 28, Hex("ffffff"), Hex("ffd23f").WithAlpha(0), 0.7f, 1.4f, 0.045f, gravity: 1.5f, spread: 70))),
-                     ("PeopleEffect", w => Burst(w, "PeopleEffect", k, p => Effects.Burst(p, 32, Hex("7cff6b"), Hex("ffd23f").WithAlpha(0), 0.9f, 1.1f, 0.05f, gravity: -0.5f, spread: 35))),
-                     ("CutTree", w => Burst(w, "CutTree", k, p => Effects.Burst(p, 14, Hex("58c24a"), Hex("2f7d32").WithAlpha(0), 0.6f, 0.9f, 0.03f, gravity: 3f, spread: 55))),
-                     ("LeftFootPrint", w => FootPrint(w, "LeftFootPrint", -0.025f, k)),
-                     ("RightFootPrint", w => FootPrint(w, "RightFootPrint", 0.025f, k)),
+                     ("Seed", w => HarvestTemplates.Seed(Item(w, k))),
+                     ("Text", w => HarvestTemplates.Text(FloatingText(w))),
+                     ("Weed", w => HarvestTemplates.Weed(WeedPile(w, k))),
+                     ("ChangeEffect", w => HarvestTemplates.OneShot(Burst(w, "ChangeEffect", k, p => Effects.Burst(p, 28, Hex("ffffff"), Hex("ffd23f").WithAlpha(0), 0.7f, 1.4f, 0.045f, gravity: 1.5f, spread: 70)))),
+                     ("PeopleEffect", w => HarvestTemplates.OneShot(Burst(w, "PeopleEffect", k, p => Effects.Burst(p, 32, Hex("7cff6b"), Hex("ffd23f").WithAlpha(0), 0.9f, 1.1f, 0.05f, gravity: -0.5f, spread: 35)))),
+                     ("CutTree", w => HarvestTemplates.OneShot(Burst(w, "CutTree", k, p => Effects.Burst(p, 14, Hex("58c24a"), Hex("2f7d32").WithAlpha(0), 0.6f, 0.9f, 0.03f, gravity: 3f, spread: 55)))),
+                     ("LeftFootPrint", w => HarvestTemplates.OneShot(FootPrint(w, "LeftFootPrint", -0.025f, k))),
+                     ("RightFootPrint", w => HarvestTemplates.OneShot(FootPrint(w, "RightFootPrint", 0.025f, k))),
                      ("Grass", w => GrassTuft(w, k)),
                      ("GrassEffect", w => Burst(w, "GrassEffect", k, p => Effects.Burst(p, 10, Hex("9be36b"), Hex("5fae3c").WithAlpha(0), 0.5f, 0.7f, 0.025f, gravity: 2.5f, spread: 50))),
                  })

@@ -78,33 +78,3 @@ public sealed class CutsController : Component
             .WithTarget(group);
     }
 }
-
-/// <summary>
-/// A blade: spins endlessly about its own up axis, half a turn per 1 ÷ fan speed step seconds (0.6 s at step 0).
-/// Cutting plants on contact and erasing the grass under it belong to the cutting code, which takes this
-/// component over.
-/// </summary>
-public sealed class WheelRotController : Component
-{
-    public const float IdleSpinSeconds = 0.6f;
-
-    /// <summary>Target local rotation of one spin cycle.</summary>
-    public Vector3 rotDir;
-    /// <summary>The endless spin.</summary>
-    public Tween? rotTween;
-
-    protected override void Start() => CtrlRort();
-
-    /// <summary>Restarts the spin with the current fan speed step.</summary>
-    public void CtrlRort()
-    {
-        rotDir = new Vector3(0, 180, 0);
-        rotTween?.Kill();
-        Transform.LocalRotation = Quaternion.Identity;
-        var gear = ValueSystem.FanSpeedGear;
-        var seconds = gear == 0 ? IdleSpinSeconds : 1f / gear;
-        rotTween = Animate.LocalRotate(Transform, rotDir, seconds, RotateMode.EulerAngles).Linear().WithLoops(-1);
-    }
-
-    protected override void OnDestroy() => rotTween?.Kill();
-}
