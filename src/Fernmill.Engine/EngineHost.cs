@@ -102,6 +102,7 @@ public sealed class EngineHost
         Input.InputState.Reset();
         Tweens.TweenService.ResetStatics();
         Physics.PhysicsWorld.ResetStatics();
+        Audio.AudioOutput.Reset();
         World.Current = null;
         Current = null;
     }

@@ -5,6 +5,7 @@ using Fernmill.Engine.Scene;
 using Fernmill.Engine.Storage;
 using Fernmill.Engine.Timing;
 using Fernmill.Engine.Tweens;
+using Fernmill.Game.Audio;
 using Fernmill.Game.Core;
 using Fernmill.Game.Field;
 using Fernmill.Game.Persistence;
@@ -63,6 +64,7 @@ public static class GameApp
 
         var catalogue = new AssetCatalogue();
         ContentCatalogue.RegisterTables(catalogue, options.ContentDir);
+        AudioContent.Register(catalogue, options.ContentDir);
         SceneBuilder.RegisterTemplates(catalogue);
         AddressableSystem.Catalogue = catalogue;
 
@@ -106,6 +108,8 @@ public static class GameApp
         StoragePaths.Reset();
         Preferences.Reset();
         SaveFileSettings.ResetDefault();
+        AudioSystem.Reset();
+        VibrationSystem.Reset();
         EngineHost.ResetStatics();
     }
 }

@@ -4,6 +4,7 @@ using Fernmill.Engine.Input;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.Timing;
 using Fernmill.Engine.UI;
+using Fernmill.Game.Audio;
 using Fernmill.Game.Base;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.UI;
@@ -76,7 +77,8 @@ public sealed class Loading : Component
         await InGameStaticConfig.Initialize();
         UpdateProgressBar(3f / 7f);
 
-        // Audio and boosters join this step as they land; the UI canvases hold the joystick for now.
+        AudioSystem.Initialize();
+        // Boosters join this step when they land; the UI canvases hold the joystick for now.
         RockerController.CreateCanvas(World);
         UpdateProgressBar(4f / 7f);
 
