@@ -1,7 +1,9 @@
 using Fernmill.Engine.Timing;
-using Fernmill.Game.Economy.Stores;
+using Fernmill.Game.Audio;
+using Fernmill.Game.Core;
 using Fernmill.Game.Field;
 using Fernmill.Game.Persistence;
+using Fernmill.Game.Vehicle;
 
 namespace Fernmill.Game.Economy;
 
@@ -12,7 +14,6 @@ namespace Fernmill.Game.Economy;
 public static class CurrencySystem
 {
     public const double DollarAudioInterval = 0.2;
-    public const string ObtainDollarClip = "ObtainDollar";
     /// <summary>Extra share of sale income while the income gain runs.</summary>
     public const float IncomeGainShare = 0.5f;
     /// <summary>How long an income gain runs (inclusive).</summary>
@@ -93,7 +94,7 @@ public static class CurrencySystem
     {
         var now = Clock.Now;
         if (_lastPlayAudioTime != default && (now - _lastPlayAudioTime).TotalSeconds <= DollarAudioInterval) return;
-        EconomyHooks.Sound(ObtainDollarClip);
+        AudioSystem.PlayClip(AudiosName.ObtainDollar);
         _lastPlayAudioTime = now;
     }
 
@@ -108,7 +109,7 @@ public static class CurrencySystem
         if (money) ObtainDollar(data.GetAllTreesPrice(), false, true);
         var sold = data.ChangeCollectTreeNoSellData();
         data.ReduceCutTreeNum(sold);
-        CarriedItems.Clear();
+        if (GameManager.HasInstance) GameManager.Instance.currentTransform?.ResycleCarSeed();
         EconomyHooks.OnWeedProgressUpdate();
     }
 

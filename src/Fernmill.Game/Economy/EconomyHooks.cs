@@ -1,20 +1,16 @@
 using Fernmill.Engine.Scene;
 using Fernmill.Game.Core;
-using Fernmill.Game.Field;
 
 namespace Fernmill.Game.Economy;
 
 /// <summary>
-/// The collaborators the economy calls that belong to other systems: audio, the native bridge (analytics, level
-/// notices, rating), advertisements, boosters, the HUD's flights and toasts, the dialogs and the guidance arrow.
-/// Each system plugs its entry in when it starts; until then the call is skipped (the HUD flights fall back to
-/// their plain delays, so rewards are paid with no HUD at all).
+/// The collaborators the economy calls that belong to systems still to come: the native bridge (analytics, level
+/// notices, rating), advertisements, boosters, the HUD's flights and toasts, the dialogs and the locked buildings'
+/// tips. Each system plugs its entry in when it starts; until then the call is skipped (the HUD flights fall back
+/// to their plain delays, so rewards are paid with no HUD at all).
 /// </summary>
 public static class EconomyHooks
 {
-    /// <summary>Plays a clip of the audio system by its name ("ObtainDollar", "Cheer", "GetOneStar").</summary>
-    public static Action<string>? PlaySound;
-
     /// <summary>The native bridge's analytics call: event name and JSON parameters (empty text for none).</summary>
     public static Action<string, string>? GameLogEvent;
     /// <summary>The native bridge's level-complete notice (level, track-except flag, JSON text).</summary>
@@ -55,36 +51,19 @@ public static class EconomyHooks
 
     /// <summary>Closes a locked building's tip (the visitors' <c>LeaveLockTip</c>).</summary>
     public static Action? LeaveLockTip;
-    /// <summary>Stops the guidance arrow following and hides it; with true also stops the path-arrow blink.</summary>
-    public static Action<bool>? StopGuidanceArrow;
 
-    /// <summary>Publishes the field progress; the gameplay event hub's <c>OnWeedProgressUpdate</c> plugs in here.</summary>
-    public static Action? WeedProgressPublisher;
-
-    /// <summary>Raises "OnWeedProgressUpdate" with the load, the capacity and the level's harvest so far.</summary>
-    public static void OnWeedProgressUpdate()
+    /// <summary>Publishes the field progress through the gameplay event hub.</summary>
+    internal static void OnWeedProgressUpdate()
     {
-        if (WeedProgressPublisher != null)
-        {
-            WeedProgressPublisher();
-            return;
-        }
-        if (!DataController.HasInstance) return;
-        var data = DataController.Instance;
-        if (data.gameData == null) return;
-        CustomEventManager.DispatchEvent(CustomEventNames.OnWeedProgressUpdate,
-            new StuWeedProgressData(data.cutTreeNum, data.maxVolume, data.CollectTreeNum, data.AllTreeNum));
+        if (GameManager.HasInstance) GameManager.Instance.GetEventController().OnWeedProgressUpdate();
     }
 
-    /// <summary>Logs an analytics event with no parameters.</summary>
+    /// <summary>Logs an analytics event (no parameters: empty text).</summary>
     internal static void LogEvent(string name, string json = "") => GameLogEvent?.Invoke(name, json);
-
-    internal static void Sound(string clip) => PlaySound?.Invoke(clip);
 
     /// <summary>Unplugs everything (test hosts call it between tests).</summary>
     public static void Reset()
     {
-        PlaySound = null;
         GameLogEvent = null;
         GameCompleteLevel = null;
         GameEnterLevel = null;
@@ -101,7 +80,5 @@ public static class EconomyHooks
         CloseMapDialog = null;
         CloseNextLevelDialog = null;
         LeaveLockTip = null;
-        StopGuidanceArrow = null;
-        WeedProgressPublisher = null;
     }
 }

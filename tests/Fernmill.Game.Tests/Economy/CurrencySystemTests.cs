@@ -85,7 +85,7 @@ public sealed class CurrencySystemTests : EconomyHost
         CurrencySystem.ObtainDollar(5, false, false);
         TestClock.Advance(TimeSpan.FromSeconds(0.1));
         CurrencySystem.ObtainDollar(5, false, false);
-        Assert.Single(Sounds, CurrencySystem.ObtainDollarClip);
+        Assert.Equal(["ObtainDollar"], Sounds);
         TestClock.Advance(TimeSpan.FromSeconds(0.2));
         CurrencySystem.ObtainDollar(5, false, false);
         Assert.Equal(2, Sounds.Count);

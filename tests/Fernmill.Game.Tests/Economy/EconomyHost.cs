@@ -1,8 +1,10 @@
 using System.Numerics;
 using Fernmill.Engine.Assets;
+using Fernmill.Engine.Audio;
 using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.Timing;
+using Fernmill.Game.Audio;
 using Fernmill.Game.Core;
 using Fernmill.Game.Economy;
 using Fernmill.Game.Economy.Progress;
@@ -41,10 +43,17 @@ public abstract class EconomyHost : VehicleHost
             go.AddComponent<SeedController>();
             return go;
         }), PoolController.SceneUseLabel);
+        catalogue.RegisterInstance("Text", new Template("Text", w =>
+        {
+            var go = new GameObject("Text", w);
+            go.AddComponent<TextController>();
+            return go;
+        }), PoolController.SceneUseLabel);
         catalogue.RegisterInstance("SeedDefault", new Material("SeedDefault", Color.White), PoolController.SceneUseLabel);
         AddressableSystem.Catalogue = catalogue;
         Pools = Manager.GameObject.AddComponent<PoolController>();
         Interlude = Manager.GameObject.AddComponent<InterludeController>();
+        Events = Manager.GameObject.AddComponent<EventController>();
         var load = Pools.LoadTemplates();
         Settle(load);
         Assert.True(load.IsCompletedSuccessfully, load.Exception?.ToString());
@@ -61,19 +70,28 @@ public abstract class EconomyHost : VehicleHost
         Gate = Store<NextLevelStore>(BaseStore.NextLevelStoreName, new Vector3(3, 0, 0));
 
         EconomyHooks.GameLogEvent = (name, json) => Analytics.Add((name, json));
-        EconomyHooks.PlaySound = Sounds.Add;
+        _audio = AudioOutput.Install(Audio, Host);
+        foreach (var clip in new[] { AudiosName.ObtainDollar, AudiosName.GetOneStar, AudiosName.Cheer })
+            AudioSystem.DicAudioClips[clip.ToString()] = new AudioClip(clip.ToString(), new short[100], 1000);
     }
+
+    private readonly IDisposable _audio;
 
     protected FakeClock TestClock { get; } = new(new DateTime(2024, 5, 1, 12, 0, 0, DateTimeKind.Utc));
     protected PoolController Pools { get; }
     protected InterludeController Interlude { get; }
+    protected EventController Events { get; }
     protected DataController Data { get; }
     protected PlayerController Vehicle { get; }
     protected GameObject Triggers { get; }
     protected RecycleStore Recycle { get; }
     protected NextLevelStore Gate { get; }
     protected List<(string Name, string Json)> Analytics { get; } = new();
-    protected List<string> Sounds { get; } = new();
+    /// <summary>What the game played.</summary>
+    protected RecordingAudioBackend Audio { get; } = new();
+
+    /// <summary>The one-shot sounds played so far, in order.</summary>
+    protected List<string> Sounds => Audio.Records.Where(r => r.Command == AudioCommand.Play && !r.Loop).Select(r => r.Clip).ToList();
 
     /// <summary>A store object under "Trigger" with "Target/Point" 0.1 behind it and "CameraUsePos", started.</summary>
     protected T Store<T>(string name, Vector3 position) where T : BaseStore, new()
@@ -102,7 +120,9 @@ public abstract class EconomyHost : VehicleHost
             Data.AddTreeDataList(record);
             Data.AddCollectedTreeData(record);
             var item = Pools.CreateObject<SeedController>(AssetPath.Templates_Seed, Vehicle.Transform.Position)!;
-            CarriedItems.Bind(item, record);
+            item.SetTreeData(record);
+            item.LeaveField();
+            item.SetState(SeedController.SelfState.NONE);
             item.Transform.SetParent(anchor);
             Vehicle.seedStrack.Push(item);
             Data.AddCutTreeNum(1);
@@ -112,6 +132,10 @@ public abstract class EconomyHost : VehicleHost
     }
 
     protected List<TreeData> Load(int count, string colour) => Load(Enumerable.Repeat(colour, count).ToArray());
+
+    /// <summary>The sale texts risen so far (each pooled text's last content).</summary>
+    protected List<string> SaleTexts() =>
+        Pools.GetPoolLists(AssetPath.Templates_Text).Select(t => t.GetComponent<TextController>()!.text?.Content ?? "").ToList();
 
     /// <summary>Gives the vehicle a stacking grid of <paramref name="x"/> × <paramref name="y"/> items a layer.</summary>
     protected void Grid(int x, int y) =>
@@ -148,6 +172,8 @@ public abstract class EconomyHost : VehicleHost
     public override void Dispose()
     {
         EconomyHooks.Reset();
+        AudioSystem.Reset();
+        _audio.Dispose();
         CurrencySystem.Reset();
         MapSystem.Reset();
         IslandProgressController._instance = null;

@@ -1,6 +1,7 @@
 using Fernmill.Engine.Diagnostics;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.UI;
+using Fernmill.Game.Audio;
 using Fernmill.Game.Core;
 using Fernmill.Game.Persistence;
 
@@ -15,9 +16,6 @@ namespace Fernmill.Game.Economy.Progress;
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1708", Justification = "StarLight is the property over the field starLight, as the game names them")]
 public sealed class IslandProgressController : Component
 {
-    public const string CheerClip = "Cheer";
-    public const string GetOneStarClip = "GetOneStar";
-
     /// <summary>The thresholds the game ships: a third of the island opens the gate, nearly all of it gives the third star.</summary>
     public static readonly float[] DefaultStarLightRate = [0.3f, 0.65f, 0.95f];
 
@@ -157,14 +155,14 @@ public sealed class IslandProgressController : Component
         switch (StarLight)
         {
             case 3:
-                EconomyHooks.Sound(CheerClip);
+                AudioSystem.PlayClip(AudiosName.Cheer);
                 if (level > 3) CustomEventManager.DispatchEvent(CustomEventNames.FirstInNextLevel);
                 break;
             case 2:
-                EconomyHooks.Sound(GetOneStarClip);
+                AudioSystem.PlayClip(AudiosName.GetOneStar);
                 break;
             case 1:
-                EconomyHooks.Sound(GetOneStarClip);
+                AudioSystem.PlayClip(AudiosName.GetOneStar);
                 if (level < 3) CustomEventManager.DispatchEvent(CustomEventNames.FirstInNextLevel);
                 break;
         }

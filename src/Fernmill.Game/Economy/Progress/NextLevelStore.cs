@@ -34,7 +34,6 @@ public sealed class NextLevelStore : BaseStore
     /// <summary>Where the vehicle drives to ("Target").</summary>
     public Transform? targetPos;
 
-    private bool _registered;
 
     /// <summary>True while the transfer to the next island runs.</summary>
     public bool IsTransferring { get; private set; }
@@ -45,6 +44,8 @@ public sealed class NextLevelStore : BaseStore
         targetPos = Transform.Find(TargetName);
         effect = Transform.Find(EffectName)?.GameObject;
         ShowEffect(false);
+        // The first star's reward lights the gate (the event hub's "ShowOverGameEffect" has no follow-up of its own).
+        CustomEventManager.OnListener(this, CustomEventNames.ShowOverGameEffect, (_, _) => ShowEffect(true));
     }
 
     /// <summary>Switches the highlight, touching the object only when the state differs.</summary>
@@ -55,14 +56,14 @@ public sealed class NextLevelStore : BaseStore
 
     public override void EnterAction(GameObject obj)
     {
-        var vehicle = CarriedItems.Vehicle;
+        var vehicle = Vehicle;
         if (!IslandProgressController.EnableNext)
         {
             vehicle?.PlayAnimator(WalkParameter, false);
             if (GameManager.HasInstance) GameManager.Instance.SetGameState(GameState.PLAY);
             return;
         }
-        EconomyHooks.StopGuidanceArrow?.Invoke(true);
+        StopGuidanceArrow();
         var target = (targetPos ?? Transform).Position;
         if (vehicle == null)
         {
@@ -77,17 +78,24 @@ public sealed class NextLevelStore : BaseStore
 
     private void Arrived()
     {
-        // Registered before the map is announced: a map that goes on at once finds the transfer ready.
-        if (!_registered)
+        // Registered before the map is announced, so a map that goes on at once finds the transfer ready; the hub
+        // keeps the first registration of a name.
+        if (GameManager.HasInstance)
         {
-            _registered = true;
-            CustomEventManager.OnListener(this, CustomEventNames.OnEnterNextLevel, (_, _) =>
-            {
-                Log.Info("调用了回掉");
-                TransferToNextLevel();
-            });
+            var events = GameManager.Instance.GetEventController();
+            events.AddEvent(CustomEventNames.OnEnterNextLevel, events.OnEnterNextLevel, TransferToNextLevel);
+            events.DispatchEvent(CustomEventNames.OnEnterNextArea);
         }
-        CustomEventManager.DispatchEvent(CustomEventNames.OnEnterNextArea);
+        else CustomEventManager.DispatchEvent(CustomEventNames.OnEnterNextArea);
+    }
+
+    /// <summary>The guidance arrow stops following, hides and stops its path-arrow blink.</summary>
+    private static void StopGuidanceArrow()
+    {
+        if (!GameManager.HasInstance || GameManager.Instance.GetArrowController() is not { } arrow) return;
+        arrow.SetIsFollow(false);
+        arrow.SetChildSetActive(false);
+        arrow.StopLoop(false);
     }
 
     /// <summary>
@@ -115,13 +123,13 @@ public sealed class NextLevelStore : BaseStore
         steps.Enqueue(next =>
         {
             manager.SetGameState(GameState.RESET);
-            var vehicle = CarriedItems.Vehicle;
+            var vehicle = Vehicle;
             if (vehicle == null) next();
             else vehicle.ToNextAnimation(next);
         });
         steps.Enqueue(next =>
         {
-            var vehicle = CarriedItems.Vehicle;
+            var vehicle = Vehicle;
             vehicle?.SetTrackStatus(false);
             var store = World.Find(RecycleStorePath)?.GetComponent<RecycleStore>();
             if (store == null) Log.Error($"\"{RecycleStorePath}\" has no recycling store: the load stays on the vehicle");
@@ -138,7 +146,7 @@ public sealed class NextLevelStore : BaseStore
             manager.PlayLandMoveEffect(true);
             _ = manager.ResetGame(() =>
             {
-                CarriedItems.Vehicle?.SetTrackStatus(true);
+                Vehicle?.SetTrackStatus(true);
                 next();
             }, reload: false);
         });
@@ -146,7 +154,7 @@ public sealed class NextLevelStore : BaseStore
         {
             manager.PlayLandMoveEffect(false);
             RotBridge(manager, true);
-            CarriedItems.Vehicle?.ResetDir();
+            Vehicle?.ResetDir();
             Timer.DelayAction(ArriveDelay, next);
         });
         GameManager.WaterFall(steps, () =>

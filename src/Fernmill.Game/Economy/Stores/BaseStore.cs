@@ -3,8 +3,10 @@ using Fernmill.Engine.Physics;
 using Fernmill.Engine.Scene;
 using Fernmill.Game.Core;
 using Fernmill.Game.Economy.Progress;
+using Fernmill.Game.Field;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.UI;
+using Fernmill.Game.Vehicle;
 
 namespace Fernmill.Game.Economy.Stores;
 
@@ -14,7 +16,7 @@ namespace Fernmill.Game.Economy.Stores;
 /// its enter action; when it drives out, the exit action. The target point "Target/Point" is where the vehicle
 /// stops, "CameraUsePos" where the building camera stands.
 /// </summary>
-public abstract class BaseStore : Component
+public abstract class BaseStore : BaseTrigger
 {
     public const int StoreLayer = 9;
     public const string PlayerTag = "Player";
@@ -40,23 +42,16 @@ public abstract class BaseStore : Component
     /// <summary>The building last entered that blocks re-entry until it is left (the next-level gate only).</summary>
     public string currentName = "";
 
+    /// <summary>The active vehicle, or none before the game manager has chosen one.</summary>
+    public static PlayerController? Vehicle =>
+        GameManager.HasInstance && !GameManager.CheckIsNull(GameManager.Instance.currentTransform) ? GameManager.Instance.currentTransform : null;
+
+    /// <summary>The trigger collider (a store-sized box when the object has none), then the target point.</summary>
     protected override void Start()
     {
-        EnsureTrigger();
+        if (GetComponent<Collider>() == null) AddComponent<BoxCollider>().Size = DefaultTriggerSize;
+        base.Start();
         GetTargetPos();
-    }
-
-    /// <summary>Makes sure the object has a trigger collider.</summary>
-    public void EnsureTrigger()
-    {
-        var collider = GetComponent<Collider>();
-        if (collider == null)
-        {
-            var box = AddComponent<BoxCollider>();
-            box.Size = DefaultTriggerSize;
-            collider = box;
-        }
-        collider.IsTrigger = true;
     }
 
     /// <summary>Puts the object on the store layer and finds the target point and the camera position.</summary>
@@ -109,7 +104,7 @@ public abstract class BaseStore : Component
     /// <summary>Turns the vehicle towards the target point and tells the building camera.</summary>
     public void CameraEffect()
     {
-        var vehicle = CarriedItems.Vehicle;
+        var vehicle = Vehicle;
         if (vehicle != null && targetTrans != null) vehicle.MoveTriggerTarget(targetTrans.Position);
         CustomEventManager.DispatchEvent(CustomEventNames.OnEnterBuilding);
     }

@@ -77,7 +77,7 @@ public sealed class RecycleStore : BaseStore
     /// </summary>
     public void CarToStore(Action? action)
     {
-        var vehicle = CarriedItems.Vehicle;
+        var vehicle = Vehicle;
         if (vehicle == null || vehicle.seedStrack.Count == 0 || !isInTrigger)
         {
             action?.Invoke();
@@ -111,18 +111,19 @@ public sealed class RecycleStore : BaseStore
         EconomyHooks.OnWeedProgressUpdate();
 
         var target = targetTrans?.Position ?? Transform.Position;
+        var pools = GameManager.Instance.GetComponent<PoolController>();
         for (var i = 0; i < items.Count; i++)
         {
             var item = items[i];
-            CarriedItems.TreeOf(item)?.SetTreeState(TreeState.Sell);
-            CarriedItems.ToPoolParent(item);
+            item.GetTreeData()?.SetTreeState(TreeState.Sell);
+            pools?.SetParent(item.Transform, AssetPath.Templates_Seed);
             if (i < items.Count - 1)
             {
-                CarriedItems.SellFlight(item, target, false, "", null);
+                item.SellSeed(target, false, "", null);
                 continue;
             }
             var text = CurrencySystem.ObtainDollar(total, false, true);
-            CarriedItems.SellFlight(item, target, true, text, () =>
+            item.SellSeed(target, true, text, () =>
             {
                 EconomyHooks.OnWeedProgressUpdate();
                 CarToStore(action);
@@ -158,7 +159,7 @@ public sealed class RecycleStore : BaseStore
         long total = 0;
         foreach (var item in items)
         {
-            var record = CarriedItems.TreeOf(item);
+            var record = item.GetTreeData();
             if (record == null)
             {
                 Log.Error($"{nameof(RecycleStore)}: a carried item has no plant record; it is sold for nothing");
@@ -184,7 +185,7 @@ public sealed class RecycleStore : BaseStore
     public void CancelFirstSellSeedEvent()
     {
         if (!DataController.HasInstance) return;
-        if (!DataController.Instance.CheckGuidanceDic(BeginnerGuidance.SellSeed)) EconomyHooks.StopGuidanceArrow?.Invoke(false);
+        if (!DataController.Instance.CheckGuidanceDic(ConstData.SellSeed)) EventController.HideArrow();
     }
 
     private void EndSelling()

@@ -33,13 +33,13 @@ public sealed class IslandProgressTests : EconomyHost
         Progress(30);
         Assert.Equal([true, false, false], Lit(bar));
         Assert.True(IslandProgressController.EnableNext);
-        Assert.Equal([IslandProgressController.GetOneStarClip], Sounds);
+        Assert.Equal(["GetOneStar"], Sounds);
         Progress(100);
         Assert.Equal([true, true, false], Lit(bar));
         // The bar is full, but a star it has passed is still dark: the next update lights it.
         Progress(100);
         Assert.Equal([true, true, true], Lit(bar));
-        Assert.Equal(IslandProgressController.CheerClip, Sounds[^1]);
+        Assert.Equal(["GetOneStar", "GetOneStar", "Cheer"], Sounds);
         Assert.Equal(3, IslandProgressController.StarAmount);
         Assert.Equal(1f, bar.Fill);
         Assert.Equal(3, ArchiveSystem.LevelStars[1]);

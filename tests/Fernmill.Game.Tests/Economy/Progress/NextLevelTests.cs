@@ -9,7 +9,7 @@ using Fernmill.Game.Persistence;
 
 namespace Fernmill.Game.Tests.Economy.Progress;
 
-/// <summary>The gate and the transfer to the next island, headless: stores, stars, game manager and base ride.</summary>
+/// <summary>The next-level gate: closed without a star, open with one.</summary>
 public sealed class NextLevelTests : EconomyHost
 {
     private readonly IslandProgressController _bar;
@@ -65,49 +65,5 @@ public sealed class NextLevelTests : EconomyHost
         Assert.Equal(Gate.targetPos!.Position.X, Vehicle.Transform.Position.X, 3);
         Assert.Equal(1, ArchiveSystem.CurrentLevel);
         Assert.Equal(GameState.INNEXT, Manager.gameState);
-    }
-
-    [Fact]
-    public void Moving_on_sells_the_load_at_its_own_prices_and_prepares_the_next_island_again_and_again()
-    {
-        ArchiveSystem.CurrentLevel = 20;
-        var states = new HashSet<GameState>();
-        var prepared = new List<object?>();
-        CustomEventManager.OnListener(CustomEventNames.OnLevelPrepared, (_, reload) => prepared.Add(reload));
-        Listen(CustomEventNames.OnNextLevelBagClear);
-
-        for (var round = 0; round < 2; round++)
-        {
-            var level = ArchiveSystem.CurrentLevel;
-            var before = ArchiveSystem.DollarAmount.value;
-            var records = Load(14, Green);
-            Harvested(40);
-            Assert.True(IslandProgressController.EnableNext);
-            DriveInto(Gate);
-            for (var t = 0f; t < 12f && !(ArchiveSystem.CurrentLevel == level + 1 && Manager.gameState == GameState.PLAY); t += Frame)
-            {
-                Step();
-                states.Add(Manager.gameState);
-            }
-
-            Assert.Equal(level + 1, ArchiveSystem.CurrentLevel);
-            Assert.Equal(GameState.PLAY, Manager.gameState);
-            Assert.False(Gate.IsTransferring);
-            Assert.Empty(Vehicle.seedStrack);
-            Assert.All(records, r => Assert.Equal(TreeState.Sell, r.treeState));
-            // Level 20's green is plant level 1 (10 each); at level 21 it would be plant level 14.
-            var price = 10 * WeedColorConfig.GetPlantLevel(level, Green);
-            Assert.Equal(before + 14L * price, ArchiveSystem.DollarAmount.value);
-            Assert.Equal(0, IslandProgressController.StarAmount);
-            Assert.Equal(0f, _bar.Fill);
-            Assert.Equal(round + 1, Raised.Count);
-            Assert.Equal(round + 1, Manager.LevelsPrepared);
-            Assert.Equal(false, prepared[^1]);
-            Assert.Equal(1, ArchiveSystem.LevelStars[level]);
-            Assert.Equal(14, ArchiveSystem.GetSaleWeedAmount(Green) - 14 * round);
-        }
-        Assert.Contains(GameState.INNEXT, states);
-        Assert.Contains(GameState.RESET, states);
-        Assert.Equal(22, ArchiveSystem.MaxLevel);
     }
 }

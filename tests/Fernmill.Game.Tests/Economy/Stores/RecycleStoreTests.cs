@@ -42,6 +42,7 @@ public sealed class RecycleStoreTests : EconomyHost
         StepUntil(() => !Recycle.IsSelling);
 
         Assert.Equal([180L, 180L], grants);
+        Assert.Equal(["+ $180", "+ $180"], SaleTexts());
         Assert.Equal(360L, ArchiveSystem.DollarAmount.value);
         Assert.All(records, r => Assert.Equal(TreeState.Sell, r.treeState));
         Assert.Equal(0, Data.cutTreeNum);
