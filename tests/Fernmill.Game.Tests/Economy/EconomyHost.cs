@@ -171,13 +171,9 @@ public abstract class EconomyHost : VehicleHost
 
     public override void Dispose()
     {
-        EconomyHooks.Reset();
+        EconomySetup.ResetStatics();
         AudioSystem.Reset();
         _audio.Dispose();
-        CurrencySystem.Reset();
-        MapSystem.Reset();
-        IslandProgressController._instance = null;
-        NextLevelStore.LeavingLevel = 0;
         DataController.ResetInstance();
         Clock.Reset();
         base.Dispose();

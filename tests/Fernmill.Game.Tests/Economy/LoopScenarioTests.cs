@@ -22,10 +22,7 @@ public sealed class LoopScenarioTests : IDisposable
     public void Dispose()
     {
         _game.Dispose();
-        EconomyHooks.Reset();
-        CurrencySystem.Reset();
-        IslandProgressController._instance = null;
-        NextLevelStore.LeavingLevel = 0;
+        EconomySetup.ResetStatics();
     }
 
     [Fact]
@@ -36,9 +33,10 @@ public sealed class LoopScenarioTests : IDisposable
         _game.Boot();
         Assert.Null(_game.Session.StartupError);
         var world = _game.Host.World;
-        BaseStore.AttachStores(world.Find("Trigger")!.Transform);
-        new GameObject("IslandProgress", world).AddComponent<IslandProgressController>();
+        EconomySetup.AttachToScene(world);
+        EconomySetup.AttachToScene(world);
         _game.Tick();
+        Assert.Single(world.FindObjectsOfType<IslandProgressController>());
         var manager = GameManager.Instance;
         Body(manager.currentTransform!);
         var data = DataController.Instance;
@@ -79,11 +77,13 @@ public sealed class LoopScenarioTests : IDisposable
             Assert.All(load, r => Assert.Equal(TreeState.Sell, r.treeState));
             Assert.Equal(0, data.cutTreeNum);
             Assert.Equal(1, IslandProgressController.StarAmount);
+            Assert.True(gate.effect!.ActiveSelf);
 
             var homeX = home.Position.X;
             Teleport(vehicle, gate);
             _game.RunUntil(() => ArchiveSystem.CurrentLevel == level + 1 && manager.gameState == GameState.PLAY, 1200);
             Assert.False(gate.IsTransferring);
+            Assert.False(gate.effect!.ActiveSelf);
             Assert.Equal(level + 1, data.gameData!.currentLevel);
             Assert.Equal(level + 1, manager.LevelsPrepared);
             Assert.Equal(homeX + 10f, home.Position.X, 3);

@@ -56,7 +56,9 @@ public sealed class NextLevelTests : EconomyHost
     {
         var opened = 0;
         EconomyHooks.OpenMapDialog = () => opened++;
+        Assert.False(Gate.effect!.ActiveSelf);
         Harvested(30);
+        Assert.True(Gate.effect.ActiveSelf);
         DriveInto(Gate);
         Step();
         Assert.Equal(GameState.INNEXT, Manager.gameState);
