@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Fernmill.Desktop.Audio;
 using Fernmill.Desktop.Input;
 using Fernmill.Desktop.Rendering;
 using Fernmill.Desktop.UI;
@@ -62,6 +63,7 @@ public static class DesktopApp
     {
         var host = new EngineHost();
         host.Activate();
+        using var audio = DesktopAudio.Install(host, openDevice: window != null);
         GameSession? session = null;
         string? startupError = null;
         try

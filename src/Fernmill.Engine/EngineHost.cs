@@ -101,6 +101,8 @@ public sealed class EngineHost
         GameRandom.Reset();
         Input.InputState.Reset();
         Tweens.TweenService.ResetStatics();
+        Physics.PhysicsWorld.ResetStatics();
+        Audio.AudioOutput.Reset();
         World.Current = null;
         Current = null;
     }

@@ -1,10 +1,13 @@
 using Fernmill.Engine;
 using Fernmill.Engine.Assets;
+using Fernmill.Engine.Physics;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.Storage;
 using Fernmill.Engine.Timing;
 using Fernmill.Engine.Tweens;
+using Fernmill.Game.Audio;
 using Fernmill.Game.Core;
+using Fernmill.Game.Field;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Scene;
 using Fernmill.Game.Vehicle.Cameras;
@@ -56,10 +59,12 @@ public static class GameApp
         // A headless run goes faster than the wall clock; wall-clock durations follow its time instead.
         if (options.Headless) Clock.Current = new SimulatedClock(DateTime.UtcNow);
         TweenService.Install(host);
+        PhysicsWorld.Install(host, cellSize: 0.5f);
         StoragePaths.Configure(options.DataDir);
 
         var catalogue = new AssetCatalogue();
         ContentCatalogue.RegisterTables(catalogue, options.ContentDir);
+        AudioContent.Register(catalogue, options.ContentDir);
         SceneBuilder.RegisterTemplates(catalogue);
         AddressableSystem.Catalogue = catalogue;
 
@@ -69,7 +74,10 @@ public static class GameApp
         manager.AddComponent<PoolController>();
         manager.AddComponent<ConfigPlayerMessage>();
         manager.AddComponent<InterludeController>();
-        manager.AddComponent<GameManager>();
+        manager.AddComponent<EventController>();
+        manager.AddComponent<CreateMapController>();
+        manager.AddComponent<DataController>();
+        manager.AddComponent<GameManager>(g => g.MapsDirectory = Path.Combine(options.ContentDir, "maps"));
 
         var session = new GameSession();
         var loading = LoadingCover.Build(host.World);
@@ -91,10 +99,17 @@ public static class GameApp
         ArchiveSystem.Reset();
         PlayerData.Reset();
         GameManager.ResetInstance();
+        DataController.ResetInstance();
+        MarijuanaModel.Reset();
+        Economy.ValueSystem.Reset();
+        Base.BaseBuildConfig.ResetInstance();
+        UI.RockerController.instance = null;
         PoolManager.ResetInstance();
         StoragePaths.Reset();
         Preferences.Reset();
         SaveFileSettings.ResetDefault();
+        AudioSystem.Reset();
+        VibrationSystem.Reset();
         EngineHost.ResetStatics();
     }
 }

@@ -171,7 +171,7 @@ public static class Catalog
             Number = 12, Name = "Archipelago", Step = 2,
             Land = Wobble(SmoothUnion(0.3,
                     Circle(c[0].X, c[0].Z, 1.25), Circle(c[1].X, c[1].Z, 1.25), Circle(c[2].X, c[2].Z, 1.25),
-                    Capsule(c[0].X, c[0].Z, c[1].X, c[1].Z, 0.28), Capsule(c[1].X, c[1].Z, c[2].X, c[2].Z, 0.28), Capsule(c[2].X, c[2].Z, c[0].X, c[0].Z, 0.28)),
+                    Capsule(c[0].X, c[0].Z, c[1].X, c[1].Z, 0.36), Capsule(c[1].X, c[1].Z, c[2].X, c[2].Z, 0.36), Capsule(c[2].X, c[2].Z, c[0].X, c[0].Z, 0.36)),
                 NoiseFor(12), 0.07, 1.2),
             Colours = (x, z) =>
             {
@@ -231,8 +231,8 @@ public static class Catalog
         {
             Number = 15, Name = "Atoll", Step = 1,
             Land = Wobble(Union(Subtract(Circle(3, 3, 2.85), Circle(3, 3, 1.85)), Circle(3, 3, 1.05),
-                    Capsule(3, 3, 3 + 2.4 * Math.Cos(b), 3 + 2.4 * Math.Sin(b), 0.3),
-                    Capsule(3, 3, 3 - 2.4 * Math.Cos(b), 3 - 2.4 * Math.Sin(b), 0.3)),
+                    Capsule(3, 3, 3 + 2.4 * Math.Cos(b), 3 + 2.4 * Math.Sin(b), 0.34),
+                    Capsule(3, 3, 3 - 2.4 * Math.Cos(b), 3 - 2.4 * Math.Sin(b), 0.34)),
                 NoiseFor(15), 0.07, 1.1),
             Colours = (x, z) =>
             {
@@ -270,7 +270,7 @@ public static class Catalog
         return new()
         {
             Number = 17, Name = "MoonAndIslet", Step = 1,
-            Land = Wobble(Union(Subtract(Circle(2.75, 3.0, 2.65), Circle(4.0, 3.85, 1.8)), Circle(ix, iz, 0.95), Capsule(ix, iz, 2.0, 3.9, 0.25)),
+            Land = Wobble(Union(Subtract(Circle(2.75, 3.0, 2.65), Circle(4.0, 3.85, 1.8)), Circle(ix, iz, 0.95), Capsule(ix, iz, 2.0, 3.9, 0.34)),
                 NoiseFor(17), 0.06, 1.2),
             Colours = (x, z) => Dist(x, z, ix, iz) < 1.0 ? islet(x, z) : Dist(x, z, 4.0, 3.85) < 1.8 ? 6 : moon(x, z),
             Rocks = 2, Huts = 1, Dealers = 2, Cars = 1,

@@ -37,7 +37,8 @@ public abstract class Collider : Component
     /// <summary>The rigid body or character controller this collider moves with (null: it stands alone).</summary>
     internal Component? Body;
     internal List<TriggerPair>? Pairs;
-    internal List<Rigidbody>? ContactBodies;
+    /// <summary>Bodies touching this collider (the ground may hold thousands).</summary>
+    internal HashSet<Rigidbody>? ContactBodies;
 
     public bool IsTrigger
     {

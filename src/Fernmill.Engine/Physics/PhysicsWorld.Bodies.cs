@@ -144,7 +144,8 @@ public sealed partial class PhysicsWorld
             if (rb.Colliders[i].Owner == this) Refresh(rb.Colliders[i]);
         UpdateContacts(rb, velocityBefore);
 
-        if (_stepContacts.Count > 0 && v.LengthSquared() < SleepSpeed * SleepSpeed) rb.IdleSteps++;
+        // At rest: held by something, or floating still with no gravity to move it.
+        if ((_stepContacts.Count > 0 || gravity == Vector3.Zero) && v.LengthSquared() < SleepSpeed * SleepSpeed) rb.IdleSteps++;
         else rb.IdleSteps = 0;
     }
 
@@ -199,7 +200,7 @@ public sealed partial class PhysicsWorld
         {
             var other = contact.Other;
             if (!rb.Contacts.Add(other)) continue;
-            (other.ContactBodies ??= new List<Rigidbody>(1)).Add(rb);
+            (other.ContactBodies ??= new HashSet<Rigidbody>()).Add(rb);
             var otherVelocity = other.AttachedRigidbody?.Velocity ?? Vector3.Zero;
             var relative = velocity - otherVelocity;
             _events.Add(new PhysicsEvent(EventKind.CollisionEnter, contact.Own, other, null,

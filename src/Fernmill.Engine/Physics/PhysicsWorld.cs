@@ -303,7 +303,7 @@ public sealed partial class PhysicsWorld
         QueueCheck(c);
         // Whatever rested on it has to look again.
         if (c.ContactBodies is { Count: > 0 } resting)
-            foreach (var rb in resting.ToArray()) Wake(rb);
+            foreach (var rb in resting) Wake(rb);
     }
 
     private void QueueCheck(Collider c)
@@ -390,8 +390,8 @@ public sealed partial class PhysicsWorld
     {
         var p = new TriggerPair(a, b, key);
         _pairs.Add(key, p);
-        (a.Pairs ??= new List<TriggerPair>(2)).Add(p);
-        (b.Pairs ??= new List<TriggerPair>(2)).Add(p);
+        p.Attach(a);
+        p.Attach(b);
         _events.Add(new PhysicsEvent(EventKind.TriggerEnter, a, b, p, null, null));
     }
 
@@ -400,8 +400,8 @@ public sealed partial class PhysicsWorld
         if (p.Removed) return;
         p.Removed = true;
         _pairs.Remove(p.Key);
-        p.A.Pairs?.Remove(p);
-        p.B.Pairs?.Remove(p);
+        p.Detach(p.A);
+        p.Detach(p.B);
         // A pair whose enter is still waiting is dropped silently: neither enter nor exit is sent.
         if (p.EnterDelivered) _events.Add(new PhysicsEvent(EventKind.TriggerExit, p.A, p.B, p, null, null));
     }
@@ -652,7 +652,10 @@ public sealed partial class PhysicsWorld
     private readonly record struct PhysicsEvent(EventKind Kind, Collider A, Collider B, TriggerPair? Pair, Collision? ForA, Collision? ForB);
 }
 
-/// <summary>Two colliders that overlap with at least one of them a trigger.</summary>
+/// <summary>
+/// Two colliders that overlap with at least one of them a trigger. The pair sits in both colliders' pair lists
+/// and knows its place in each, so a large trigger holding many pairs drops one at no search cost.
+/// </summary>
 internal sealed class TriggerPair(Collider a, Collider b, long key)
 {
     public readonly Collider A = a;
@@ -660,4 +663,30 @@ internal sealed class TriggerPair(Collider a, Collider b, long key)
     public readonly long Key = key;
     public bool EnterDelivered;
     public bool Removed;
+    private int _slotA = -1;
+    private int _slotB = -1;
+
+    public void Attach(Collider c)
+    {
+        var list = c.Pairs ??= new List<TriggerPair>(2);
+        SetSlot(c, list.Count);
+        list.Add(this);
+    }
+
+    public void Detach(Collider c)
+    {
+        var list = c.Pairs!;
+        var i = c == A ? _slotA : _slotB;
+        var last = list[^1];
+        list[i] = last;
+        last.SetSlot(c, i);
+        list.RemoveAt(list.Count - 1);
+        SetSlot(c, -1);
+    }
+
+    private void SetSlot(Collider c, int slot)
+    {
+        if (c == A) _slotA = slot;
+        else _slotB = slot;
+    }
 }

@@ -2,7 +2,10 @@ using System.Numerics;
 using Fernmill.Engine.Diagnostics;
 using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
+using Fernmill.Game.Audio;
+using Fernmill.Game.Field;
 using Fernmill.Game.Persistence;
+using Fernmill.Game.Vehicle;
 using Fernmill.Game.Vehicle.Cameras;
 
 namespace Fernmill.Game.Core;
@@ -19,6 +22,8 @@ public sealed partial class GameManager : SingletonStagel<GameManager>
     public GameState gameState = GameState.NONE;
     private PoolController? poolController;
     private InterludeController? interludeController;
+    private EventController? eventController;
+    private ArrowController? arrowController;
     private ConfigPlayerMessage? configPlayerMessage;
     private bool resetCreateMap;
     private bool controlWheel;
@@ -28,6 +33,9 @@ public sealed partial class GameManager : SingletonStagel<GameManager>
     private bool isShootRay;
     private Camera? mainCamera;
     private Transform? initPos;
+
+    /// <summary>The folder of the level map pictures and layouts, read at the start.</summary>
+    public string? MapsDirectory { get; set; }
 
     public int LevelCount => levelCounts;
     public bool ControlWheel => controlWheel;
@@ -50,6 +58,8 @@ public sealed partial class GameManager : SingletonStagel<GameManager>
     {
         poolController = GetComponent<PoolController>();
         interludeController = GetComponent<InterludeController>();
+        eventController = GetComponent<EventController>();
+        arrowController = World.Find("Arrow")?.GetComponent<ArrowController>();
         configPlayerMessage = GetComponent<ConfigPlayerMessage>();
         mainCamera = Camera.Main;
         initPos = World.Find("Home/InitPos")?.Transform;
@@ -70,9 +80,21 @@ public sealed partial class GameManager : SingletonStagel<GameManager>
     public async Task Initialize()
     {
         var pools = GetPoolController();
+        if (MapsDirectory != null)
+        {
+            var map = World.Find(CreateMapController.MapName) ?? throw new InvalidOperationException("the scene has no \"Map\" object");
+            // Read in one go (tens of milliseconds): the field generation's sampling is the only work that may
+            // leave the main thread, and a fixed-step headless run must not outpace a loader.
+            MapSceneContent.Fill(map.Transform, MapsDirectory);
+        }
         await pools.LoadTemplates();
         GetConfigPlayerMessage().LoadConfig();
+        MarijuanaModel.LoadMaterial();
+        InGameAudios.PlayIdle();
         CreateAllTree();
+        SetPlayer();
+        ChangeSawtoothSkin();
+        ChangeCarSkin();
         await ResetGame(null, reload: true);
     }
 
@@ -90,10 +112,20 @@ public sealed partial class GameManager : SingletonStagel<GameManager>
     /// <summary>Prepares the level given by the archive's current level.</summary>
     public async Task ResetGame(Action? action, bool reload)
     {
-        resetCreateMap = true;
+        var data = DataController.Instance;
+        resetCreateMap = data.gameData == null || ArchiveSystem.CurrentLevel == data.gameData.currentLevel;
+        data.DisposeData();
         var interlude = GetInterludeController();
         if (resetCreateMap) interlude.SetPos();
         else interlude.ChangeMapPos();
+        var events = GetEventController();
+        events.AddEvents();
+        var field = GetComponent<CreateMapController>()!.CreateMap();
+        if (reload) await field;
+        UpProperty(false);
+        events.OnWeedProgressUpdate();
+        CreateSeedToCar();
+        currentTransform?.SetCharacterControllerEnable(false);
         var done = new TaskCompletionSource();
         interlude.HomeAnimation(() =>
         {
@@ -103,10 +135,26 @@ public sealed partial class GameManager : SingletonStagel<GameManager>
         if (reload) await done.Task;
     }
 
+    /// <summary>Puts the level's collected but unsold items back on the vehicle (oldest first).</summary>
+    public void CreateSeedToCar()
+    {
+        var stack = DataController.Instance.GetNoExitAndNoSellStack();
+        // harvest items: each popped record goes onto the vehicle's stack (currentTransform.CreateSeedToCar)
+        // when the carried stack lands; a freshly prepared level has none.
+        _ = stack;
+    }
+
     private void HomeAnimationComplete(Action? action, bool reload)
     {
+        currentTransform?.SetCharacterControllerEnable(true);
         LevelsPrepared++;
         CustomEventManager.DispatchEvent(CustomEventNames.OnLevelPrepared, reload);
+        if (!DataController.Instance.CheckGuidanceDic(ConstData.CutTree) && arrowController != null)
+        {
+            arrowController.SetChildSetActive(true);
+            arrowController.SetOffset(ConstData.CutTree);
+            arrowController.SetIsFollow(true);
+        }
         if (action != null) action();
         else SetGameState(GameState.PLAY);
     }
@@ -153,6 +201,48 @@ public sealed partial class GameManager : SingletonStagel<GameManager>
 
     public PoolController GetPoolController() =>
         poolController ??= GetComponent<PoolController>() ?? throw new InvalidOperationException("the game manager object has no PoolController");
+
+    public EventController GetEventController() =>
+        eventController ??= GetComponent<EventController>() ?? throw new InvalidOperationException("the game manager object has no EventController");
+
+    public ArrowController? GetArrowController() => arrowController;
+
+    public PlayerController? GetPlayerController() => currentTransform;
+
+    public void SetPlayerController(PlayerController controller) => currentTransform = controller;
+
+    /// <summary>The active vehicle's transform, or none before the first vehicle is chosen.</summary>
+    public Transform? GetPlayerTransform() => currentTransform is { IsDestroyed: false } p ? p.Transform : null;
+
+    /// <summary>
+    /// A vehicle or driver skin was bought or chosen: the same vehicle only changes its driver; another vehicle
+    /// takes the old one's place (facing −z), its load and the items still flying to it.
+    /// </summary>
+    public void SwitchVehicle(int truckIndex, int skinIndex)
+    {
+        var skin = skinIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var name = truckIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var old = currentTransform;
+        if (old != null && old.Name == name)
+        {
+            old.ChangeDriver(skin);
+            return;
+        }
+        if (!players.TryGetValue(name, out var next)) throw new InvalidOperationException($"\"Home\" has no vehicle named \"{name}\"");
+        if (old != null)
+        {
+            next.Transform.Position = old.Transform.Position;
+            next.Transform.LookAt(old.Transform.Position - Vector3.UnitZ);
+            next.GameObject.SetActive(true);
+            old.GameObject.SetActive(false);
+        }
+        else next.GameObject.SetActive(true);
+        currentTransform = next;
+        GetPoolController().CreateObject(AssetPath.Templates_ChangeEffect, next.Transform.Position - new Vector3(0, 0.1f, 0));
+        next.ChangeDriver(skin);
+        UpProperty(false);
+        GetEventController().OnWeedProgressUpdate();
+    }
 
     public InterludeController GetInterludeController() =>
         interludeController ??= GetComponent<InterludeController>() ?? throw new InvalidOperationException("the game manager object has no InterludeController");

@@ -4,7 +4,10 @@ using Fernmill.Engine.Input;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.Timing;
 using Fernmill.Engine.UI;
+using Fernmill.Game.Audio;
+using Fernmill.Game.Base;
 using Fernmill.Game.Persistence;
+using Fernmill.Game.UI;
 
 namespace Fernmill.Game.Core;
 
@@ -73,8 +76,17 @@ public sealed class Loading : Component
         UpdateProgressBar(2f / 7f);
         await InGameStaticConfig.Initialize();
         UpdateProgressBar(3f / 7f);
+
+        AudioSystem.Initialize();
+        // Boosters join this step when they land; the UI canvases hold the joystick for now.
+        RockerController.CreateCanvas(World);
         UpdateProgressBar(4f / 7f);
+
+        // The base sheet: its catalogue (the upgrade table drives the vehicle's values).
+        await BaseBuildConfig.Instance.LoadUpgradeConfig();
         UpdateProgressBar(5f / 7f);
+
+        // The dialog canvas joins this step when the dialog framework lands.
         UpdateProgressBar(6f / 7f);
         StartChecking();
     }

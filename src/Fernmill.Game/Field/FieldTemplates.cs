@@ -10,7 +10,7 @@ namespace Fernmill.Game.Field;
 /// <summary>
 /// The field's content in the asset catalogue, all labelled "SceneUse": the plant template "Tree", the plant
 /// placeholder "Create", the thirteen plant materials (keyed by colour code), the thirteen harvest-item materials
-/// ("Seed" + code), the blade skins "Sawtooth_1".."Sawtooth_4" and the vehicle skins "CarSkin{t}_{s}".
+/// ("Seed" + code). The blade and body skins are the scene's (they follow each vehicle's own paint).
 /// </summary>
 public static class FieldTemplates
 {
@@ -24,11 +24,10 @@ public static class FieldTemplates
     /// <summary>Height of the collider's centre above the plant's position.</summary>
     public const float ColliderHeight = 0.06f;
 
-    /// <summary>Blade skins 1..4: steel, gold, red, black.</summary>
-    private static readonly string[] SawtoothColors = ["c9d1d9", "e6b422", "d64541", "3b3f45"];
-    /// <summary>Body colours of the four skins.</summary>
-    private static readonly string[] CarSkinColors = ["e74c3c", "3b82c4", "f4c430", "3aa655"];
-
+    /// <summary>
+    /// Registers the plant and harvest-item materials (by colour code and "Seed" + code) and the "Tree" and
+    /// "Create" templates; the blade and body skins are the scene's.
+    /// </summary>
     public static void Register(AssetCatalogue catalogue)
     {
         var label = PoolController.SceneUseLabel;
@@ -43,21 +42,6 @@ public static class FieldTemplates
             var seedKey = MarijuanaModel.SeedPrefix + code;
             catalogue.RegisterInstance(seedKey, new Material(seedKey, Color.Lerp(colour, Color.White, 0.25f)), label);
         }
-        for (var n = 1; n <= MarijuanaModel.SawtoothCount; n++)
-        {
-            var key = MarijuanaModel.SawtoothPrefix + n;
-            catalogue.RegisterInstance(key, new Material(key, Color.FromHex(SawtoothColors[n - 1])), label);
-        }
-        foreach (var skin in MarijuanaModel.CarSkinKeys())
-        {
-            var key = MarijuanaModel.CarSkinPrefix + skin;
-            var s = int.Parse(skin[(skin.IndexOf('_') + 1)..]);
-            var t = int.Parse(skin[..skin.IndexOf('_')]);
-            // Each vehicle wears the four skin colours in its own shade: later vehicles a little darker.
-            var colour = Color.Lerp(Color.FromHex(CarSkinColors[s - 1]), Color.Black, (t + 1) * 0.05f);
-            catalogue.RegisterInstance(key, new Material(key, colour), label);
-        }
-
         var defaultLook = plantMaterials[MarijuanaModel.strList[0]];
         catalogue.RegisterInstance(TreeKey, new Template(TreeKey, w => BuildTree(w, defaultLook)), label);
         catalogue.RegisterInstance(CreateKey, new Template(CreateKey, BuildCreate), label);

@@ -16,10 +16,10 @@ public static class IslandMesh
     /// <summary>How far beyond the beach and how deep the slope into the water reaches.</summary>
     public const float SlopeWidth = 0.4f, SlopeDepth = 0.9f;
 
-    public static readonly Color32 Grass = new(0x7b, 0xc9, 0x50);
-    public static readonly Color32 GrassShade = new(0x73, 0xbd, 0x4b);
-    public static readonly Color32 Sand = new(0xf2, 0xd9, 0x8c);
-    public static readonly Color32 Slope = new(0xc9, 0xa8, 0x6e);
+    public static readonly Color Grass = Color.FromHex("7bc950");
+    public static readonly Color GrassShade = Color.FromHex("73bd4b");
+    public static readonly Color Sand = Color.FromHex("f2d98c");
+    public static readonly Color Slope = Color.FromHex("c9a86e");
 
     /// <summary>
     /// The grass outline in field coordinates (x along the picture's columns, z along its rows, 0..side): for each
@@ -83,7 +83,7 @@ public static class IslandMesh
         foreach (var p in outline) centre += p;
         centre /= n;
 
-        var b = new FlatMeshBuilder();
+        var b = new MeshBuilder();
         Vector3 At(Vector2 p, float y) => fieldOrigin + new Vector3(p.X, y, p.Y);
         Vector2 Out(Vector2 p, float by)
         {
@@ -103,10 +103,10 @@ public static class IslandMesh
             var c2 = Out(c, BeachWidth + SlopeWidth);
             var outward = At((a + c) * 0.5f - centre, 0) - fieldOrigin;
 
-            b.AddTriangle(top, At(a, 0), At(c, 0), Vector3.UnitY, k % 2 == 0 ? Grass : GrassShade);
-            b.AddQuad(At(a, 0), At(a1, -BeachDrop), At(c1, -BeachDrop), At(c, 0), outward + Vector3.UnitY, Sand);
-            b.AddQuad(At(a1, -BeachDrop), At(a2, -SlopeDepth), At(c2, -SlopeDepth), At(c1, -BeachDrop), outward + Vector3.UnitY * 0.1f, Slope);
+            b.TriangleFacing(top, At(a, 0), At(c, 0), Vector3.UnitY, k % 2 == 0 ? Grass : GrassShade);
+            b.QuadFacing(At(a, 0), At(a1, -BeachDrop), At(c1, -BeachDrop), At(c, 0), outward + Vector3.UnitY, Sand);
+            b.QuadFacing(At(a1, -BeachDrop), At(a2, -SlopeDepth), At(c2, -SlopeDepth), At(c1, -BeachDrop), outward + Vector3.UnitY * 0.1f, Slope);
         }
-        return b.ToMesh(name, withColors: true);
+        return b.ToMesh(name);
     }
 }

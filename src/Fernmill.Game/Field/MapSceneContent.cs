@@ -259,10 +259,9 @@ public static class MapSceneContent
         public Mesh Plane(float side)
         {
             if (_planes.TryGetValue(side, out var mesh)) return mesh;
-            var h = side / 2;
-            mesh = new Mesh("GrassPlane");
-            mesh.Set([new(-h, 0, -h), new(-h, 0, h), new(h, 0, h), new(h, 0, -h)], [0, 1, 2, 0, 2, 3],
-                uvs: [new(0, 0), new(0, 1), new(1, 1), new(1, 0)]);
+            var b = new MeshBuilder();
+            b.AddPlane(side, side);
+            mesh = b.ToMesh("GrassPlane");
             _planes[side] = mesh;
             return mesh;
         }
@@ -270,9 +269,9 @@ public static class MapSceneContent
         // Unit-size models, scaled to each rectangle by their object.
         private static Mesh BuildRock()
         {
-            var b = new FlatMeshBuilder();
-            var grey = new Color32(0x9a, 0x96, 0x8e);
-            var dark = new Color32(0x7d, 0x79, 0x72);
+            var b = new MeshBuilder();
+            var grey = Color.FromHex("9a968e");
+            var dark = Color.FromHex("7d7972");
             var top = new Vector3(0.05f, 0.55f, -0.05f);
             Vector3[] ring = [new(-0.5f, 0.12f, -0.3f), new(-0.1f, 0.18f, -0.5f), new(0.45f, 0.1f, -0.35f), new(0.5f, 0.15f, 0.3f), new(0, 0.12f, 0.5f), new(-0.45f, 0.2f, 0.25f)];
             for (var i = 0; i < ring.Length; i++)
@@ -280,32 +279,32 @@ public static class MapSceneContent
                 var p = ring[i];
                 var q = ring[(i + 1) % ring.Length];
                 var outward = ((p + q) * 0.5f) with { Y = 0 };
-                b.AddTriangle(p, q, top, outward + Vector3.UnitY * 0.2f, i % 2 == 0 ? grey : dark);
-                b.AddQuad(p with { Y = 0 }, q with { Y = 0 }, q, p, outward, dark);
+                b.TriangleFacing(p, q, top, outward + Vector3.UnitY * 0.2f, i % 2 == 0 ? grey : dark);
+                b.QuadFacing(p with { Y = 0 }, q with { Y = 0 }, q, p, outward, dark);
             }
-            return b.ToMesh("Rock", withColors: true);
+            return b.ToMesh("Rock");
         }
 
         private static Mesh BuildPond()
         {
-            var b = new FlatMeshBuilder();
-            var water = new Color32(0x4f, 0xa8, 0xd8);
+            var b = new MeshBuilder();
+            var water = Color.FromHex("4fa8d8");
             var centre = new Vector3(0, 0.006f, 0);
             const int sides = 8;
             for (var i = 0; i < sides; i++)
             {
                 var (s0, c0) = MathF.SinCos(i * MathF.Tau / sides);
                 var (s1, c1) = MathF.SinCos((i + 1) * MathF.Tau / sides);
-                b.AddTriangle(centre, new Vector3(c0 * 0.5f, 0.006f, s0 * 0.5f), new Vector3(c1 * 0.5f, 0.006f, s1 * 0.5f), Vector3.UnitY, water);
+                b.TriangleFacing(centre, new Vector3(c0 * 0.5f, 0.006f, s0 * 0.5f), new Vector3(c1 * 0.5f, 0.006f, s1 * 0.5f), Vector3.UnitY, water);
             }
-            return b.ToMesh("Pond", withColors: true);
+            return b.ToMesh("Pond");
         }
 
         private static Mesh BuildHut()
         {
-            var b = new FlatMeshBuilder();
-            var wall = new Color32(0xc8, 0x9b, 0x6a);
-            var roof = new Color32(0xa0, 0x3c, 0x2c);
+            var b = new MeshBuilder();
+            var wall = Color.FromHex("c89b6a");
+            var roof = Color.FromHex("a03c2c");
             const float h = 0.45f, r = 0.42f;
             Vector3[] corners = [new(-r, 0, -r), new(r, 0, -r), new(r, 0, r), new(-r, 0, r)];
             var apex = new Vector3(0, 0.85f, 0);
@@ -314,19 +313,19 @@ public static class MapSceneContent
                 var p = corners[i];
                 var q = corners[(i + 1) % 4];
                 var outward = (p + q) * 0.5f;
-                b.AddQuad(p, q, q with { Y = h }, p with { Y = h }, outward, wall);
+                b.QuadFacing(p, q, q with { Y = h }, p with { Y = h }, outward, wall);
                 var ep = new Vector3(p.X * 1.2f, h, p.Z * 1.2f);
                 var eq = new Vector3(q.X * 1.2f, h, q.Z * 1.2f);
-                b.AddTriangle(ep, eq, apex, outward + Vector3.UnitY * 0.2f, roof);
+                b.TriangleFacing(ep, eq, apex, outward + Vector3.UnitY * 0.2f, roof);
             }
-            return b.ToMesh("Hut", withColors: true);
+            return b.ToMesh("Hut");
         }
 
         private static Mesh BuildPath()
         {
-            var b = new FlatMeshBuilder();
-            b.AddQuad(new(-0.5f, 0, -0.5f), new(0.5f, 0, -0.5f), new(0.5f, 0, 0.5f), new(-0.5f, 0, 0.5f), Vector3.UnitY, new Color32(0xe3, 0xc8, 0x8a));
-            return b.ToMesh("Path", withColors: true);
+            var b = new MeshBuilder();
+            b.QuadFacing(new(-0.5f, 0, -0.5f), new(0.5f, 0, -0.5f), new(0.5f, 0, 0.5f), new(-0.5f, 0, 0.5f), Vector3.UnitY, Color.FromHex("e3c88a"));
+            return b.ToMesh("Path");
         }
     }
 }

@@ -23,14 +23,14 @@ public static class PlantModels
 
     private static Mesh BuildStem()
     {
-        var b = new FlatMeshBuilder();
+        var b = new MeshBuilder();
         Cone(b, 3, 0.007f, -0.01f, 0.045f, 0);
         return b.ToMesh("PlantStem");
     }
 
     private static Dictionary<string, Mesh> BuildLeaves()
     {
-        var shapes = new (string Code, string Shape, Action<FlatMeshBuilder> Build)[]
+        var shapes = new (string Code, string Shape, Action<MeshBuilder> Build)[]
         {
             ("28a60c", "Fan", b => Rosette(b, 5, 0.046f, 0.022f, 0.03f, 0.056f, 0)),
             ("106ebe", "Spire", b => Cone(b, 4, 0.026f, 0.012f, 0.09f, 45)),
@@ -65,7 +65,7 @@ public static class PlantModels
         var leaves = new Dictionary<string, Mesh>(StringComparer.Ordinal);
         foreach (var (code, shape, build) in shapes)
         {
-            var b = new FlatMeshBuilder();
+            var b = new MeshBuilder();
             build(b);
             leaves[code] = b.ToMesh("Leaf" + shape);
         }
@@ -79,7 +79,7 @@ public static class PlantModels
     }
 
     /// <summary>An open n-sided cone: base ring at <paramref name="y0"/>, apex <paramref name="height"/> above; faces outward.</summary>
-    private static void Cone(FlatMeshBuilder b, int sides, float radius, float y0, float height, float turn)
+    private static void Cone(MeshBuilder b, int sides, float radius, float y0, float height, float turn)
     {
         var apex = new Vector3(0, y0 + height, 0);
         for (var i = 0; i < sides; i++)
@@ -87,12 +87,12 @@ public static class PlantModels
             var p = Around(radius, turn + i * 360f / sides, y0);
             var q = Around(radius, turn + (i + 1) * 360f / sides, y0);
             var outward = (p + q) * 0.5f - new Vector3(0, y0, 0);
-            b.AddTriangle(p, q, apex, outward + Vector3.UnitY * 0.01f);
+            b.TriangleFacing(p, q, apex, outward + Vector3.UnitY * 0.01f, Color.White);
         }
     }
 
     /// <summary>Blades from the centre: each a triangle with its base across the centre at <paramref name="y0"/> and its tip out at <paramref name="tipY"/>; faces up.</summary>
-    private static void Rosette(FlatMeshBuilder b, int blades, float length, float width, float y0, float tipY, float turn)
+    private static void Rosette(MeshBuilder b, int blades, float length, float width, float y0, float tipY, float turn)
     {
         for (var i = 0; i < blades; i++)
         {
@@ -100,12 +100,12 @@ public static class PlantModels
             var tip = Around(length, angle, tipY);
             var side = Around(width / 2, angle + 90, 0);
             var centre = new Vector3(0, y0, 0);
-            b.AddTriangle(centre + side, centre - side, tip, Vector3.UnitY);
+            b.TriangleFacing(centre + side, centre - side, tip, Vector3.UnitY, Color.White);
         }
     }
 
     /// <summary>A closed double pyramid round a ring at <paramref name="yMid"/>: apexes <paramref name="up"/> above and <paramref name="down"/> below.</summary>
-    private static void Bipyramid(FlatMeshBuilder b, int sides, float radius, float yMid, float up, float down, float turn)
+    private static void Bipyramid(MeshBuilder b, int sides, float radius, float yMid, float up, float down, float turn)
     {
         var top = new Vector3(0, yMid + up, 0);
         var bottom = new Vector3(0, yMid - down, 0);
@@ -114,13 +114,13 @@ public static class PlantModels
             var p = Around(radius, turn + i * 360f / sides, yMid);
             var q = Around(radius, turn + (i + 1) * 360f / sides, yMid);
             var outward = (p + q) * 0.5f - new Vector3(0, yMid, 0);
-            b.AddTriangle(p, q, top, outward + Vector3.UnitY * 0.01f);
-            b.AddTriangle(p, q, bottom, outward - Vector3.UnitY * 0.01f);
+            b.TriangleFacing(p, q, top, outward + Vector3.UnitY * 0.01f, Color.White);
+            b.TriangleFacing(p, q, bottom, outward - Vector3.UnitY * 0.01f, Color.White);
         }
     }
 
     /// <summary>An open cup: apex at <paramref name="yBottom"/>, rim of <paramref name="radius"/> at <paramref name="yTop"/>; its inside faces up.</summary>
-    private static void Cup(FlatMeshBuilder b, int sides, float radius, float yBottom, float yTop)
+    private static void Cup(MeshBuilder b, int sides, float radius, float yBottom, float yTop)
     {
         var apex = new Vector3(0, yBottom, 0);
         for (var i = 0; i < sides; i++)
@@ -128,7 +128,7 @@ public static class PlantModels
             var p = Around(radius, i * 360f / sides, yTop);
             var q = Around(radius, (i + 1) * 360f / sides, yTop);
             var inward = new Vector3(0, yTop, 0) - (p + q) * 0.5f;
-            b.AddTriangle(p, q, apex, inward + Vector3.UnitY * 0.01f);
+            b.TriangleFacing(p, q, apex, inward + Vector3.UnitY * 0.01f, Color.White);
         }
     }
 }

@@ -25,8 +25,8 @@ public static class CameraRigBuilder
 
         var root = Child(world, null, RootName);
         // Close behind and above the vehicle at the base; a little higher on the island, to see the field ahead.
-        var home = Follower(root, nameof(VirtualCameraController.cameraAtHome), new Vector3(0, 3.3f, -1.95f), 56f, 0.25f);
-        var island = Follower(root, nameof(VirtualCameraController.cameraAtIsland), new Vector3(0, 3.9f, -2.3f), 57f, 0.3f);
+        var home = Follower(root, nameof(VirtualCameraController.cameraAtHome), new Vector3(0, 4.2f, -2.3f), 57f, 0.25f);
+        var island = Follower(root, nameof(VirtualCameraController.cameraAtIsland), new Vector3(0, 4.8f, -2.6f), 58f, 0.3f);
         var moving = Follower(root, nameof(VirtualCameraController.cameraIslandMoving), new Vector3(0, 6.5f, -4.2f), 55f, 0.6f);
         var building = Follower(root, nameof(VirtualCameraController.cameraAtBuilding), new Vector3(0, 2.2f, -2.0f), 45f, 0.2f);
         var museum = Showcase(world, root, nameof(VirtualCameraController.cameraMuseum), "Home/Scene/base2/Museum");

@@ -1,5 +1,6 @@
 using Fernmill.Engine.Assets;
 using Fernmill.Engine.Scene;
+using Fernmill.Game.Field;
 using static Fernmill.Game.Scene.SceneKit;
 
 namespace Fernmill.Game.Scene;
@@ -45,5 +46,10 @@ public static class SceneBuilder
     /// "Create", "CutTree", "LeftFootPrint", "RightFootPrint", "Grass", "GrassEffect") and the scene's shared
     /// materials under the label "SceneUse" (see <see cref="SceneTemplates"/>).
     /// </summary>
-    public static void RegisterTemplates(AssetCatalogue catalogue) => SceneTemplates.Register(catalogue);
+    public static void RegisterTemplates(AssetCatalogue catalogue)
+    {
+        // The field's plants, placeholders and materials first: the scene's own material defaults yield to them.
+        FieldTemplates.Register(catalogue);
+        SceneTemplates.Register(catalogue);
+    }
 }

@@ -20,7 +20,7 @@ public static class SceneTemplates
     /// <summary>The template keys, in registration order.</summary>
     public static readonly string[] TemplateKeys =
     [
-        "Tree", "Seed", "Text", "Weed", "ChangeEffect", "PeopleEffect", "Create", "CutTree",
+        "Seed", "Text", "Weed", "ChangeEffect", "PeopleEffect", "CutTree",
         "LeftFootPrint", "RightFootPrint", "Grass", "GrassEffect",
     ];
 
@@ -43,13 +43,11 @@ public static class SceneTemplates
         var k = new TemplateKit();
         foreach (var (key, build) in new (string, Func<World, GameObject>)[]
                  {
-                     ("Tree", w => Plant(w, k)),
                      ("Seed", w => HarvestTemplates.Seed(Item(w, k))),
                      ("Text", w => HarvestTemplates.Text(FloatingText(w))),
                      ("Weed", w => HarvestTemplates.Weed(WeedPile(w, k))),
                      ("ChangeEffect", w => HarvestTemplates.OneShot(Burst(w, "ChangeEffect", k, p => Effects.Burst(p, 28, Hex("ffffff"), Hex("ffd23f").WithAlpha(0), 0.7f, 1.4f, 0.045f, gravity: 1.5f, spread: 70)))),
                      ("PeopleEffect", w => HarvestTemplates.OneShot(Burst(w, "PeopleEffect", k, p => Effects.Burst(p, 32, Hex("7cff6b"), Hex("ffd23f").WithAlpha(0), 0.9f, 1.1f, 0.05f, gravity: -0.5f, spread: 35)))),
-                     ("Create", w => new GameObject("Create", w)),
                      ("CutTree", w => HarvestTemplates.OneShot(Burst(w, "CutTree", k, p => Effects.Burst(p, 14, Hex("58c24a"), Hex("2f7d32").WithAlpha(0), 0.6f, 0.9f, 0.03f, gravity: 3f, spread: 55)))),
                      ("LeftFootPrint", w => HarvestTemplates.OneShot(FootPrint(w, "LeftFootPrint", -0.025f, k))),
                      ("RightFootPrint", w => HarvestTemplates.OneShot(FootPrint(w, "RightFootPrint", 0.025f, k))),
@@ -90,22 +88,6 @@ public static class SceneTemplates
         public readonly Material Seed = new("SeedDefault", Hex("d8b04a"));
         public readonly Material PrintMaterial = new("FootPrint", Hex("5a4030").WithAlpha(0.55f), ShaderKind.Unlit);
         public readonly Material Effect = new("SceneEffect", Color.White, ShaderKind.Unlit);
-    }
-
-    /// <summary>
-    /// A plant: the model "Tree" with its crown "Leaf" and stem "Gan" (8 triangles; both take the plant's
-    /// material, the stem's darker vertex colour shades it), and the cutting collider "Collider" tagged "Tree".
-    /// </summary>
-    private static GameObject Plant(World w, TemplateKit k)
-    {
-        var root = new GameObject("Tree", w);
-        var model = Child(root, "Tree");
-        Draw(Child(model, "Leaf"), k.Leaf, k.Plant, castShadows: false);
-        Draw(Child(model, "Gan"), k.Stem, k.Plant, castShadows: false);
-        var collider = Child(root, "Collider", new Vector3(0, 0.04f, 0));
-        collider.Tag = "Tree";
-        // Colliders go here: a trigger sphere of radius about 0.04 on "Collider".
-        return root;
     }
 
     /// <summary>A harvest item: a bale drawn with the plant's item material. Colliders go here: a box round the bale.</summary>

@@ -79,7 +79,7 @@ internal static class VehicleBuilder
     {
         var kit = new Kit(vertex);
         BuildWalker(home, parking, kit);
-        foreach (var spec in Trucks) BuildTruck(home, parking, spec, kit);
+        foreach (var truck in Trucks) BuildTruck(home, parking, truck, kit);
     }
 
     // ----- trucks -------------------------------------------------------------------------------------------

@@ -21,14 +21,8 @@ public abstract class FieldHost : PersistenceHost
     protected FieldHost()
     {
         Catalogue = new AssetCatalogue();
-        FieldTemplates.Register(Catalogue);
-        // The harvest item's own template belongs to the item; a plain renderer stands in for it here.
-        Catalogue.RegisterInstance("Seed", new Template("Seed", w =>
-        {
-            var go = new GameObject("Seed", w);
-            go.AddComponent<MeshRenderer>().Mesh = PlantModels.Stem;
-            return go;
-        }), PoolController.SceneUseLabel);
+        // The game's whole template set: the field's plants and materials with the scene's items and skins.
+        Fernmill.Game.Scene.SceneBuilder.RegisterTemplates(Catalogue);
         AddressableSystem.Catalogue = Catalogue;
         ArchiveSystem.Initialize();
 

@@ -20,8 +20,9 @@ public sealed class PlantTests : FieldHost
     public void Every_material_key_is_registered_for_the_scene_and_the_tables_fill_from_them()
     {
         var keys = AddressableSystem.Catalogue.KeysByLabel(PoolController.SceneUseLabel, typeof(Material));
-        Assert.Equal(13 + 13 + 4 + 24, keys.Count);
-        Assert.Equal(MarijuanaModel.MaterialAssetNames().Order(), keys.Order());
+        // Every material the tables look up is there (the scene adds its buildings' looks beside them).
+        Assert.Equal(13 + 13 + 4 + 24, MarijuanaModel.MaterialAssetNames().Count());
+        Assert.Subset(keys.ToHashSet(), MarijuanaModel.MaterialAssetNames().ToHashSet());
         Assert.Contains("CarSkin-1_1", keys);
         Assert.Contains("CarSkin4_4", keys);
         Assert.Contains(FieldTemplates.TreeKey, AddressableSystem.Catalogue.KeysByLabel(PoolController.SceneUseLabel, typeof(Template)));

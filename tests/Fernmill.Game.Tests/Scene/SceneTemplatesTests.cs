@@ -25,8 +25,8 @@ public sealed class SceneTemplatesTests : IDisposable
     public void Every_pooled_kind_is_registered_as_a_template_under_SceneUse()
     {
         Assert.Equal(
-            ["Tree", "Seed", "Text", "Weed", "ChangeEffect", "PeopleEffect", "Create", "CutTree", "LeftFootPrint", "RightFootPrint", "Grass", "GrassEffect"],
-            _catalogue.KeysByLabel("SceneUse", typeof(Template)));
+            new[] { "Tree", "Seed", "Text", "Weed", "ChangeEffect", "PeopleEffect", "Create", "CutTree", "LeftFootPrint", "RightFootPrint", "Grass", "GrassEffect" }.Order(),
+            _catalogue.KeysByLabel("SceneUse", typeof(Template)).Order());
     }
 
     [Theory]
@@ -51,25 +51,6 @@ public sealed class SceneTemplatesTests : IDisposable
         Assert.False(a.IsDestroyed);
         // The pool tells one-shot effects apart by their object's name.
         Assert.Contains(key, a.Name);
-    }
-
-    [Fact]
-    public async Task The_plant_has_its_model_parts_a_tagged_collider_child_and_at_most_8_triangles()
-    {
-        var plant = await Instantiate("Tree");
-        var leaf = plant.Transform.Find("Tree/Leaf")!.GameObject.GetComponent<MeshRenderer>()!;
-        var stem = plant.Transform.Find("Tree/Gan")!.GameObject.GetComponent<MeshRenderer>()!;
-        Assert.Single(plant.Transform.Children, c => c.GameObject.Tag == "Tree");
-        var visible = plant.GetComponentsInChildren<MeshRenderer>().Sum(r => r.Mesh!.TriangleCount);
-        Assert.InRange(visible, 4, 8);
-
-        var other = await Instantiate("Tree");
-        var otherLeaf = other.Transform.Find("Tree/Leaf")!.GameObject.GetComponent<MeshRenderer>()!;
-        Assert.Same(leaf.Mesh, otherLeaf.Mesh);
-        Assert.Same(leaf.Material, otherLeaf.Material);
-        // Leaf and stem share the plant's material; the stem is a darker shade by its vertex colours.
-        Assert.Same(leaf.Material, stem.Material);
-        Assert.True(stem.Mesh!.Colors!.All(c => c.G < leaf.Mesh!.Colors![0].G));
     }
 
     [Theory]
@@ -111,7 +92,8 @@ public sealed class SceneTemplatesTests : IDisposable
         var expected = new List<string> { "GasStation_Material", "Museum_Material", "Sawtooth_1", "Sawtooth_2", "Sawtooth_3", "Sawtooth_4" };
         foreach (var t in new[] { "-1", "0", "1", "2", "3", "4" })
             for (var s = 1; s <= 4; s++) expected.Add($"CarSkin{t}_{s}");
-        Assert.Equal(expected, keys);
+        // The plant and harvest-item materials (the field's) come first; the scene's follow in this order.
+        Assert.Equal(expected, keys.Where(k => !k.StartsWith("Seed", StringComparison.Ordinal) && !Fernmill.Game.Field.MarijuanaModel.strList.Contains(k)));
     }
 
     [Fact]

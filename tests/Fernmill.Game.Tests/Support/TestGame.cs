@@ -35,15 +35,19 @@ public sealed class TestGame : IDisposable
         for (var i = 0; i < frames; i++) Host.Tick(Step);
     }
 
-    /// <summary>Ticks until <paramref name="done"/> holds; fails after <paramref name="maxFrames"/>.</summary>
-    public int RunUntil(Func<bool> done, int maxFrames = 3000)
+    /// <summary>
+    /// Ticks until <paramref name="done"/> holds; fails after <paramref name="maxFrames"/> frames or 60 s of wall
+    /// time (the field's sampling runs on a worker thread, so a fast frame loop may have to wait for it).
+    /// </summary>
+    public int RunUntil(Func<bool> done, int maxFrames = 100_000)
     {
-        for (var i = 0; i < maxFrames; i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; i < maxFrames && clock.Elapsed.TotalSeconds < 60; i++)
         {
             if (done()) return i;
             Host.Tick(Step);
         }
-        throw new TimeoutException($"not done after {maxFrames} frames (start-up error: {Session.StartupError ?? "none"})");
+        throw new TimeoutException($"not done after {maxFrames} frames or 60 s (start-up error: {Session.StartupError ?? "none"})");
     }
 
     public int Boot() => RunUntil(() => Session.Loaded || Session.StartupError != null);
