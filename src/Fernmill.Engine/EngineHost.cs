@@ -101,6 +101,9 @@ public sealed class EngineHost
         GameRandom.Reset();
         Input.InputState.Reset();
         Tweens.TweenService.ResetStatics();
+        UI.UIEventSystem.ResetStatics();
+        UI.SafeArea.Reset();
+        Localization.LocalizedStrings.Reset();
         World.Current = null;
         Current = null;
     }
