@@ -25,9 +25,27 @@ public abstract class UiHost : CoreHost
 
     protected AssetCatalogue Catalogue { get; }
 
+    private string? _dataDir;
+
+    /// <summary>Opens a fresh player archive in a folder of its own.</summary>
+    protected void OpenArchive()
+    {
+        _dataDir = Path.Combine(Path.GetTempPath(), "fernmill-ui-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_dataDir);
+        Engine.Storage.StoragePaths.DataDirectory = _dataDir;
+        ArchiveSystem.Initialize();
+    }
+
     public override void Dispose()
     {
         UiStatics.Reset();
+        if (_dataDir != null)
+        {
+            ArchiveSystem.Reset();
+            Engine.Storage.StoragePaths.Reset();
+            try { Directory.Delete(_dataDir, recursive: true); }
+            catch (IOException) { }
+        }
         base.Dispose();
     }
 
