@@ -83,6 +83,9 @@ public static class DesktopApp
                     Headless = options.Headless,
                     Autoplay = options.Autoplay,
                 });
+                // Debugging: FERNMILL_SAMPLE_DIALOG=DialogSetting opens that dialog over the game once it has started.
+                if (Environment.GetEnvironmentVariable("FERNMILL_SAMPLE_DIALOG") is { Length: > 0 } sample)
+                    Game.UI.Dialogs.SampleDialog.OpenAfterBoot(session, contentDir, sample, Environment.GetEnvironmentVariable("FERNMILL_LANGUAGE"));
             }
         }
         catch (Exception e)

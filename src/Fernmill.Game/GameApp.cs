@@ -10,6 +10,7 @@ using Fernmill.Game.Core;
 using Fernmill.Game.Field;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Scene;
+using Fernmill.Game.UI;
 using Fernmill.Game.Vehicle.Cameras;
 
 namespace Fernmill.Game;
@@ -65,6 +66,10 @@ public static class GameApp
         var catalogue = new AssetCatalogue();
         ContentCatalogue.RegisterTables(catalogue, options.ContentDir);
         AudioContent.Register(catalogue, options.ContentDir);
+        // The joystick's canvas is the vehicle input's own layout.
+        catalogue.RegisterInstance(UICanvasController.RockerCanvas,
+            new Template(UICanvasController.RockerCanvas, w => RockerController.CreateCanvas(w).Transform.Root.GameObject));
+        GameStrings.Load(options.ContentDir);
         SceneBuilder.RegisterTemplates(catalogue);
         AddressableSystem.Catalogue = catalogue;
 
@@ -108,6 +113,7 @@ public static class GameApp
         StoragePaths.Reset();
         Preferences.Reset();
         SaveFileSettings.ResetDefault();
+        UiStatics.Reset();
         AudioSystem.Reset();
         VibrationSystem.Reset();
         EngineHost.ResetStatics();

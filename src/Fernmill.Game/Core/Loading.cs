@@ -8,6 +8,7 @@ using Fernmill.Game.Audio;
 using Fernmill.Game.Base;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.UI;
+using Fernmill.Game.UI.Dialogs;
 
 namespace Fernmill.Game.Core;
 
@@ -74,19 +75,20 @@ public sealed class Loading : Component
     {
         await AddressableSystem.Initialize();
         UpdateProgressBar(2f / 7f);
+        TextMaterialController.Initialize();
         await InGameStaticConfig.Initialize();
         UpdateProgressBar(3f / 7f);
 
         AudioSystem.Initialize();
-        // Boosters join this step when they land; the UI canvases hold the joystick for now.
-        RockerController.CreateCanvas(World);
+        // Boosters join this step when they land.
+        await UICanvasController.Initialize();
         UpdateProgressBar(4f / 7f);
 
         // The base sheet: its catalogue (the upgrade table drives the vehicle's values).
         await BaseBuildConfig.Instance.LoadUpgradeConfig();
         UpdateProgressBar(5f / 7f);
 
-        // The dialog canvas joins this step when the dialog framework lands.
+        await DialogCanvasController.Initialize();
         UpdateProgressBar(6f / 7f);
         StartChecking();
     }
