@@ -7,6 +7,8 @@ using Fernmill.Engine.Timing;
 using Fernmill.Engine.Tweens;
 using Fernmill.Game.Audio;
 using Fernmill.Game.Core;
+using Fernmill.Game.Economy;
+using Fernmill.Game.Economy.Progress;
 using Fernmill.Game.Field;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Scene;
@@ -70,10 +72,12 @@ public static class GameApp
         catalogue.RegisterInstance(UICanvasController.RockerCanvas,
             new Template(UICanvasController.RockerCanvas, w => RockerController.CreateCanvas(w).Transform.Root.GameObject));
         GameStrings.Load(options.ContentDir);
+        MapSystem.RegisterMapIcons(catalogue, options.ContentDir);
         SceneBuilder.RegisterTemplates(catalogue);
         AddressableSystem.Catalogue = catalogue;
 
         SceneBuilder.Build(host.World, options);
+        EconomySetup.AttachToScene(host.World);
 
         var manager = new GameObject(nameof(GameManager), host.World);
         manager.AddComponent<PoolController>();
@@ -114,6 +118,7 @@ public static class GameApp
         Preferences.Reset();
         SaveFileSettings.ResetDefault();
         UiStatics.Reset();
+        EconomySetup.ResetStatics();
         AudioSystem.Reset();
         VibrationSystem.Reset();
         EngineHost.ResetStatics();

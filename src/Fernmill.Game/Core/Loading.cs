@@ -6,6 +6,8 @@ using Fernmill.Engine.Timing;
 using Fernmill.Engine.UI;
 using Fernmill.Game.Audio;
 using Fernmill.Game.Base;
+using Fernmill.Game.Economy;
+using Fernmill.Game.Economy.Progress;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.UI;
 using Fernmill.Game.UI.Dialogs;
@@ -103,6 +105,9 @@ public sealed class Loading : Component
     {
         await GameManager.Instance.Initialize();
         UpdateProgressBar(1f);
+        CurrencySystem.Initialize();
+        // The sign-in calendar joins here when the timed rewards land.
+        MapSystem.Initialize();
         Timer.DelayAction(0.5f, OnCoverDone);
     }
 
