@@ -17,6 +17,7 @@ public sealed class LoopbackHttpServer : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly List<Task> _running = new();
     private readonly Task _acceptLoop;
+    private bool _disposed;
 
     public LoopbackHttpServer(Func<HttpListenerContext, Task> handler)
     {
@@ -85,6 +86,8 @@ public sealed class LoopbackHttpServer : IDisposable
 
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         _stop.Cancel();
         try { _listener.Stop(); } catch (ObjectDisposedException) { }
         Task[] running;
