@@ -22,6 +22,9 @@ public static class PlumioAppInteraction
         IncludeFields = true,
     };
 
+    /// <summary>The compact JSON settings of the native payloads (fields included, text not escaped beyond JSON's needs).</summary>
+    public static JsonSerializerOptions CompactJsonOptions => CompactJson;
+
     internal static readonly JsonSerializerOptions IndentedJson = new(CompactJson) { WriteIndented = true };
 
     private static readonly Lock Gate = new();
