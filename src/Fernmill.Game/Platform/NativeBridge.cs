@@ -32,55 +32,34 @@ public sealed class NativeBridge(string className, string fieldName)
     }
 
     /// <summary>A posted call on the bridge object.</summary>
-    public void CallNative(string methodName, params object?[] args)
-    {
-        Log.Info("CallNative Method " + methodName + " in UI Thread");
-        var target = GetBridgeObject();
-        if (target == null) NotAvailable(methodName);
-        else Guard(methodName, () => target.Post(methodName, args));
-    }
+    public void CallNative(string methodName, params object?[] args) =>
+        Run<object>("CallNative Method " + methodName + " in UI Thread", methodName, GetBridgeObject(), o => { ((INativeObject)o).Post(methodName, args); return null; });
 
     /// <summary>A direct call on the bridge object.</summary>
-    public T? CallNative<T>(string methodName, params object?[] args)
-    {
-        Log.Info("CallNative Method " + methodName);
-        var target = GetBridgeObject();
-        if (target == null) return NotAvailable<T>(methodName);
-        var result = default(T);
-        Guard(methodName, () => result = target.Call<T>(methodName, args));
-        return result;
-    }
+    public T? CallNative<T>(string methodName, params object?[] args) =>
+        Run("CallNative Method " + methodName, methodName, GetBridgeObject(), o => ((INativeObject)o).Call<T>(methodName, args));
 
-    public void CallStatic(string methodName, params object?[] args)
-    {
-        Log.Info("CallNative Static Method " + methodName);
-        var type = GetBridgeClass();
-        if (type == null) NotAvailable(methodName);
-        else Guard(methodName, () => type.CallStatic(methodName, args));
-    }
+    public void CallStatic(string methodName, params object?[] args) =>
+        Run<object>("CallNative Static Method " + methodName, methodName, GetBridgeClass(), c => { ((INativeClass)c).CallStatic(methodName, args); return null; });
 
-    public T? CallStatic<T>(string methodName, params object?[] args)
-    {
-        Log.Info("CallNative Static Method " + methodName);
-        var type = GetBridgeClass();
-        if (type == null) return NotAvailable<T>(methodName);
-        var result = default(T);
-        Guard(methodName, () => result = type.CallStatic<T>(methodName, args));
-        return result;
-    }
+    public T? CallStatic<T>(string methodName, params object?[] args) =>
+        Run("CallNative Static Method " + methodName, methodName, GetBridgeClass(), c => ((INativeClass)c).CallStatic<T>(methodName, args));
 
-    private void NotAvailable(string methodName) => Log.Info($"native class {_className} is not available: {methodName} not called");
-
-    private T? NotAvailable<T>(string methodName)
+    /// <summary>Logs the call, then makes it on <paramref name="target"/>: none there, or a failure, is logged and answers default.</summary>
+    private T? Run<T>(string line, string methodName, object? target, Func<object, T?> call)
     {
-        NotAvailable(methodName);
-        return default;
-    }
-
-    private void Guard(string methodName, Action call)
-    {
-        try { call(); }
-        catch (Exception e) { Log.Error($"native call {_className}.{methodName} failed: {e.GetType().Name}: {e.Message}"); }
+        Log.Info(line);
+        if (target == null)
+        {
+            Log.Info($"native class {_className} is not available: {methodName} not called");
+            return default;
+        }
+        try { return call(target); }
+        catch (Exception e)
+        {
+            Log.Error($"native call {_className}.{methodName} failed: {e.GetType().Name}: {e.Message}");
+            return default;
+        }
     }
 }
 
