@@ -11,6 +11,7 @@ using Fernmill.Game.Economy;
 using Fernmill.Game.Economy.Progress;
 using Fernmill.Game.Field;
 using Fernmill.Game.Persistence;
+using Fernmill.Game.Platform;
 using Fernmill.Game.Scene;
 using Fernmill.Game.UI;
 using Fernmill.Game.Vehicle.Cameras;
@@ -88,6 +89,9 @@ public static class GameApp
         manager.AddComponent<DataController>();
         manager.AddComponent<GameManager>(g => g.MapsDirectory = Path.Combine(options.ContentDir, "maps"));
 
+        new GameObject("PlumioSystem", host.World).AddComponent<PlumioSystem>();
+        PlayerData.UpgradeReporter = VaskEventManager.Instance.LogEventUpgrade;
+
         var session = new GameSession();
         var loading = LoadingCover.Build(host.World);
         session.Loading = loading;
@@ -118,6 +122,7 @@ public static class GameApp
         Preferences.Reset();
         SaveFileSettings.ResetDefault();
         UiStatics.Reset();
+        PlatformStatics.Reset();
         EconomySetup.ResetStatics();
         AudioSystem.Reset();
         VibrationSystem.Reset();

@@ -9,6 +9,7 @@ using Fernmill.Game.Base;
 using Fernmill.Game.Economy;
 using Fernmill.Game.Economy.Progress;
 using Fernmill.Game.Persistence;
+using Fernmill.Game.Platform;
 using Fernmill.Game.UI;
 using Fernmill.Game.UI.Dialogs;
 
@@ -54,6 +55,7 @@ public sealed class Loading : Component
         if (progressBar != null) progressBar.FillAmount = 0;
         loadingBg?.SetActive(true);
         if (errorText != null) errorText.GameObject.SetActive(false);
+        AnalyticsEvents.Log(CustomLogs.game_start);
         InputState.MultiTouchEnabled = false;
         Time.TargetFrameRate = 60;
         ArchiveSystem.Initialize();
@@ -114,11 +116,14 @@ public sealed class Loading : Component
     private void OnCoverDone()
     {
         loadingBg?.SetActive(false);
+        AnalyticsEvents.Log(CustomLogs.game_enter);
         if (!configLoadedSent)
         {
             configLoadedSent = true;
             CustomEventManager.DispatchEvent(CustomEventNames.OnConfigLoaded);
         }
+        // ads: the entry banner joins here when the advertisement system lands
+        PlumioAppInteraction.GameEnterLevel(ArchiveSystem.CurrentLevel);
         Log.Info("初始化功能完成");
         loaded = true;
         Finished?.Invoke();
