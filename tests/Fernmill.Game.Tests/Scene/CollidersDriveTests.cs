@@ -255,6 +255,34 @@ public sealed class CollidersDriveTests : IDisposable
         Assert.False(Manager.CheckIsShootRay());
     }
 
+    // The base rides over 3 s, or (a reload) jumps there at once.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void After_the_ride_to_the_next_island_the_vehicle_drives_from_the_deck_onto_that_island(bool reload)
+    {
+        var vehicle = Boot();
+        var homeBefore = HomeAt;
+        ArchiveSystem.CurrentLevel = 2;
+        var prepared = Manager.LevelsPrepared;
+        _ = Manager.ResetGame(null, reload);
+        _game.RunUntil(() => Manager.LevelsPrepared > prepared);
+        Assert.Equal(homeBefore + new Vector3(10, 0, 0), HomeAt);
+        Assert.Equal(GameState.PLAY, Manager.gameState);
+
+        // At once, before the physics could have looked the moved colliders up on its own.
+        var (levelMap, rim) = CurrentIsland();
+        Assert.Equal("Map2", levelMap.Name);
+        var southRim = rim.Where(p => MathF.Abs(p.X - HomeAt.X) < 0.5f).Min(p => p.Y);
+        var lowest = float.MaxValue;
+        Drive(new Vector2(0, 1), 10f, () => lowest = MathF.Min(lowest, vehicle.Transform.Position.Y));
+
+        Assert.True(lowest > -0.02f, $"the vehicle sank to {lowest}");
+        Assert.True(vehicle.Transform.Position.Z > southRim + 0.3f, $"not on the island: {vehicle.Transform.Position}, its rim at z {southRim}");
+        AssertOnGround(vehicle, "on the next island");
+        Assert.True(Manager.CheckIsShootRay());
+    }
+
     [Theory]
     [InlineData(0f, 1f)]
     [InlineData(1f, 0f)]
