@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Diagnostics;
 using System.Numerics;
+using Fernmill.Engine;
 using Fernmill.Engine.Input;
 using Fernmill.Engine.Physics;
 using Fernmill.Engine.Scene;
@@ -27,99 +29,138 @@ public sealed class TriggerProbe : Component
 }
 
 /// <summary>
-/// The real game booted headless on level 1 with the real content; the vehicle is driven with a held pointer
-/// (screen up is world +z) against the deck's and the island's edges, the buildings and through the triggers.
+/// The real game booted headless with the real content on a level; the vehicle is driven with a held pointer
+/// (screen up is world +z).
 /// </summary>
-public sealed class CollidersDriveTests : IDisposable
+public abstract class ColliderDriveHost : IDisposable
 {
     private const int W = 540, H = 960;
-    private readonly TestGame _game;
-    private readonly ITestOutputHelper _output;
 
-    public CollidersDriveTests(ITestOutputHelper output) : this(output, level: null) { }
-
-    private CollidersDriveTests(ITestOutputHelper output, int? level)
+    protected ColliderDriveHost(ITestOutputHelper output, int? level, Action<EngineHost>? beforeStart = null)
     {
-        _output = output;
-        _game = new TestGame(level: level);
+        Output = output;
+        Game = new TestGame(level: level, beforeStart: beforeStart);
     }
+
+    protected TestGame Game { get; }
+    protected ITestOutputHelper Output { get; }
 
     public void Dispose()
     {
         InputState.Reset();
-        _game.Dispose();
+        Game.Dispose();
         ValueSystem.Reset();
         BaseBuildConfig.ResetInstance();
         RockerController.instance = null;
     }
 
-    private GameManager Manager => GameManager.Instance;
-    private GameObject Find(string path) => _game.Host.World.Find(path) ?? throw new Xunit.Sdk.XunitException($"no \"{path}\"");
+    protected GameManager Manager => GameManager.Instance;
+    protected GameObject Find(string path) => Game.Host.World.Find(path) ?? throw new Xunit.Sdk.XunitException($"no \"{path}\"");
 
     /// <summary>Boots, makes vehicle <paramref name="truckIndex"/> the active one with its upgrades, and starts play.</summary>
-    private PlayerController Boot(int truckIndex = -1)
+    protected PlayerController Boot(int truckIndex = -1)
     {
-        _game.Boot();
-        Assert.Null(_game.Session.StartupError);
+        Game.Boot();
+        Assert.Null(Game.Session.StartupError);
         var load = BaseBuildConfig.Instance.LoadUpgradeConfig();
-        _game.RunUntil(() => load.IsCompleted);
+        Game.RunUntil(() => load.IsCompleted);
         load.GetAwaiter().GetResult();
         InputState.ScreenWidth = W;
         InputState.ScreenHeight = H;
-        RockerController.CreateCanvas(_game.Host.World);
+        RockerController.CreateCanvas(Game.Host.World);
         PlayerData.TruckIndex = truckIndex;
         Manager.SetPlayer();
         Manager.UpProperty(false);
         Manager.SetGameState(GameState.PLAY);
         var vehicle = Manager.currentTransform!;
         Assert.Equal(truckIndex.ToString(CultureInfo.InvariantCulture), vehicle.Name);
-        _game.Tick();
+        Game.Tick();
         return vehicle;
     }
 
     /// <summary>Holds the pointer pushed along <paramref name="screenDirection"/> for <paramref name="seconds"/>, then lets go.</summary>
-    private void Drive(Vector2 screenDirection, float seconds, Action? eachFrame = null)
+    protected void Drive(Vector2 screenDirection, float seconds, Action? eachFrame = null)
     {
         var centre = new Vector2(W / 2f, H / 2f);
         InputState.BeginFrame(centre, true);
-        _game.Tick();
+        Game.Tick();
         var held = centre + Vector2.Normalize(screenDirection) * (W * 0.4f);
         for (var i = 0; i < seconds / TestGame.Step; i++)
         {
             InputState.BeginFrame(held, true);
-            _game.Tick();
+            Game.Tick();
             eachFrame?.Invoke();
         }
         InputState.BeginFrame(held, false);
-        _game.Tick();
+        Game.Tick();
     }
 
     /// <summary>Puts <paramref name="vehicle"/> at <paramref name="position"/> facing <paramref name="forward"/>.</summary>
-    private void Place(PlayerController vehicle, Vector3 position, Vector3 forward)
+    protected void Place(PlayerController vehicle, Vector3 position, Vector3 forward)
     {
         vehicle.Transform.Position = position;
         vehicle.Transform.LookAt(position + forward);
-        _game.Tick();
+        Game.Tick();
     }
 
-    private static CharacterController Capsule(PlayerController v) => v.GetComponent<CharacterController>()!;
+    protected static CharacterController Capsule(PlayerController v) => v.GetComponent<CharacterController>()!;
 
     /// <summary>The middle of the vehicle's capsule on the ground (x, z).</summary>
-    private static Vector2 CapsuleAt(PlayerController v)
+    protected static Vector2 CapsuleAt(PlayerController v)
     {
         var c = v.Transform.TransformPoint(Capsule(v).Center);
         return new Vector2(c.X, c.Z);
     }
 
     /// <summary>Where the base stands (the deck's and the buildings' places are relative to it).</summary>
-    private Vector3 HomeAt => Find(ScenePaths.Home).Transform.Position;
+    protected Vector3 HomeAt => Find(ScenePaths.Home).Transform.Position;
 
-    private void AssertOnGround(PlayerController v, string where)
+    protected void AssertOnGround(PlayerController v, string where)
     {
         Assert.True(Capsule(v).IsGrounded, $"not grounded {where} at {v.Transform.Position}");
         Assert.InRange(v.Transform.Position.Y, -0.01f, 0.02f);
     }
 
+    /// <summary>The current level map and its island's beach rim in world space (x, z).</summary>
+    protected (Transform LevelMap, Vector2[] Rim) CurrentIsland()
+    {
+        var map = Find(ScenePaths.Map).Transform;
+        var levelMap = map.Children.Single(c => c.GameObject.ActiveSelf);
+        var content = MapSceneContent.Load(Path.Combine(RepoContent.Directory, "maps"), map.Children.ToList().IndexOf(levelMap) + 1);
+        var rim = IslandMesh.Rim(IslandMesh.Outline(content.Picture, content.Layout.Side), MapSceneContent.FieldOrigin(content.Layout));
+        var at = levelMap.Position;
+        return (levelMap, rim.Select(p => p + new Vector2(at.X, at.Z)).ToArray());
+    }
+
+    protected static bool Inside(Vector2[] polygon, Vector2 p)
+    {
+        var inside = false;
+        for (int i = 0, j = polygon.Length - 1; i < polygon.Length; j = i++)
+        {
+            var (a, b) = (polygon[i], polygon[j]);
+            if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < (b.X - a.X) * (p.Y - a.Y) / (b.Y - a.Y) + a.X) inside = !inside;
+        }
+        return inside;
+    }
+
+    protected static float DistanceToOutline(Vector2[] polygon, Vector2 p)
+    {
+        var best = float.MaxValue;
+        for (var i = 0; i < polygon.Length; i++)
+        {
+            var a = polygon[i];
+            var d = polygon[(i + 1) % polygon.Length] - a;
+            var t = Math.Clamp(Vector2.Dot(p - a, d) / d.LengthSquared(), 0f, 1f);
+            best = MathF.Min(best, Vector2.Distance(p, a + d * t));
+        }
+        return best;
+    }
+}
+
+/// <summary>Level 1: the vehicle against the deck's and the island's edges, the buildings and a rock, over the bridge
+/// and through the store and island-edge triggers.</summary>
+public sealed class CollidersDriveTests(ITestOutputHelper output) : ColliderDriveHost(output, level: null)
+{
     // ----- the base ------------------------------------------------------------------------------------------------
 
     // From the parking place: south across the lane, east through the gate along the lane, south-east into the corner.
@@ -143,7 +184,7 @@ public sealed class CollidersDriveTests : IDisposable
         var r = Capsule(vehicle).Radius;
         Assert.InRange(c.X, -SceneLayout.DeckWidth / 2 + r - 0.01f, SceneLayout.DeckWidth / 2 - r + 0.01f);
         Assert.InRange(c.Y, SceneLayout.DeckNorth - SceneLayout.DeckDepth + r - 0.01f, SceneLayout.DeckNorth);
-        _output.WriteLine($"stopped at {c}");
+        Output.WriteLine($"stopped at {c}");
     }
 
     [Theory]
@@ -169,7 +210,7 @@ public sealed class CollidersDriveTests : IDisposable
         AssertOnGround(vehicle, "in front of " + building);
         // The capsule's front reached the building's front and no further.
         var reach = CapsuleAt(vehicle).Y + towardsZ * Capsule(vehicle).Radius - home.Z;
-        _output.WriteLine($"{building}: front {front}, reached {reach}");
+        Output.WriteLine($"{building}: front {front}, reached {reach}");
         Assert.InRange(reach * towardsZ, front * towardsZ - 0.02f, front * towardsZ + 0.005f);
     }
 
@@ -209,17 +250,6 @@ public sealed class CollidersDriveTests : IDisposable
 
     // ----- the bridge and the island -------------------------------------------------------------------------------
 
-    /// <summary>The current level map and its island's beach rim in world space (x, z).</summary>
-    private (Transform LevelMap, Vector2[] Rim) CurrentIsland()
-    {
-        var map = Find(ScenePaths.Map).Transform;
-        var levelMap = map.Children.Single(c => c.GameObject.ActiveSelf);
-        var content = MapSceneContent.Load(Path.Combine(RepoContent.Directory, "maps"), map.Children.ToList().IndexOf(levelMap) + 1);
-        var rim = IslandMesh.Rim(IslandMesh.Outline(content.Picture, content.Layout.Side), MapSceneContent.FieldOrigin(content.Layout));
-        var at = levelMap.Position;
-        return (levelMap, rim.Select(p => p + new Vector2(at.X, at.Z)).ToArray());
-    }
-
     [Theory]
     [InlineData(-1)]
     [InlineData(4)]
@@ -239,7 +269,7 @@ public sealed class CollidersDriveTests : IDisposable
             if (!Capsule(vehicle).IsGrounded) airborne++;
             lowest = MathF.Min(lowest, vehicle.Transform.Position.Y);
         });
-        _output.WriteLine($"reached {vehicle.Transform.Position}, south rim {southRim}, airborne frames {airborne}");
+        Output.WriteLine($"reached {vehicle.Transform.Position}, south rim {southRim}, airborne frames {airborne}");
 
         Assert.True(vehicle.Transform.Position.Z > southRim + 0.5f, $"not on the island: {vehicle.Transform.Position}, its rim at z {southRim}");
         Assert.Equal(HomeAt.X, vehicle.Transform.Position.X, 2);
@@ -266,7 +296,7 @@ public sealed class CollidersDriveTests : IDisposable
         ArchiveSystem.CurrentLevel = 2;
         var prepared = Manager.LevelsPrepared;
         _ = Manager.ResetGame(null, reload);
-        _game.RunUntil(() => Manager.LevelsPrepared > prepared);
+        Game.RunUntil(() => Manager.LevelsPrepared > prepared);
         Assert.Equal(homeBefore + new Vector3(10, 0, 0), HomeAt);
         Assert.Equal(GameState.PLAY, Manager.gameState);
 
@@ -304,7 +334,7 @@ public sealed class CollidersDriveTests : IDisposable
         var c = CapsuleAt(vehicle);
         Assert.True(Inside(rim, c), $"the vehicle left the island: {c}");
         var gap = DistanceToOutline(rim, c) - Capsule(vehicle).Radius;
-        _output.WriteLine($"stopped at {c}, {gap} from the rim");
+        Output.WriteLine($"stopped at {c}, {gap} from the rim");
         Assert.InRange(gap, 0f, SceneColliders.WallThickness + 0.02f);
     }
 
@@ -323,28 +353,60 @@ public sealed class CollidersDriveTests : IDisposable
         var front = CapsuleAt(vehicle).Y + Capsule(vehicle).Radius;
         Assert.InRange(front, rock.Position.Z - r.Z / 2 - 0.02f, rock.Position.Z - r.Z / 2 + 0.005f);
     }
+}
 
-    private static bool Inside(Vector2[] polygon, Vector2 p)
+/// <summary>Times the physics step: a mark before it (added before the game installs its physics) and one after.</summary>
+public sealed class PhysicsStepTimer
+{
+    private long _start;
+    public readonly List<double> Milliseconds = new();
+
+    public void Before(EngineHost host) => host.AddStep(FramePhase.Physics, () => _start = Stopwatch.GetTimestamp());
+    public void After(EngineHost host) => host.AddStep(FramePhase.Physics, () => Milliseconds.Add(Stopwatch.GetElapsedTime(_start).TotalMilliseconds));
+
+    public double Median()
     {
-        var inside = false;
-        for (int i = 0, j = polygon.Length - 1; i < polygon.Length; j = i++)
-        {
-            var (a, b) = (polygon[i], polygon[j]);
-            if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < (b.X - a.X) * (p.Y - a.Y) / (b.Y - a.Y) + a.X) inside = !inside;
-        }
-        return inside;
+        var sorted = Milliseconds.Order().ToArray();
+        return sorted.Length == 0 ? double.NaN : sorted[sorted.Length / 2];
     }
+}
 
-    private static float DistanceToOutline(Vector2[] polygon, Vector2 p)
+/// <summary>Level 20, the fullest field: the vehicle drives straight through thousands of plants.</summary>
+public sealed class CollidersFullFieldTests : ColliderDriveHost
+{
+    private readonly PhysicsStepTimer _timer;
+
+    public CollidersFullFieldTests(ITestOutputHelper output) : this(output, new PhysicsStepTimer()) { }
+
+    private CollidersFullFieldTests(ITestOutputHelper output, PhysicsStepTimer timer) : base(output, 20, timer.Before) => _timer = timer;
+
+    [Fact]
+    public void The_vehicle_drives_straight_through_a_full_field()
     {
-        var best = float.MaxValue;
-        for (var i = 0; i < polygon.Length; i++)
-        {
-            var a = polygon[i];
-            var d = polygon[(i + 1) % polygon.Length] - a;
-            var t = Math.Clamp(Vector2.Dot(p - a, d) / d.LengthSquared(), 0f, 1f);
-            best = MathF.Min(best, Vector2.Distance(p, a + d * t));
-        }
-        return best;
+        var vehicle = Boot(4);
+        var (levelMap, _) = CurrentIsland();
+        Assert.Equal("Map20", levelMap.Name);
+        var physics = PhysicsWorld.For(Game.Host.World)!;
+        var plants = Game.Host.World.Roots.Sum(r => r.GetComponentsInChildren<TreeController>().Count());
+        Assert.True(plants > 4000, $"only {plants} plants");
+
+        Place(vehicle, levelMap.Position + new Vector3(-1f, 0, -2.2f), Vector3.UnitZ);
+        _timer.After(Game.Host);
+        var start = vehicle.Transform.Position;
+        var pairs = 0;
+        // About 3 units across the field, short of its far side.
+        const float seconds = 4.5f;
+        Drive(new Vector2(0, 1), seconds, () => pairs = Math.Max(pairs, physics.LastStep.TriggerPairs));
+        var driving = _timer.Median();
+        var moved = vehicle.Transform.Position - start;
+
+        Assert.Equal(start.X, vehicle.Transform.Position.X, 3);
+        Assert.True(moved.Z > vehicle.speed * (seconds - 0.5f) * 0.95f, $"held up in the field: {moved.Z} in {seconds} s at {vehicle.speed}");
+        AssertOnGround(vehicle, "in the field");
+
+        _timer.Milliseconds.Clear();
+        Game.Tick(120);
+        Output.WriteLine($"{plants} plants, {physics.ColliderCount} colliders; physics step median {driving:F3} ms driving " +
+                         $"(at most {pairs} trigger pairs), {_timer.Median():F3} ms standing");
     }
 }
