@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Fernmill.Engine.Physics;
 using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
 using Fernmill.Game.Scene;
