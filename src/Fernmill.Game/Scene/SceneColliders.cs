@@ -67,6 +67,9 @@ public static class SceneColliders
         foreach (var layer in (ReadOnlySpan<int>)[SceneLayers.Store, SceneLayers.Vehicle, SceneLayers.Island, SceneLayers.Wall, SceneLayers.Base, SceneLayers.Grass])
             physics.IgnoreLayerCollision(SceneLayers.Blade, layer);
         physics.IgnoreLayerCollision(SceneLayers.Vehicle, SceneLayers.Grass);
+        // Neighbouring plants overlap: without this a full field raises thousands of plant-plant pairs.
+        foreach (var layer in (ReadOnlySpan<int>)[SceneLayers.Plant, SceneLayers.Vehicle, SceneLayers.Store, SceneLayers.Island, SceneLayers.Wall, SceneLayers.Base, SceneLayers.Grass])
+            physics.IgnoreLayerCollision(SceneLayers.Plant, layer);
     }
 
     /// <summary>Gives <paramref name="go"/> a kinematic rigid body (once), so the colliders on it and below follow its moves at once.</summary>

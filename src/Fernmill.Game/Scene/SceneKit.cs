@@ -38,6 +38,8 @@ public static class SceneLayers
     public const int Wall = 12;
     /// <summary>The base's deck and the bridge (harvest items land on them).</summary>
     public const int Base = 13;
+    /// <summary>The plants' cutting colliders: met by blades only (neighbouring plants and the vehicle ignore them).</summary>
+    public const int Plant = 14;
     /// <summary>The grass planes, the only layer the blades' rays test.</summary>
     public const int Grass = 16;
 }

@@ -199,6 +199,8 @@ public sealed class CollidersDriveTests(ITestOutputHelper output) : ColliderDriv
     public void Driving_straight_at_a_building_stops_before_it(string building, float front, float towardsZ)
     {
         var vehicle = Boot();
+        // The buildings' own walls, not their store doorways (a store takes the vehicle over at its door).
+        Find(ScenePaths.Trigger).SetActive(false);
         var x = Find(building).Transform.Position.X;
         var home = HomeAt;
         Place(vehicle, new Vector3(x, 0, home.Z + SceneLayout.Parking.Z), new Vector3(0, 0, towardsZ));
@@ -384,6 +386,8 @@ public sealed class CollidersFullFieldTests : ColliderDriveHost
     public void The_vehicle_drives_straight_through_a_full_field()
     {
         var vehicle = Boot(4);
+        // Colliders only: hard plants would slow the cutting vehicle down.
+        Fernmill.Game.Persistence.ArchiveSystem.MaxPower = true;
         var (levelMap, _) = CurrentIsland();
         Assert.Equal("Map20", levelMap.Name);
         var physics = PhysicsWorld.For(Game.Host.World)!;
