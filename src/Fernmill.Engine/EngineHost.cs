@@ -102,6 +102,10 @@ public sealed class EngineHost
         Input.InputState.Reset();
         Tweens.TweenService.ResetStatics();
         Physics.PhysicsWorld.ResetStatics();
+        Audio.AudioOutput.Reset();
+        UI.UIEventSystem.ResetStatics();
+        UI.SafeArea.Reset();
+        Localization.LocalizedStrings.Reset();
         World.Current = null;
         Current = null;
     }

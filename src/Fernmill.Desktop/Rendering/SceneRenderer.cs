@@ -43,11 +43,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly SceneBatcher _batcher = new();
     private RendererRegistry? _registry;
 
-    private readonly record struct Locations(int Shading, int UvTransform, int LightDir, int LightColor, int Ambient, int Time)
+    private readonly record struct Locations(int Shading, int UvTransform, int LightDir, int LightColor, int Ambient, int Time, int Trample, int GrassWind)
     {
         public static Locations Of(Shader s) => new(Raylib.GetShaderLocation(s, "shading"), Raylib.GetShaderLocation(s, "uvTransform"),
             Raylib.GetShaderLocation(s, "lightDir"), Raylib.GetShaderLocation(s, "lightColor"), Raylib.GetShaderLocation(s, "ambient"),
-            Raylib.GetShaderLocation(s, "time"));
+            Raylib.GetShaderLocation(s, "time"), Raylib.GetShaderLocation(s, "trample"), Raylib.GetShaderLocation(s, "grassWind"));
     }
     private World? _world;
 
@@ -145,7 +145,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var material = batch.Material;
         var gpuMesh = _gpu.GetMesh(batch.Mesh);
         var texture = material.MainTexture ?? material.GetTexture("_BaseTex");
-        var shading = material.Shader switch { ShaderKind.Unlit => 1, ShaderKind.Water => 2, _ => 0 };
+        var shading = material.Shader switch { ShaderKind.Unlit => 1, ShaderKind.Water => 2, ShaderKind.Grass => 3, _ => 0 };
         var uv = new Vector4(material.MainTextureOffset, material.MainTextureScale.X, material.MainTextureScale.Y);
         var single = batch.Count == 1;
         var shader = single ? _single : _instanced;
@@ -155,11 +155,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         rmat.Maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.GetTexture(texture);
         Raylib.SetShaderValue(shader, locs.Shading, shading, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(shader, locs.UvTransform, uv, ShaderUniformDataType.Vec4);
+        if (shading == 3) SetGrass(shader, locs, material);
         if (single) Raylib.DrawMesh(gpuMesh, rmat, batch.Transforms[0]);
         else Raylib.DrawMeshInstanced(gpuMesh, rmat, batch.Transforms, batch.Count);
         stats.DrawCalls++;
         stats.Instances += batch.Count;
         stats.Triangles += batch.Count * batch.Mesh.TriangleCount;
+    }
+
+    /// <summary>The grass material's bend point, wind offset and visibility ("_Trample", "_WindDistortionMap", "_IsShow").</summary>
+    private static void SetGrass(Shader shader, Locations locs, EngineMaterial material)
+    {
+        var wind = material.GetVector("_WindDistortionMap");
+        var show = material.HasFloat("_IsShow") ? material.GetFloat("_IsShow") : 2f;
+        Raylib.SetShaderValue(shader, locs.Trample, material.GetVector("_Trample"), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(shader, locs.GrassWind, new Vector4(wind.X, wind.Y, show, 0), ShaderUniformDataType.Vec4);
     }
 
     private void SetLighting(float time)

@@ -49,11 +49,28 @@ internal static class ShaderSources
         uniform vec3 lightColor;
         uniform vec3 ambient;
         uniform float time;
-        uniform int shading;   // 0 lit, 1 unlit, 2 water
+        uniform int shading;   // 0 lit, 1 unlit, 2 water, 3 grass
+        uniform vec4 trample;  // grass: the bend point (x, y, z) and its radius
+        uniform vec4 grassWind; // grass: wind offset (x, y), visibility ("_IsShow": 0 hidden, 1 still, 2 swaying)
         out vec4 finalColor;
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            if (shading == 3)
+            {
+                // Grass stands where the base texture is opaque; mown pixels are transparent and the ground shows.
+                vec4 grass = texture(texture0, fragTexCoord);
+                if (grass.a < 0.5 || grassWind.z < 0.5) discard;
+                base = vec4(grass.rgb * 0.55 + colDiffuse.rgb * 0.45, 1.0);
+                if (grassWind.z > 1.5)
+                {
+                    float phase = grassWind.x * 300.0;
+                    float wave = sin(fragWorldPos.x * 9.0 + fragWorldPos.z * 7.0 + phase) * sin(fragWorldPos.z * 13.0 - phase * 0.7);
+                    base.rgb *= 0.93 + 0.09 * wave;
+                    float d = distance(fragWorldPos.xz, trample.xz);
+                    if (trample.w > 0.0 && d < trample.w) base.rgb *= 0.8 + 0.2 * d / trample.w;
+                }
+            }
             if (base.a < 0.01) discard;
             if (shading == 1) { finalColor = base; return; }
             vec3 n = normalize(cross(dFdy(fragWorldPos), dFdx(fragWorldPos)));

@@ -2,6 +2,7 @@ using System.Numerics;
 using Fernmill.Engine.Diagnostics;
 using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
+using Fernmill.Game.Audio;
 using Fernmill.Game.Field;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Vehicle;
@@ -89,7 +90,7 @@ public sealed partial class GameManager : SingletonStagel<GameManager>
         await pools.LoadTemplates();
         GetConfigPlayerMessage().LoadConfig();
         MarijuanaModel.LoadMaterial();
-        // audio: InGameAudios.PlayIdle() joins here when the audio system lands
+        InGameAudios.PlayIdle();
         CreateAllTree();
         SetPlayer();
         ChangeSawtoothSkin();

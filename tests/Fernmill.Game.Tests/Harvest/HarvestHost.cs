@@ -5,6 +5,7 @@ using Fernmill.Engine.Physics;
 using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.Tweens;
+using Fernmill.Game.Audio;
 using Fernmill.Game.Base;
 using Fernmill.Game.Core;
 using Fernmill.Game.Economy;
@@ -56,13 +57,8 @@ public abstract class HarvestHost : PersistenceHost
         BaseBuildConfig.Instance.InitUpgradeConfig(new TextAsset(BaseBuildConfig.UpgradeTableKey,
             File.ReadAllText(Path.Combine(RepoContent.Directory, "tables", BaseBuildConfig.UpgradeTableKey + ".csv"))));
 
-        // The field's plant and placeholder templates replace the scene's look-only ones; the rest are the scene's.
         var catalogue = new AssetCatalogue();
-        FieldTemplates.Register(catalogue);
-        var scene = new AssetCatalogue();
-        SceneBuilder.RegisterTemplates(scene);
-        foreach (var key in scene.KeysByLabel(SceneTemplates.Label, typeof(object)))
-            if (!catalogue.Contains(key)) catalogue.RegisterInstance(key, scene.LoadAsync(key).Result, SceneTemplates.Label);
+        SceneBuilder.RegisterTemplates(catalogue);
         AddressableSystem.Catalogue = catalogue;
 
         SceneBuilder.Build(Host.World, new GameOptions { DataDir = DataDir, ContentDir = RepoContent.Directory, Headless = true });
@@ -78,6 +74,7 @@ public abstract class HarvestHost : PersistenceHost
         };
         managerGo.AddComponent<ConfigPlayerMessage>().playerStatecConfig = Tuning;
         GrassMaterials = managerGo.AddComponent<GrassMaterialController>();
+        managerGo.AddComponent<EventController>();
         Manager = managerGo.AddComponent<GameManager>();
         var load = Pools.LoadTemplates();
         Settle(load);
@@ -197,7 +194,7 @@ public abstract class HarvestHost : PersistenceHost
     public override void Dispose()
     {
         ValueSystem.Reset();
-        BaseTrigger.ResetStatics();
+        InGameAudios.Reset();
         MarijuanaModel.Reset();
         BaseBuildConfig.ResetInstance();
         DataController.ResetInstance();

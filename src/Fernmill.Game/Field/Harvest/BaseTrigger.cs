@@ -1,6 +1,7 @@
 using System.Numerics;
 using Fernmill.Engine.Physics;
 using Fernmill.Engine.Scene;
+using Fernmill.Game.Audio;
 using Fernmill.Game.Core;
 using Fernmill.Game.Economy;
 using Fernmill.Game.Persistence;
@@ -15,13 +16,8 @@ namespace Fernmill.Game.Field;
 /// </summary>
 public class BaseTrigger : Component
 {
-    /// <summary>Seconds after the last cut at which the vehicle regains full speed and the heavy smoke stops.</summary>
-    public const float RecoverSeconds = 0.3f;
     /// <summary>Height above the plant's position at which its harvest item appears.</summary>
     public const float SeedRise = 0.1f;
-
-    /// <summary>The recovery after the last cut; every cut starts it again.</summary>
-    private static DelayTimer? _recovery;
 
     /// <summary>Not read by the cutting.</summary>
     public float speed;
@@ -59,7 +55,7 @@ public class BaseTrigger : Component
     /// <summary>
     /// Cuts the plant whose cutting collider is <paramref name="obj"/>: the plant is hidden and recycled, its record
     /// becomes <see cref="TreeState.CutNoFly"/>, its harvest item jumps out of the field, and the vehicle slows by
-    /// the plant's hardness until 0.3 seconds after the last cut. A plant that is no longer standing is left alone,
+    /// the plant's hardness until the cutting sound ends, 0.3 seconds after the last cut. A plant that is no longer standing is left alone,
     /// so two blades meeting it in one step cut it once.
     /// </summary>
     public virtual void CutTree(GameObject obj)
@@ -78,7 +74,9 @@ public class BaseTrigger : Component
         if (!data.CheckGuidanceDic(ConstData.CutTree))
         {
             data.SetGuidanceDic(ConstData.CutTree);
-            // guidance: ArrowController.StopFollow() and Hide() on the game manager's arrow join here when the guidance arrow lands
+            var arrow = gameManager.GetArrowController();
+            arrow?.SetIsFollow(false);
+            arrow?.SetChildSetActive(false);
         }
 
         var position = plant.Transform.Position;
@@ -96,32 +94,20 @@ public class BaseTrigger : Component
         pools.Recycle(AssetPath.Templates_Tree, plant);
 
         var speedRate = ValueSystem.SetSpeedScaleAgainstWeed(true, ArchiveSystem.CurrentLevel, record.colorStr);
-        // haptics: InGameVibration.CutVibration(speedRate) joins here when haptics land
+        InGameVibration.CutVibration(speedRate);
         // ads: AdsSystem.OnCutWeed() joins here when the advertisement pace lands
         var table = InGameStaticConfig.instance?.hardnessAndSpeed;
         var hard = table is { Count: > 0 } && speedRate < table[0].speedRate;
         vehicle?.SmokeCtrl(hard ? 1 : 0);
-        // audio: InGameAudios.PlayCut(done) joins here when audio lands; until then the recovery below stands for
-        // the end of the cut sound.
-        StartRecovery();
-    }
-
-    /// <summary>(Re)starts the recovery: 0.3 s after the last cut the smoke turns normal and full speed returns.</summary>
-    public static void StartRecovery()
-    {
-        _recovery?.Cancel();
-        _recovery = Timer.DelayAction(RecoverSeconds, Recover);
+        // The cutting sound plays on until 0.3 s after the last cut; then the smoke turns normal and full speed returns.
+        InGameAudios.PlayCut(Recover);
     }
 
     private static void Recover()
     {
-        _recovery = null;
         if (GameManager.HasInstance) GameManager.Instance.currentTransform?.SmokeCtrl(0);
         ValueSystem.SetSpeedScaleAgainstWeed(1, true);
     }
-
-    /// <summary>Forgets the pending recovery (test hosts call it between tests).</summary>
-    public static void ResetStatics() => _recovery = null;
 }
 
 /// <summary>The walking driver's harvester volume: cuts plants with the base behaviour.</summary>

@@ -133,7 +133,7 @@ public sealed class SeedController : Component, IPoolUse
         treeData = arg.treeData;
         updateFrameOn = treeData.treeIndex % updateOffset;
         isFLyToman = false;
-        // guidance hub: EventController.OnWeedProgressUpdate() joins here when the gameplay event hub lands
+        PublishProgress();
         SetMaterial(arg.material);
         if (rigidbody == null) return;
         rigidbody.IsKinematic = false;
@@ -236,7 +236,13 @@ public sealed class SeedController : Component, IPoolUse
     private void Arrived()
     {
         Transform.LocalRotation = Quaternion.Identity;
-        // guidance hub: EventController.OnWeedProgressUpdate() joins here when the gameplay event hub lands
+        PublishProgress();
+    }
+
+    /// <summary>The load and harvest progress, published through the gameplay event hub.</summary>
+    private static void PublishProgress()
+    {
+        if (GameManager.HasInstance) GameManager.Instance.GetComponent<EventController>()?.OnWeedProgressUpdate();
     }
 
     /// <summary>No more physics: the rigid body goes and the collider is switched off (the item now rides the vehicle).</summary>

@@ -4,6 +4,7 @@ using Fernmill.Engine.Input;
 using Fernmill.Engine.Physics;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.Tweens;
+using Fernmill.Game.Audio;
 using Fernmill.Game.Base;
 using Fernmill.Game.Core;
 using Fernmill.Game.Economy;
@@ -116,7 +117,7 @@ public abstract class DriverHost : PersistenceHost
     public override void Dispose()
     {
         ValueSystem.Reset();
-        BaseTrigger.ResetStatics();
+        InGameAudios.Reset();
         MarijuanaModel.Reset();
         BaseBuildConfig.ResetInstance();
         GameManager.ResetInstance();

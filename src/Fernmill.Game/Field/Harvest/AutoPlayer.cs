@@ -1,0 +1,237 @@
+using System.Numerics;
+using Fernmill.Engine;
+using Fernmill.Engine.Input;
+using Fernmill.Engine.Scene;
+using Fernmill.Engine.Timing;
+using Fernmill.Game.Core;
+using Fernmill.Game.Vehicle;
+
+namespace Fernmill.Game.Field;
+
+/// <summary>
+/// The built-in player of <c>--autoplay</c>: it drives the active vehicle over the field in a sweep of parallel
+/// lanes one blade row apart, through the same input a person uses. Installed on a host, it writes a simulated
+/// finger into <see cref="InputState"/> at the start of every frame, right after the backend has polled the real
+/// devices (the engine's input step), so the vehicle reads it as if a person held the screen and dragged towards
+/// the next point of the sweep. Once the sweep is done it plans a new one over the plants still standing, and
+/// when none is left it heads for the nearest one that is.
+/// </summary>
+public sealed class AutoPlayer : Component
+{
+    /// <summary>How far the simulated finger drags from where it pressed, as a share of the shorter screen side
+    /// (beyond the joystick's rim: full speed).</summary>
+    public const float DragShare = 0.25f;
+    /// <summary>A sweep point counts as reached this close (world units, on the ground).</summary>
+    public const float ReachDistance = 0.12f;
+    /// <summary>A point not approached by <see cref="StuckProgress"/> within this many seconds is skipped.</summary>
+    public const float StuckSeconds = 2f;
+    public const float StuckProgress = 0.05f;
+    public const float DefaultLaneSpacing = 0.5f;
+    /// <summary>Half the side of the field assumed when the level has no plant records.</summary>
+    public const float DefaultFieldHalf = 2.8f;
+
+    private readonly List<Vector3> _plan = new();
+    private readonly HashSet<string> _keys = new();
+    private EngineHost? _host;
+    private int _next;
+    private float _best;
+    private float _bestAt;
+    private bool _held;
+    private Vector2 _pointer;
+
+    /// <summary>The sweep points still ahead (world positions on the ground).</summary>
+    public IReadOnlyList<Vector3> Plan => _plan;
+    public int NextPoint => _next;
+    /// <summary>Sweeps planned so far.</summary>
+    public int Sweeps { get; private set; }
+
+    /// <summary>Puts an auto player into <paramref name="host"/>'s world and feeds its input every frame from now on.</summary>
+    public static AutoPlayer Install(EngineHost host)
+    {
+        var go = new GameObject(nameof(AutoPlayer), host.World) { DontSave = true };
+        var player = go.AddComponent<AutoPlayer>();
+        player._host = host;
+        host.AddStep(FramePhase.Input, player.Feed);
+        return player;
+    }
+
+    protected override void OnDestroy() => _host?.RemoveStep(FramePhase.Input, Feed);
+
+    /// <summary>
+    /// One frame of input: the previous simulated state is written first, so the press and release edges the
+    /// vehicle sees are the simulated finger's own and not against the real devices' state.
+    /// </summary>
+    public void Feed()
+    {
+        var wasHeld = _held;
+        var wasPointer = _pointer;
+        Decide();
+        InputState.BeginFrame(wasPointer, wasHeld, 0, _keys);
+        InputState.BeginFrame(_pointer, _held, 0, _keys);
+    }
+
+    private void Decide()
+    {
+        var vehicle = GameManager.HasInstance ? GameManager.Instance.currentTransform : null;
+        if (vehicle == null || GameManager.Instance.gameState != GameState.PLAY || !vehicle.IsActiveAndEnabled)
+        {
+            _held = false;
+            return;
+        }
+        var here = vehicle.Transform.Position;
+        var target = NextTarget(vehicle, here);
+        if (target == null)
+        {
+            _held = false;
+            return;
+        }
+        var d = new Vector2(target.Value.X - here.X, target.Value.Z - here.Z);
+        var centre = new Vector2(InputState.ScreenWidth / 2f, InputState.ScreenHeight / 2f);
+        if (!_held)
+        {
+            // Press first, drag from the next frame on: a press starts from where the finger lands.
+            _held = true;
+            _pointer = centre;
+            return;
+        }
+        var reach = DragShare * Math.Min(InputState.ScreenWidth, InputState.ScreenHeight);
+        _pointer = centre + Vector2.Normalize(d) * reach;
+    }
+
+    /// <summary>The point to drive to now, advancing past reached and hopeless points and planning anew when needed.</summary>
+    private Vector3? NextTarget(PlayerController vehicle, Vector3 here)
+    {
+        for (var guard = 0; guard < 4; guard++)
+        {
+            if (_next >= _plan.Count && !Replan(vehicle, here)) return null;
+            var target = _plan[_next];
+            var distance = Flat(target - here);
+            var now = Time.TimeSinceStart;
+            if (distance < _best - StuckProgress)
+            {
+                _best = distance;
+                _bestAt = now;
+            }
+            if (distance > ReachDistance && now - _bestAt < StuckSeconds) return target;
+            Advance(now);
+        }
+        return null;
+    }
+
+    private void Advance(float now)
+    {
+        _next++;
+        _best = float.MaxValue;
+        _bestAt = now;
+    }
+
+    /// <summary>A new sweep over the standing plants; with few of them, the nearest standing plant alone.</summary>
+    private bool Replan(PlayerController vehicle, Vector3 here)
+    {
+        _plan.Clear();
+        _next = 0;
+        _best = float.MaxValue;
+        _bestAt = Time.TimeSinceStart;
+        var standing = StandingPlants();
+        if (standing.Count == 0 && Sweeps > 0) return false;
+        Vector2 min, max;
+        if (standing.Count == 0)
+        {
+            var centre = FieldCentre();
+            min = new Vector2(centre.X - DefaultFieldHalf, centre.Z - DefaultFieldHalf);
+            max = new Vector2(centre.X + DefaultFieldHalf, centre.Z + DefaultFieldHalf);
+        }
+        else
+        {
+            min = new Vector2(float.MaxValue);
+            max = new Vector2(float.MinValue);
+            foreach (var p in standing)
+            {
+                min = Vector2.Min(min, new Vector2(p.X, p.Z));
+                max = Vector2.Max(max, new Vector2(p.X, p.Z));
+            }
+        }
+        var spacing = LaneSpacing(vehicle);
+        if (Sweeps > 0 && standing.Count < 12)
+        {
+            // The leftovers: straight to the nearest one.
+            var nearest = standing.MinBy(p => Flat(p - here));
+            _plan.Add(nearest with { Y = here.Y });
+        }
+        else
+        {
+            _plan.AddRange(PlanSweep(min, max, spacing, here.Y, fromBottom: here.Z <= (min.Y + max.Y) / 2));
+        }
+        Sweeps++;
+        return _plan.Count > 0;
+    }
+
+    /// <summary>
+    /// Lanes along x, <paramref name="spacing"/> apart, covering <paramref name="min"/> … <paramref name="max"/>
+    /// (x, z) and run in alternating directions; each lane gives its two ends. From the bottom (lowest z) up, or
+    /// from the top down.
+    /// </summary>
+    public static List<Vector3> PlanSweep(Vector2 min, Vector2 max, float spacing, float height, bool fromBottom = true)
+    {
+        if (!(spacing > 0)) throw new ArgumentOutOfRangeException(nameof(spacing), spacing, "lanes need a positive spacing");
+        var points = new List<Vector3>();
+        var lanes = Math.Max(1, (int)MathF.Ceiling((max.Y - min.Y) / spacing));
+        var first = (max.Y - min.Y - (lanes - 1) * spacing) / 2 + min.Y;
+        for (var i = 0; i < lanes; i++)
+        {
+            var z = first + (fromBottom ? i : lanes - 1 - i) * spacing;
+            var leftToRight = i % 2 == 0;
+            points.Add(new Vector3(leftToRight ? min.X : max.X, height, z));
+            points.Add(new Vector3(leftToRight ? max.X : min.X, height, z));
+        }
+        return points;
+    }
+
+    /// <summary>The width the shown blades mow, a little less so lanes overlap; a default without blades.</summary>
+    public static float LaneSpacing(PlayerController vehicle)
+    {
+        var minX = float.MaxValue;
+        var maxX = float.MinValue;
+        var any = false;
+        foreach (var blade in vehicle.GameObject.GetComponentsInChildren<WheelRotController>())
+        {
+            var x = vehicle.Transform.InverseTransformPoint(blade.Transform.Position).X;
+            minX = MathF.Min(minX, x - blade.cutRadiu);
+            maxX = MathF.Max(maxX, x + blade.cutRadiu);
+            any = true;
+        }
+        return any && maxX - minX > 0.05f ? (maxX - minX) * 0.8f : DefaultLaneSpacing;
+    }
+
+    private static List<Vector3> StandingPlants()
+    {
+        var list = new List<Vector3>();
+        if (!DataController.HasInstance || DataController.Instance.gameData == null) return list;
+        foreach (var t in DataController.Instance.GetTreeDataList())
+            if (t.CheckTreeState(TreeState.NoCut)) list.Add(t.treePos);
+        return list;
+    }
+
+    private Vector3 FieldCentre()
+    {
+        var map = World.Find(CreateMapController.MapName)?.Transform;
+        if (map != null)
+            foreach (var levelMap in map.Children)
+                if (levelMap.GameObject.ActiveSelf) return levelMap.Position;
+        return Vector3.Zero;
+    }
+
+    private static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
+}
+
+/// <summary>The harvest figures the bench file reports.</summary>
+public static class HarvestFacts
+{
+    /// <summary>Plants of the current level cut so far.</summary>
+    public static int PlantsCut => HasLevel ? DataController.Instance.CollectTreeNum : 0;
+
+    /// <summary>Harvest items on the vehicle now.</summary>
+    public static int ItemsCarried => HasLevel ? DataController.Instance.GetCutTreeNum() : 0;
+
+    private static bool HasLevel => DataController.HasInstance && DataController.Instance.gameData != null;
+}
