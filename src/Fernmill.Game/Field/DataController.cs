@@ -135,12 +135,11 @@ public sealed class DataController : SingletonStagel<DataController>
     }
 
     /// <summary>
-    /// Refreshes the capacity. The vehicle's capacity formula (boosters and bought capacity included) comes with
-    /// the value formulas; until then it is the progression record's truck capacity.
+    /// Refreshes the capacity from the value formulas (the truck's capacity, bought capacity and boosters included).
     /// </summary>
     public int GetMaxVolume()
     {
-        maxVolume = PlayerData.CurrentCapacity;
+        maxVolume = Economy.ValueSystem.TruckCapacity;
         return maxVolume;
     }
 

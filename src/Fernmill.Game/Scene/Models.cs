@@ -128,36 +128,6 @@ internal static class Models
 
     // ----- people -------------------------------------------------------------------------------------------
 
-    /// <summary>A seated driver (about 0.2 units tall from the seat) in a shirt and cap of the given colours.</summary>
-    public static Mesh SeatedDriver(string name, Color shirt, Color cap)
-    {
-        var b = new MeshBuilder();
-        b.AddBox(new Vector3(0.09f, 0.1f, 0.06f), shirt, At(0, 0.05f, 0), bottom: false);
-        b.AddBox(new Vector3(0.025f, 0.07f, 0.025f), shirt * 0.9f, Primitives.Trs(new Vector3(-0.055f, 0.06f, 0.03f), new Vector3(-50, 0, 0)), bottom: false);
-        b.AddBox(new Vector3(0.025f, 0.07f, 0.025f), shirt * 0.9f, Primitives.Trs(new Vector3(0.055f, 0.06f, 0.03f), new Vector3(-50, 0, 0)), bottom: false);
-        b.AddIcosphere(0, 0.04f, Skin, At(0, 0.135f, 0));
-        b.AddFrustum(5, 0.043f, 0.035f, 0.03f, cap, At(0, 0.155f, 0), bottomCap: false);
-        b.AddBox(new Vector3(0.06f, 0.008f, 0.04f), cap * 0.9f, At(0, 0.158f, 0.045f), bottom: false);
-        return b.ToMesh(name);
-    }
-
-    /// <summary>A standing worker about 0.34 units tall with a backpack engine, facing +z.</summary>
-    public static Mesh StandingDriver(Color shirt, Color cap)
-    {
-        var b = new MeshBuilder();
-        b.AddBox(new Vector3(0.045f, 0.13f, 0.05f), Trousers, At(-0.03f, 0.065f, 0), bottom: false);
-        b.AddBox(new Vector3(0.045f, 0.13f, 0.05f), Trousers, At(0.03f, 0.065f, 0), bottom: false);
-        b.AddBox(new Vector3(0.11f, 0.12f, 0.07f), shirt, At(0, 0.19f, 0), bottom: false);
-        b.AddBox(new Vector3(0.03f, 0.1f, 0.03f), shirt * 0.9f, Primitives.Trs(new Vector3(-0.07f, 0.19f, 0.04f), new Vector3(-60, 0, 0)), bottom: false);
-        b.AddBox(new Vector3(0.03f, 0.1f, 0.03f), shirt * 0.9f, Primitives.Trs(new Vector3(0.07f, 0.19f, 0.04f), new Vector3(-60, 0, 0)), bottom: false);
-        b.AddIcosphere(0, 0.048f, Skin, At(0, 0.295f, 0));
-        b.AddFrustum(5, 0.052f, 0.042f, 0.035f, cap, At(0, 0.32f, 0), bottomCap: false);
-        b.AddBox(new Vector3(0.07f, 0.01f, 0.05f), cap * 0.9f, At(0, 0.323f, 0.05f), bottom: false);
-        // Backpack engine.
-        b.AddBox(new Vector3(0.1f, 0.1f, 0.06f), Hex("e53935"), At(0, 0.2f, -0.065f), bottom: false);
-        return b.ToMesh("Worker");
-    }
-
     // ----- base buildings -----------------------------------------------------------------------------------
 
     /// <summary>

@@ -74,6 +74,7 @@ public static class VehicleVariants
         "2" => typeof(CarTwoController),
         "3" => typeof(CarThreeController),
         "4" => typeof(CarFourController),
+        "-1" => typeof(HumanController),
         _ => typeof(HumanCarController),
     };
 

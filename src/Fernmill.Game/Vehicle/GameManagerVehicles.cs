@@ -47,7 +47,7 @@ public sealed partial class GameManager
     public void UpProperty(bool isShowEffect)
     {
         currentTransform?.SetPropertyValue(isShowEffect);
-        // level state: DataController.GetMaxVolume() (the capacity) joins here when the level state lands
+        Field.DataController.Instance.GetMaxVolume();
         if (isShowEffect) ShowEffect();
     }
 

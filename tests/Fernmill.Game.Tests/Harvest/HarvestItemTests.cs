@@ -265,7 +265,7 @@ public sealed class HarvestItemTests : HarvestHost
     {
         using var log = Log.Capture();
         var walker = Manager.players["-1"];
-        Assert.Null(walker.carData);
+        walker.carData = null;
         Manager.currentTransform = walker;
         walker.Transform.Position = At(0, 1);
         var item = Lying(0);

@@ -453,6 +453,6 @@ public sealed class VehiclePartsTests : VehicleHost
         Assert.IsType<CarFourController>(four);
         Assert.Equal((6, 10), (four.carData!.xCount, four.carData.yCount));
         Assert.Equal(0.9f, four.GetRecycleDis());
-        Assert.IsType<HumanCarController>(Truck("-1"));
+        Assert.IsType<HumanController>(Truck("-1"));
     }
 }
