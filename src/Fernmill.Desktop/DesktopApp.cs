@@ -4,12 +4,14 @@ using System.Numerics;
 using Fernmill.Desktop.Audio;
 using Fernmill.Desktop.Input;
 using Fernmill.Desktop.Rendering;
+using Fernmill.Desktop.Sdk;
 using Fernmill.Desktop.UI;
 using Fernmill.Engine;
 using Fernmill.Engine.Diagnostics;
 using Fernmill.Engine.Input;
 using Fernmill.Engine.Timing;
 using Fernmill.Game;
+using Fernmill.Game.Platform;
 using Raylib_cs;
 
 namespace Fernmill.Desktop;
@@ -74,6 +76,8 @@ public static class DesktopApp
                 if (contentDir == null) throw new DirectoryNotFoundException("no content folder found (looked next to the executable and above it; pass --content DIR)");
                 if (!Directory.Exists(contentDir)) throw new DirectoryNotFoundException($"the content folder \"{contentDir}\" does not exist");
                 Directory.CreateDirectory(dataDir);
+                Config.Load(Path.Combine(dataDir, "platform.json"));
+                PlumioAppInteraction.Install(new DesktopNativeSdk(dataDir) { OpensUrls = !options.Headless });
                 session = GameApp.Start(host, new GameOptions
                 {
                     DataDir = dataDir,
@@ -83,6 +87,9 @@ public static class DesktopApp
                     Headless = options.Headless,
                     Autoplay = options.Autoplay,
                 });
+                // Debugging: FERNMILL_SAMPLE_DIALOG=DialogSetting opens that dialog over the game once it has started.
+                if (Environment.GetEnvironmentVariable("FERNMILL_SAMPLE_DIALOG") is { Length: > 0 } sample)
+                    Game.UI.Dialogs.SampleDialog.OpenAfterBoot(session, contentDir, sample, Environment.GetEnvironmentVariable("FERNMILL_LANGUAGE"));
             }
         }
         catch (Exception e)

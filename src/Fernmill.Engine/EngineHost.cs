@@ -103,6 +103,9 @@ public sealed class EngineHost
         Tweens.TweenService.ResetStatics();
         Physics.PhysicsWorld.ResetStatics();
         Audio.AudioOutput.Reset();
+        UI.UIEventSystem.ResetStatics();
+        UI.SafeArea.Reset();
+        Localization.LocalizedStrings.Reset();
         World.Current = null;
         Current = null;
     }

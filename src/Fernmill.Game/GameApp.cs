@@ -7,9 +7,13 @@ using Fernmill.Engine.Timing;
 using Fernmill.Engine.Tweens;
 using Fernmill.Game.Audio;
 using Fernmill.Game.Core;
+using Fernmill.Game.Economy;
+using Fernmill.Game.Economy.Progress;
 using Fernmill.Game.Field;
 using Fernmill.Game.Persistence;
+using Fernmill.Game.Platform;
 using Fernmill.Game.Scene;
+using Fernmill.Game.UI;
 using Fernmill.Game.Vehicle.Cameras;
 
 namespace Fernmill.Game;
@@ -65,10 +69,16 @@ public static class GameApp
         var catalogue = new AssetCatalogue();
         ContentCatalogue.RegisterTables(catalogue, options.ContentDir);
         AudioContent.Register(catalogue, options.ContentDir);
+        // The joystick's canvas is the vehicle input's own layout.
+        catalogue.RegisterInstance(UICanvasController.RockerCanvas,
+            new Template(UICanvasController.RockerCanvas, w => RockerController.CreateCanvas(w).Transform.Root.GameObject));
+        GameStrings.Load(options.ContentDir);
+        MapSystem.RegisterMapIcons(catalogue, options.ContentDir);
         SceneBuilder.RegisterTemplates(catalogue);
         AddressableSystem.Catalogue = catalogue;
 
         SceneBuilder.Build(host.World, options);
+        EconomySetup.AttachToScene(host.World);
 
         var manager = new GameObject(nameof(GameManager), host.World);
         manager.AddComponent<PoolController>();
@@ -78,6 +88,9 @@ public static class GameApp
         manager.AddComponent<CreateMapController>();
         manager.AddComponent<DataController>();
         manager.AddComponent<GameManager>(g => g.MapsDirectory = Path.Combine(options.ContentDir, "maps"));
+
+        new GameObject("PlumioSystem", host.World).AddComponent<PlumioSystem>();
+        PlayerData.UpgradeReporter = VaskEventManager.Instance.LogEventUpgrade;
 
         var session = new GameSession();
         var loading = LoadingCover.Build(host.World);
@@ -108,6 +121,9 @@ public static class GameApp
         StoragePaths.Reset();
         Preferences.Reset();
         SaveFileSettings.ResetDefault();
+        UiStatics.Reset();
+        PlatformStatics.Reset();
+        EconomySetup.ResetStatics();
         AudioSystem.Reset();
         VibrationSystem.Reset();
         EngineHost.ResetStatics();

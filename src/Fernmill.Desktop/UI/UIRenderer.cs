@@ -53,8 +53,18 @@ public sealed class UIRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
+        var clipped = false;
+        var clip = default(Rect);
         foreach (var item in _list.Items)
         {
+            if (item.IsClipped != clipped || (clipped && item.Clip != clip))
+            {
+                // A mask's rectangle: the pixels outside it are cut by the scissor test.
+                if (clipped) Raylib.EndScissorMode();
+                clipped = item.IsClipped;
+                clip = item.Clip;
+                if (clipped) BeginClip(clip, screenHeight);
+            }
             switch (item.Graphic)
             {
                 case Image image: DrawImage(image, item); break;
@@ -62,9 +72,26 @@ public sealed class UIRenderer : IDisposable
             }
         }
         EndText();
+        if (clipped) Raylib.EndScissorMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>From the engine's bottom-left clip rectangle to raylib's top-left scissor box, whole pixels covering it.</summary>
+    public static (int X, int Y, int Width, int Height) ScissorBox(Rect clip, int screenHeight)
+    {
+        var x0 = (int)MathF.Floor(clip.X);
+        var x1 = (int)MathF.Ceiling(clip.XMax);
+        var top = (int)MathF.Floor(screenHeight - clip.YMax);
+        var bottom = (int)MathF.Ceiling(screenHeight - clip.Y);
+        return (x0, top, Math.Max(0, x1 - x0), Math.Max(0, bottom - top));
+    }
+
+    private static void BeginClip(Rect clip, int screenHeight)
+    {
+        var (x, y, w, h) = ScissorBox(clip, screenHeight);
+        Raylib.BeginScissorMode(x, y, w, h);
     }
 
     private void DrawImage(Image image, UIDrawItem item)
@@ -90,10 +117,10 @@ public sealed class UIRenderer : IDisposable
         var outline = Vector4.Zero;
         if (text.HasOutline)
         {
-            var basePixels = Math.Min(text.OutlineWidth / k, atlas.Spread * 0.95f);
+            var basePixels = Math.Min(text.EffectiveOutlineWidth / k, atlas.Spread * 0.95f);
             edge = 0.5f - basePixels / (2f * atlas.Spread);
             var groupAlpha = text.Color.A > 0 ? item.Color.A / text.Color.A : 0f;
-            var oc = text.OutlineColor;
+            var oc = text.EffectiveOutlineColor;
             outline = new Vector4(oc.R, oc.G, oc.B, oc.A * groupAlpha);
         }
         BeginText(outline, edge);

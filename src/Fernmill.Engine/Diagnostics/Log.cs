@@ -14,11 +14,15 @@ public static class Log
     public static void Exception(Exception e, string? context = null) =>
         Write(LogLevel.Error, context is null ? e.ToString() : context + ": " + e);
 
+    /// <summary>Raised after every line is written, on the writing thread (forwarders of error lines listen here).</summary>
+    public static event Action<LogLevel, string>? Written;
+
     public static void Write(LogLevel level, string line)
     {
         Action<LogLevel, string> sink;
         lock (Gate) sink = _sink;
         sink(level, line);
+        Written?.Invoke(level, line);
     }
 
     /// <summary>Replaces the sink; returns a scope that restores the previous one.</summary>
@@ -45,6 +49,7 @@ public static class Log
     public static void Reset()
     {
         lock (Gate) _sink = ConsoleSink;
+        Written = null;
     }
 
     private sealed class Restore(Action<LogLevel, string> previous) : IDisposable

@@ -36,6 +36,12 @@ public sealed class Canvas : Component
     /// <summary>For a canvas inside another canvas: draw as its own layer at <see cref="SortOrder"/>.</summary>
     public bool OverrideSorting { get; set; }
 
+    /// <summary>
+    /// The canvas's click receiver: while false its graphics (and those of canvases inside it) are not hit by
+    /// the pointer, so presses pass through to what lies below.
+    /// </summary>
+    public bool RaycastEnabled { get; set; } = true;
+
     public RectTransform RectTransform => _rect is { IsDestroyed: false } ? _rect : _rect = RectTransform.Of(GameObject);
 
     /// <summary>The nearest canvas above this one, or null for a root canvas.</summary>

@@ -14,13 +14,26 @@ public abstract class Graphic : Component
     /// <summary>Whether the graphic catches the pointer (hit-testing).</summary>
     public bool RaycastTarget { get; set; } = true;
 
+    /// <summary>
+    /// The renderer's tint, multiplied with <see cref="Color"/> when drawn: what a button's colour transition
+    /// animates, so the authored colour stays as it is.
+    /// </summary>
+    public Color TintColor { get; set; } = Color.White;
+
     public RectTransform RectTransform => _rect is { IsDestroyed: false } ? _rect : _rect = RectTransform.Of(GameObject);
 
     /// <summary>The nearest canvas at or above this object, or null when the graphic is not under a canvas.</summary>
     public Canvas? Canvas => GameObject.GetComponentInParent<Canvas>();
 
-    /// <summary>The colour with the alpha of the enclosing canvas groups applied.</summary>
-    public Color EffectiveColor => Color with { A = Color.A * CanvasGroup.Effective(GameObject).Alpha };
+    /// <summary>The colour with the tint and the alpha of the enclosing canvas groups applied.</summary>
+    public Color EffectiveColor
+    {
+        get
+        {
+            var c = Color * TintColor;
+            return c with { A = c.A * CanvasGroup.Effective(GameObject).Alpha };
+        }
+    }
 
     protected internal override void Awake() => _ = RectTransform;
 }

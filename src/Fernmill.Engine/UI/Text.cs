@@ -46,7 +46,31 @@ public sealed class Text : Graphic
         set => _outlineWidth = float.IsFinite(value) ? Math.Max(0f, value) : 0f;
     }
 
-    public bool HasOutline => _outlineWidth > 0 && OutlineColor.A > 0;
+    /// <summary>
+    /// An outline style shared by many labels: while set, its float "_OutlineWidth" (a share of the font size) and
+    /// its vector "_OutlineColor" (r, g, b, a) replace <see cref="OutlineWidth"/> and <see cref="OutlineColor"/>.
+    /// </summary>
+    public Rendering.Material? FontMaterial { get; set; }
+
+    public const string OutlineWidthProperty = "_OutlineWidth";
+    public const string OutlineColorProperty = "_OutlineColor";
+
+    /// <summary>The outline width drawn, in canvas units.</summary>
+    public float EffectiveOutlineWidth =>
+        FontMaterial is { } m && m.HasFloat(OutlineWidthProperty) ? Math.Max(0f, m.GetFloat(OutlineWidthProperty) * _fontSize) : _outlineWidth;
+
+    /// <summary>The outline colour drawn.</summary>
+    public Rendering.Color EffectiveOutlineColor
+    {
+        get
+        {
+            if (FontMaterial is not { } m || !m.HasFloat(OutlineWidthProperty)) return OutlineColor;
+            var v = m.GetVector(OutlineColorProperty);
+            return new Rendering.Color(v.X, v.Y, v.Z, v.W);
+        }
+    }
+
+    public bool HasOutline => EffectiveOutlineWidth > 0 && EffectiveOutlineColor.A > 0;
 
     /// <summary>Horizontal placement: 0 left, 0.5 centre, 1 right.</summary>
     public float HorizontalAlignment => (int)Alignment % 3 * 0.5f;

@@ -5,22 +5,49 @@ using Fernmill.Engine.Scene;
 namespace Fernmill.Engine.UI;
 
 /// <summary>One graphic to draw: its rectangle (in rectangle space) and the matrix to screen pixels.</summary>
-public readonly record struct UIDrawItem(Graphic Graphic, Canvas Canvas, Matrix4x4 LocalToScreen, Rect LocalRect, Color Color, int SortOrder);
+public readonly record struct UIDrawItem(Graphic Graphic, Canvas Canvas, Matrix4x4 LocalToScreen, Rect LocalRect, Color Color, int SortOrder)
+{
+    /// <summary>Whether <see cref="Clip"/> applies: the graphic lies under at least one <see cref="RectMask"/>.</summary>
+    public bool IsClipped { get; init; }
+
+    /// <summary>The screen rectangle (pixels, bottom-left origin) the graphic is cut to when <see cref="IsClipped"/>.</summary>
+    public Rect Clip { get; init; }
+
+    /// <summary>Whether the pointer can hit it: a raycast target, with every canvas group and canvas above letting the pointer through.</summary>
+    public bool Raycastable { get; init; }
+
+    /// <summary>Whether a screen point is inside the graphic's rectangle and its clip.</summary>
+    public bool Contains(Vector2 screen)
+    {
+        if (IsClipped && !Clip.Contains(screen)) return false;
+        if (!Matrix4x4.Invert(LocalToScreen, out var inv)) return false;
+        var v = Vector3.Transform(new Vector3(screen, 0), inv);
+        return LocalRect.Contains(new Vector2(v.X, v.Y));
+    }
+}
 
 /// <summary>
 /// The UI of a world in drawing order: canvases by rising sort order (ties in the order they were enabled), and
 /// inside a canvas the graphics in hierarchy order (a parent before its children, siblings by index). Building the
-/// list also lays out every rectangle it visits. Hit-testing walks the same list from the end.
+/// list also runs the layout groups and size fitters and lays out every rectangle it visits. Graphics under a
+/// <see cref="RectMask"/> carry the mask's screen rectangle as their clip, and those wholly outside it are left out.
+/// Hit-testing walks the same list from the end (<see cref="UIRaycaster"/>).
 /// </summary>
 public sealed class UIDrawList
 {
     private readonly List<UIDrawItem> _items = new();
     private readonly List<Canvas> _layers = new();
+    private bool _includeInvisible;
 
     public IReadOnlyList<UIDrawItem> Items => _items;
 
-    public void Build(World world)
+    /// <summary>
+    /// Builds the list. With <paramref name="includeInvisible"/> fully transparent graphics stay in it (they still
+    /// catch the pointer, as an invisible click blocker does); drawing leaves them out.
+    /// </summary>
+    public void Build(World world, bool includeInvisible = false)
     {
+        _includeInvisible = includeInvisible;
         _items.Clear();
         _layers.Clear();
         foreach (var c in Canvas.ActiveCanvases(world))
@@ -36,40 +63,66 @@ public sealed class UIDrawList
         foreach (var layer in _layers)
         {
             layer.RectTransform.EnsureLayout();
-            var parentAlpha = layer.Transform.Parent == null ? 1f : CanvasGroup.Effective(layer.Transform.Parent.GameObject).Alpha;
-            Visit(layer.GameObject, layer, layer, parentAlpha, isLayerRoot: true);
+            var parent = layer.Transform.Parent;
+            var (alpha, _, blocks) = parent == null ? (1f, true, true) : CanvasGroup.Effective(parent.GameObject);
+            var state = new VisitState(layer, layer, alpha, blocks, ReceivesAbove(layer), false, default);
+            Visit(layer.GameObject, state, isLayerRoot: true);
         }
     }
 
-    private void Visit(GameObject go, Canvas layer, Canvas canvas, float alpha, bool isLayerRoot)
+    private readonly record struct VisitState(Canvas Layer, Canvas Canvas, float Alpha, bool Blocks, bool Receives, bool HasClip, Rect Clip);
+
+    private void Visit(GameObject go, VisitState s, bool isLayerRoot)
     {
         if (!go.ActiveSelf) return;
         var ownCanvas = go.GetComponent<Canvas>();
-        if (!isLayerRoot && ownCanvas != null)
+        if (ownCanvas != null)
         {
-            if (!ownCanvas.Enabled) return;
-            if (ownCanvas.OverrideSorting) return; // drawn as its own layer
-            canvas = ownCanvas;
+            if (!isLayerRoot)
+            {
+                if (!ownCanvas.Enabled) return;
+                if (ownCanvas.OverrideSorting) return; // drawn as its own layer
+            }
+            s = s with { Canvas = ownCanvas, Receives = s.Receives && ownCanvas.RaycastEnabled };
         }
-        go.GetComponent<RectTransform>()?.Layout();
+        var rect = go.GetComponent<RectTransform>();
+        rect?.Layout();
+        LayoutRebuilder.ApplyOwn(go);
 
         foreach (var c in go.Components)
         {
             if (c is not CanvasGroup { Enabled: true, IsDestroyed: false } g) continue;
-            alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
+            s = g.IgnoreParentGroups
+                ? s with { Alpha = g.Alpha, Blocks = g.BlocksRaycasts }
+                : s with { Alpha = s.Alpha * g.Alpha, Blocks = s.Blocks && g.BlocksRaycasts };
         }
 
         foreach (var c in go.Components)
         {
             if (c is not Graphic { Enabled: true, IsDestroyed: false } graphic) continue;
-            var color = graphic.Color with { A = graphic.Color.A * alpha };
-            if (color.A <= 0f) continue;
+            var color = graphic.Color * graphic.TintColor;
+            color = color with { A = color.A * s.Alpha };
+            if (color.A <= 0f && !_includeInvisible) continue;
             var rt = graphic.RectTransform;
-            _items.Add(new UIDrawItem(graphic, canvas, go.Transform.LocalToWorld, rt.Rect, color, layer.SortOrder));
+            var toScreen = go.Transform.LocalToWorld;
+            var local = rt.Rect;
+            if (s.HasClip && !UIClip.Overlaps(UIClip.ScreenBounds(local, toScreen), s.Clip)) continue;
+            _items.Add(new UIDrawItem(graphic, s.Canvas, toScreen, local, color, s.Layer.SortOrder)
+            {
+                IsClipped = s.HasClip,
+                Clip = s.Clip,
+                Raycastable = graphic.RaycastTarget && s.Blocks && s.Receives,
+            });
+        }
+
+        if (rect != null && go.GetComponent<RectMask>() is { Enabled: true, IsDestroyed: false } mask)
+        {
+            var bounds = UIClip.ScreenBounds(mask.ClipRectLocal(rect), go.Transform.LocalToWorld);
+            s = s with { HasClip = true, Clip = s.HasClip ? UIClip.Intersect(s.Clip, bounds) : bounds };
         }
 
         var children = go.Transform.Children;
-        for (var i = 0; i < children.Count; i++) Visit(children[i].GameObject, layer, canvas, alpha, isLayerRoot: false);
+        for (var i = 0; i < children.Count; i++) Visit(children[i].GameObject, s, isLayerRoot: false);
     }
 
     private static bool HasDisabledCanvasAbove(Canvas c)
@@ -77,5 +130,12 @@ public sealed class UIDrawList
         for (var t = c.Transform.Parent; t != null; t = t.Parent)
             if (t.GameObject.GetComponent<Canvas>() is { Enabled: false }) return true;
         return false;
+    }
+
+    private static bool ReceivesAbove(Canvas c)
+    {
+        for (var t = c.Transform.Parent; t != null; t = t.Parent)
+            if (t.GameObject.GetComponent<Canvas>() is { RaycastEnabled: false }) return false;
+        return true;
     }
 }

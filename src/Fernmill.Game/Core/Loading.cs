@@ -6,8 +6,12 @@ using Fernmill.Engine.Timing;
 using Fernmill.Engine.UI;
 using Fernmill.Game.Audio;
 using Fernmill.Game.Base;
+using Fernmill.Game.Economy;
+using Fernmill.Game.Economy.Progress;
 using Fernmill.Game.Persistence;
+using Fernmill.Game.Platform;
 using Fernmill.Game.UI;
+using Fernmill.Game.UI.Dialogs;
 
 namespace Fernmill.Game.Core;
 
@@ -51,6 +55,7 @@ public sealed class Loading : Component
         if (progressBar != null) progressBar.FillAmount = 0;
         loadingBg?.SetActive(true);
         if (errorText != null) errorText.GameObject.SetActive(false);
+        AnalyticsEvents.Log(CustomLogs.game_start);
         InputState.MultiTouchEnabled = false;
         Time.TargetFrameRate = 60;
         ArchiveSystem.Initialize();
@@ -74,19 +79,20 @@ public sealed class Loading : Component
     {
         await AddressableSystem.Initialize();
         UpdateProgressBar(2f / 7f);
+        TextMaterialController.Initialize();
         await InGameStaticConfig.Initialize();
         UpdateProgressBar(3f / 7f);
 
         AudioSystem.Initialize();
-        // Boosters join this step when they land; the UI canvases hold the joystick for now.
-        RockerController.CreateCanvas(World);
+        // Boosters join this step when they land.
+        await UICanvasController.Initialize();
         UpdateProgressBar(4f / 7f);
 
         // The base sheet: its catalogue (the upgrade table drives the vehicle's values).
         await BaseBuildConfig.Instance.LoadUpgradeConfig();
         UpdateProgressBar(5f / 7f);
 
-        // The dialog canvas joins this step when the dialog framework lands.
+        await DialogCanvasController.Initialize();
         UpdateProgressBar(6f / 7f);
         StartChecking();
     }
@@ -101,17 +107,23 @@ public sealed class Loading : Component
     {
         await GameManager.Instance.Initialize();
         UpdateProgressBar(1f);
+        CurrencySystem.Initialize();
+        // The sign-in calendar joins here when the timed rewards land.
+        MapSystem.Initialize();
         Timer.DelayAction(0.5f, OnCoverDone);
     }
 
     private void OnCoverDone()
     {
         loadingBg?.SetActive(false);
+        AnalyticsEvents.Log(CustomLogs.game_enter);
         if (!configLoadedSent)
         {
             configLoadedSent = true;
             CustomEventManager.DispatchEvent(CustomEventNames.OnConfigLoaded);
         }
+        // ads: the entry banner joins here when the advertisement system lands
+        PlumioAppInteraction.GameEnterLevel(ArchiveSystem.CurrentLevel);
         Log.Info("初始化功能完成");
         loaded = true;
         Finished?.Invoke();

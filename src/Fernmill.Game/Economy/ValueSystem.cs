@@ -24,8 +24,8 @@ public static class ValueSystem
     /// <summary>The base catalogue.</summary>
     public static BaseBuildConfig data => BaseBuildConfig.Instance;
 
-    // level progression: enableNext (whether the next-level gate is open) reads the island progress's EnableNext
-    // when the island progress lands.
+    /// <summary>Whether the next-level gate is open.</summary>
+    public static bool enableNext => Progress.IslandProgressController.EnableNext;
 
     /// <summary>Factor on the vehicle's forward speed; starts at 1 and changes through the resistance tween.</summary>
     public static float SpeedScaleAgainstWeed { get; set; } = 1f;

@@ -1,0 +1,153 @@
+using System.Globalization;
+using Fernmill.Engine.Diagnostics;
+using Fernmill.Engine.Tables;
+
+namespace Fernmill.Engine.Localization;
+
+/// <summary>
+/// The localized string table: texts by numeric term key in every language the game ships, and the current
+/// language. Tables are comma-separated with a header "Key,English,French,…"; a column whose header is not a
+/// language (a note for translators) is ignored, and an empty cell is a missing translation. Several tables
+/// merge: a later one may add languages to a key an earlier one defined. A term missing in the current language
+/// falls back to English, writing one log line per term and language; a key that is not in the table at all
+/// reads as the key itself, also with one log line.
+/// </summary>
+public static class LocalizedStrings
+{
+    public const string English = "English";
+    public const string FallbackLanguage = English;
+
+    /// <summary>The languages of the table, in this order.</summary>
+    public static readonly IReadOnlyList<string> Languages =
+    [
+        "English", "ChineseSimplified", "ChineseTraditional", "French", "German", "Japanese", "Korean", "Russian", "Spanish",
+    ];
+
+    private static readonly Dictionary<string, Dictionary<string, string>> Terms = new(StringComparer.Ordinal);
+    private static readonly HashSet<(string Key, string Language)> Reported = new();
+    private static string _current = English;
+
+    /// <summary>Raised after the current language changed (every localized text shows itself anew).</summary>
+    public static event Action? LanguageChanged;
+
+    /// <summary>
+    /// The language texts are shown in, by name. Setting a name that is not one of <see cref="Languages"/> is
+    /// refused with an error line and changes nothing.
+    /// </summary>
+    public static string CurrentLanguage
+    {
+        get => _current;
+        set
+        {
+            if (!IsLanguage(value))
+            {
+                Log.Error($"unknown language \"{value}\"; the language stays {_current}");
+                return;
+            }
+            if (_current == value) return;
+            _current = value;
+            LanguageChanged?.Invoke();
+        }
+    }
+
+    public static bool IsLanguage(string? name) => name != null && Languages.Contains(name);
+
+    /// <summary>Number of term keys loaded.</summary>
+    public static int Count => Terms.Count;
+
+    public static IEnumerable<string> Keys => Terms.Keys;
+
+    /// <summary>
+    /// The device's language as a name: "ChineseSimplified" or "ChineseTraditional" for Chinese, otherwise the
+    /// culture's English language name ("French", "Russian", "Italian"…); "English" for the invariant culture.
+    /// </summary>
+    public static string SystemLanguage => LanguageOf(CultureInfo.CurrentUICulture);
+
+    public static string LanguageOf(CultureInfo culture)
+    {
+        if (culture.Equals(CultureInfo.InvariantCulture)) return English;
+        var name = culture.Name;
+        if (name.StartsWith("zh", StringComparison.OrdinalIgnoreCase))
+        {
+            var traditional = name.Contains("Hant", StringComparison.OrdinalIgnoreCase)
+                              || name.EndsWith("-TW", StringComparison.OrdinalIgnoreCase)
+                              || name.EndsWith("-HK", StringComparison.OrdinalIgnoreCase)
+                              || name.EndsWith("-MO", StringComparison.OrdinalIgnoreCase);
+            return traditional ? "ChineseTraditional" : "ChineseSimplified";
+        }
+        var neutral = culture.IsNeutralCulture || culture.Parent.Equals(CultureInfo.InvariantCulture) ? culture : culture.Parent;
+        var english = neutral.EnglishName;
+        var paren = english.IndexOf(" (", StringComparison.Ordinal);
+        return paren > 0 ? english[..paren] : english;
+    }
+
+    /// <summary>Adds the terms of one table; returns how many keys it held. A malformed table throws <see cref="CsvFormatException"/>.</summary>
+    public static int Load(string csv, string source)
+    {
+        var rows = CsvReader.ReadRows(csv, source);
+        if (rows.Count == 0) return 0;
+        var header = rows[0].Cells.Select(h => h.Trim()).ToArray();
+        if (header.Length == 0 || !header[0].Equals("Key", StringComparison.OrdinalIgnoreCase))
+            throw new CsvFormatException($"\"{source}\" header: the first column must be \"Key\", not \"{(header.Length > 0 ? header[0] : "")}\"");
+        var keys = 0;
+        for (var r = 1; r < rows.Count; r++)
+        {
+            var cells = rows[r].Cells;
+            var key = cells[0].Trim();
+            if (key.Length == 0) throw new CsvFormatException($"\"{source}\" row {r} (line {rows[r].Line}): the key is empty");
+            if (!Terms.TryGetValue(key, out var texts)) Terms[key] = texts = new Dictionary<string, string>(StringComparer.Ordinal);
+            keys++;
+            for (var c = 1; c < header.Length && c < cells.Length; c++)
+            {
+                if (!IsLanguage(header[c]) || cells[c].Length == 0) continue;
+                if (texts.TryGetValue(header[c], out var old) && old != cells[c])
+                    Log.Warning($"term {key} in {header[c]} is given twice; \"{source}\" replaces \"{old}\"");
+                texts[header[c]] = cells[c];
+            }
+        }
+        return keys;
+    }
+
+    /// <summary>Loads every "*.csv" of <paramref name="folder"/> in name order; returns the number of tables read.</summary>
+    public static int LoadFolder(string folder)
+    {
+        if (!Directory.Exists(folder)) return 0;
+        var files = Directory.GetFiles(folder, "*.csv").Order(StringComparer.Ordinal).ToArray();
+        foreach (var file in files) Load(File.ReadAllText(file), Path.GetFileName(file));
+        return files.Length;
+    }
+
+    public static bool Contains(string key) => Terms.ContainsKey(key);
+
+    /// <summary>The text of <paramref name="key"/> in the current language, with the fallbacks described above.</summary>
+    public static string Get(string key) => Get(key, _current);
+
+    public static string Get(int key) => Get(key.ToString(CultureInfo.InvariantCulture), _current);
+
+    /// <summary>The text of <paramref name="key"/> in <paramref name="language"/>, falling back to English.</summary>
+    public static string Get(string key, string language)
+    {
+        if (!Terms.TryGetValue(key, out var texts))
+        {
+            if (Reported.Add((key, "")))
+                Log.Warning($"no term {key} in the string table");
+            return key;
+        }
+        if (texts.TryGetValue(language, out var text)) return text;
+        if (Reported.Add((key, language)))
+            Log.Warning($"term {key} has no {language} text; showing {FallbackLanguage}");
+        return texts.TryGetValue(FallbackLanguage, out var fallback) ? fallback : key;
+    }
+
+    /// <summary>Whether <paramref name="key"/> has its own text in <paramref name="language"/> (no fallback).</summary>
+    public static bool HasTranslation(string key, string language) => Terms.TryGetValue(key, out var t) && t.ContainsKey(language);
+
+    /// <summary>Empties the table and goes back to English (test hosts call it between tests).</summary>
+    public static void Reset()
+    {
+        Terms.Clear();
+        Reported.Clear();
+        _current = English;
+        LanguageChanged = null;
+    }
+}

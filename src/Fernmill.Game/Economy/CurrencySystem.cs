@@ -1,0 +1,118 @@
+using Fernmill.Engine.Timing;
+using Fernmill.Game.Audio;
+using Fernmill.Game.Core;
+using Fernmill.Game.Field;
+using Fernmill.Game.Persistence;
+using Fernmill.Game.Vehicle;
+
+namespace Fernmill.Game.Economy;
+
+/// <summary>
+/// The one place where income is granted: applies the dollar multiplier, adds to the balances in the archive,
+/// starts the HUD's coin flight and keeps the dollar sound from playing more than once in 0.2 seconds.
+/// </summary>
+public static class CurrencySystem
+{
+    public const double DollarAudioInterval = 0.2;
+    /// <summary>Extra share of sale income while the income gain runs.</summary>
+    public const float IncomeGainShare = 0.5f;
+    /// <summary>How long an income gain runs (inclusive).</summary>
+    public static readonly TimeSpan IncomeGainDuration = TimeSpan.FromMinutes(2);
+
+    /// <summary>Local time of the last dollar sound; the zero date-time until the first.</summary>
+    private static DateTime _lastPlayAudioTime;
+
+    /// <summary>Plugs the rate-limited dollar sound into the archive's dollar setter. Later calls do nothing more.</summary>
+    public static void Initialize() => ArchiveSystem.DollarSoundPlayer = PlayDollarAudio;
+
+    /// <summary>
+    /// The multiplier of sale income: 1 (2 with the double revenue bought) + 1 while the double-income booster
+    /// runs + 0.5 while the income gain runs + the gas station's share + the album's share, summed in single
+    /// precision in that order.
+    /// </summary>
+    public static float DollarMulti
+    {
+        get
+        {
+            var multi = ArchiveSystem.Revenue100 ? 2f : 1f;
+            multi += ArchiveSystem.BoostersInGame.ContainsKey(BoosterType.DoubleGain) ? 1f : 0f;
+            multi += IncomeGainRate;
+            multi += CurrentGasGain;
+            multi += CurrentAlbumGain;
+            return multi;
+        }
+    }
+
+    /// <summary>
+    /// 0.5 while the income gain started at the archive's <c>IncomeGainStartTime</c> is at most 2 minutes old.
+    /// The timed rewards' <c>IncomeGainSystem.GainRate</c> takes this over when it lands.
+    /// </summary>
+    public static float IncomeGainRate => Clock.Now - ArchiveSystem.IncomeGainStartTime <= IncomeGainDuration ? IncomeGainShare : 0f;
+
+    /// <summary>
+    /// The gas station's share while it has fuel: 0.1, 0.2, 0.3 after one, two, three or more fills. The base
+    /// catalogue's <c>CurrentGasGain</c> takes this over when it lands.
+    /// </summary>
+    public static float CurrentGasGain
+    {
+        get
+        {
+            if (!PlayerData.IsCanGetGasEarnings) return 0f;
+            return PlayerData.GasEarningsVideoCount switch
+            {
+                >= 3 => 0.3f,
+                2 => 0.2f,
+                1 => 0.1f,
+                _ => 0f,
+            };
+        }
+    }
+
+    /// <summary>The album's share: 0 until the base catalogue's album ladder (<c>CurrentAlbumGain</c>) lands.</summary>
+    public static float CurrentAlbumGain => 0f;
+
+    /// <summary>
+    /// Grants <paramref name="amount"/> dollars, times <see cref="DollarMulti"/> when <paramref name="doMulti"/>;
+    /// with <paramref name="fly"/> a positive grant starts the coin flight. Returns the granted amount's short text.
+    /// </summary>
+    public static string ObtainDollar(BigNumber amount, bool fly, bool doMulti)
+    {
+        var multi = doMulti ? DollarMulti : 1f;
+        var granted = amount * multi;
+        ArchiveSystem.DollarAmount = ArchiveSystem.DollarAmount + granted;
+        if (granted > 0 && fly) EconomyHooks.DollarFly?.Invoke();
+        return granted.ValueString;
+    }
+
+    public static string ObtainDollar(long amount, bool fly, bool doMulti) => ObtainDollar(new BigNumber(amount), fly, doMulti);
+
+    /// <summary>Adds <paramref name="amount"/> diamonds (a negative amount takes them; the archive refuses a negative balance).</summary>
+    public static void ObtainDiamond(int amount) => ArchiveSystem.DiamondAmount = ArchiveSystem.DiamondAmount + amount;
+
+    /// <summary>Plays the dollar sound unless one started within the last 0.2 seconds.</summary>
+    public static void PlayDollarAudio()
+    {
+        var now = Clock.Now;
+        if (_lastPlayAudioTime != default && (now - _lastPlayAudioTime).TotalSeconds <= DollarAudioInterval) return;
+        AudioSystem.PlayClip(AudiosName.ObtainDollar);
+        _lastPlayAudioTime = now;
+    }
+
+    /// <summary>
+    /// Settles the whole carried load at once: with <paramref name="money"/> its price is paid (with the
+    /// multiplier); the carried records become sold, the load count drops by as many, the items leave the vehicle
+    /// and the field progress is published. Without <paramref name="money"/> the load is taken away unpaid.
+    /// </summary>
+    public static void SaleAllWeed(bool money)
+    {
+        var data = DataController.Instance;
+        if (money) ObtainDollar(data.GetAllTreesPrice(), false, true);
+        var sold = data.ChangeCollectTreeNoSellData();
+        data.ReduceCutTreeNum(sold);
+        if (GameManager.HasInstance) GameManager.Instance.currentTransform?.ResycleCarSeed();
+        EconomyHooks.OnWeedProgressUpdate();
+    }
+
+    /// <summary>Forgets the time of the last dollar sound (test hosts call it between tests).</summary>
+    public static void Reset() => _lastPlayAudioTime = default;
+}

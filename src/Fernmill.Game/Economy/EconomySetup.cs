@@ -1,0 +1,35 @@
+using Fernmill.Engine.Scene;
+using Fernmill.Game.Economy.Progress;
+using Fernmill.Game.Economy.Stores;
+
+namespace Fernmill.Game.Economy;
+
+/// <summary>What the boot does for the economy: the store components on the scene's triggers, the island
+/// progress, and the reset of the economy's process-wide state for test hosts.</summary>
+public static class EconomySetup
+{
+    public const string TriggerRootName = "Trigger";
+    public const string ProgressObjectName = "IslandProgress";
+
+    /// <summary>
+    /// Gives each object under "Trigger" its store and, unless the scene already has an island progress bar (the
+    /// HUD's), makes one without pictures. Safe to call more than once.
+    /// </summary>
+    public static void AttachToScene(World world)
+    {
+        var triggers = world.Find(TriggerRootName) ?? throw new InvalidOperationException($"the scene has no \"{TriggerRootName}\"");
+        BaseStore.AttachStores(triggers.Transform);
+        if (world.FindObjectOfType<IslandProgressController>(includeInactive: true) == null)
+            new GameObject(ProgressObjectName, world).AddComponent<IslandProgressController>();
+    }
+
+    /// <summary>Forgets the economy's process-wide state (test hosts call it between tests).</summary>
+    public static void ResetStatics()
+    {
+        EconomyHooks.Reset();
+        CurrencySystem.Reset();
+        MapSystem.Reset();
+        IslandProgressController._instance = null;
+        NextLevelStore.LeavingLevel = 0;
+    }
+}

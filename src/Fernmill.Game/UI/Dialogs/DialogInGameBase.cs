@@ -1,0 +1,84 @@
+using System.Globalization;
+using Fernmill.Engine.Diagnostics;
+using Fernmill.Engine.UI;
+using Fernmill.Game.Core;
+using Fernmill.Game.Persistence;
+
+namespace Fernmill.Game.UI.Dialogs;
+
+/// <summary>
+/// The base of the offers visitors make on the field: pay with diamonds, watch a video, or take it free. Each
+/// way completes the offer: the dialog closes with its callbacks, then the offer's completion runs.
+/// </summary>
+public class DialogInGameBase : DialogsBase
+{
+    /// <summary>A rewarded video's result that counts: watched to the end.</summary>
+    public const int VideoCompleted = 1;
+
+    /// <summary>
+    /// Shows a rewarded video for a placement and reports its result (1: watched to the end); the ads system
+    /// installs it. Unset, no video plays and the offer stays open.
+    /// </summary>
+    public static Action<string, Action<int>>? ShowRewardVideo { get; set; }
+
+    public Text? textTitle;
+    public Text? textDescription;
+    public Text? textDiamondAmount;
+    public Image? imageIcon;
+    public string videoLog = "";
+    public StuInGameArouseData contentData;
+    public Action? freeCallback;
+
+    public void SetContent(StuInGameArouseData data, string log)
+    {
+        if (textTitle != null) textTitle.Content = data.title ?? "";
+        if (textDescription != null) textDescription.Content = data.description ?? "";
+        if (textDiamondAmount != null) textDiamondAmount.Content = data.diamondAmount.ToString(CultureInfo.InvariantCulture);
+        if (data.icon != null && imageIcon != null)
+        {
+            imageIcon.Sprite = data.icon;
+            imageIcon.SetNativeSize();
+        }
+        contentData = data;
+        videoLog = log;
+    }
+
+    public void OnCloseBtnClick() => OnClose(true, null);
+
+    public void OnVideoBtnClick()
+    {
+        var show = ShowRewardVideo;
+        if (show == null)
+        {
+            Log.Info($"no rewarded video for {videoLog}: the offer stays open");
+            return;
+        }
+        show(videoLog, result =>
+        {
+            if (result == VideoCompleted) OnOptComplete();
+        });
+    }
+
+    public void OnDiamondBtnClick()
+    {
+        if (ArchiveSystem.DiamondAmount < contentData.diamondAmount)
+        {
+            _ = DialogsManager.OpenDialog(DialogsNames.DialogShop);
+            return;
+        }
+        ArchiveSystem.DiamondAmount -= contentData.diamondAmount;
+        OnOptComplete();
+    }
+
+    public void OnFreeBtnClick()
+    {
+        OnOptComplete();
+        freeCallback?.Invoke();
+    }
+
+    public virtual void OnOptComplete()
+    {
+        OnClose(true, null);
+        contentData.complete?.Invoke();
+    }
+}

@@ -1,0 +1,120 @@
+using Fernmill.Engine.Timing;
+using Fernmill.Game.Core;
+using Fernmill.Game.Economy;
+using Fernmill.Game.Field;
+using Fernmill.Game.Persistence;
+
+namespace Fernmill.Game.Tests.Economy;
+
+public sealed class CurrencySystemTests : EconomyHost
+{
+    [Theory]
+    [InlineData(false, false, false, 0, false, 1f)]
+    [InlineData(true, false, false, 0, false, 2f)]
+    [InlineData(false, true, false, 0, false, 2f)]
+    [InlineData(false, false, true, 0, false, 1.5f)]
+    [InlineData(true, true, true, 0, false, 3.5f)]
+    [InlineData(false, false, false, 1, true, 1.1f)]
+    [InlineData(false, false, false, 2, true, 1.2f)]
+    [InlineData(false, false, false, 7, true, 1.3f)]
+    [InlineData(false, false, false, 3, false, 1f)]
+    [InlineData(true, true, true, 3, true, 3.8f)]
+    public void The_multiplier_adds_revenue_booster_income_gain_and_gas(bool revenue, bool doubleGain, bool incomeGain, int gasFills, bool gasFuel, float expected)
+    {
+        ArchiveSystem.Revenue100 = revenue;
+        if (doubleGain) ArchiveSystem.BoostersInGame = new() { [BoosterType.DoubleGain] = Clock.Now.AddMinutes(2) };
+        else ArchiveSystem.BoostersInGame = new() { [BoosterType.LargerBlade] = Clock.Now.AddMinutes(2) };
+        if (incomeGain) ArchiveSystem.IncomeGainStartTime = Clock.Now.AddSeconds(-30);
+        PlayerData.GasEarningsVideoCount = gasFills;
+        PlayerData.IsCanGetGasEarnings = gasFuel;
+        Assert.Equal(expected, CurrencySystem.DollarMulti, 5);
+    }
+
+    [Fact]
+    public void The_income_gain_counts_for_two_minutes_inclusive()
+    {
+        ArchiveSystem.IncomeGainStartTime = Clock.Now;
+        TestClock.Advance(TimeSpan.FromMinutes(2));
+        Assert.Equal(1.5f, CurrencySystem.DollarMulti);
+        TestClock.Advance(TimeSpan.FromMilliseconds(1));
+        Assert.Equal(1f, CurrencySystem.DollarMulti);
+    }
+
+    [Fact]
+    public void A_grant_is_multiplied_exactly_once_and_returns_its_short_text()
+    {
+        ArchiveSystem.Revenue100 = true;
+        ArchiveSystem.BoostersInGame = new() { [BoosterType.DoubleGain] = Clock.Now.AddMinutes(2) };
+        ArchiveSystem.IncomeGainStartTime = Clock.Now;
+        Assert.Equal("350", CurrencySystem.ObtainDollar(100, false, true));
+        Assert.Equal(350L, ArchiveSystem.DollarAmount.value);
+        // Without the multiplier a large grant keeps every dollar.
+        Assert.Equal("16.78M", CurrencySystem.ObtainDollar(new BigNumber(16777217), false, false));
+        Assert.Equal(350L + 16777217L, ArchiveSystem.DollarAmount.value);
+    }
+
+    [Fact]
+    public void The_coin_flight_starts_only_for_a_positive_grant_with_flight()
+    {
+        var flights = 0;
+        EconomyHooks.DollarFly = () => flights++;
+        CurrencySystem.ObtainDollar(10, false, false);
+        CurrencySystem.ObtainDollar(0, true, false);
+        Assert.Equal(0, flights);
+        CurrencySystem.ObtainDollar(10, true, false);
+        Assert.Equal(1, flights);
+    }
+
+    [Fact]
+    public void Diamonds_cannot_go_below_zero()
+    {
+        CurrencySystem.ObtainDiamond(10);
+        Listen(CustomEventNames.OnDiamondAmountChange);
+        CurrencySystem.ObtainDiamond(-20);
+        Assert.Equal(10, ArchiveSystem.DiamondAmount);
+        Assert.Empty(Raised);
+        CurrencySystem.ObtainDiamond(-10);
+        Assert.Equal(0, ArchiveSystem.DiamondAmount);
+        Assert.Single(Raised);
+    }
+
+    [Fact]
+    public void The_dollar_sound_plays_at_most_once_in_a_fifth_of_a_second()
+    {
+        CurrencySystem.Initialize();
+        CurrencySystem.ObtainDollar(5, false, false);
+        TestClock.Advance(TimeSpan.FromSeconds(0.1));
+        CurrencySystem.ObtainDollar(5, false, false);
+        Assert.Equal(["ObtainDollar"], Sounds);
+        TestClock.Advance(TimeSpan.FromSeconds(0.2));
+        CurrencySystem.ObtainDollar(5, false, false);
+        Assert.Equal(2, Sounds.Count);
+        // A balance that does not rise plays nothing.
+        TestClock.Advance(TimeSpan.FromSeconds(1));
+        CurrencySystem.ObtainDollar(0, false, false);
+        Assert.Equal(2, Sounds.Count);
+    }
+
+    [Theory]
+    [InlineData(true, 130L)]
+    [InlineData(false, 0L)]
+    public void Selling_the_whole_load_at_once_marks_it_sold_and_empties_the_vehicle(bool money, long paid)
+    {
+        ArchiveSystem.IncomeGainStartTime = Clock.Now; // × 1.5 when paid
+        var records = Load(Green, Green, Blue, Gray); // 10 + 10 + 20 + 130 at level 1
+        var standing = new TreeData { colorStr = Green, treeState = TreeState.NoCut };
+        Data.AddTreeDataList(standing);
+        Assert.Equal(4, Data.cutTreeNum);
+        Listen(CustomEventNames.OnWeedProgressUpdate);
+
+        CurrencySystem.SaleAllWeed(money);
+
+        Assert.Equal(money ? (long)(170 * 1.5) : paid, ArchiveSystem.DollarAmount.value);
+        Assert.All(records, r => Assert.Equal(TreeState.Sell, r.treeState));
+        Assert.Equal(TreeState.NoCut, standing.treeState);
+        Assert.Equal(0, Data.cutTreeNum);
+        Assert.Empty(Vehicle.seedStrack);
+        Assert.Single(Raised);
+        Assert.Equal(new StuWeedProgressData(0, Data.maxVolume, 4, 5), Raised[0].Payload);
+    }
+}
