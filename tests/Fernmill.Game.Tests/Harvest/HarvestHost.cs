@@ -195,6 +195,7 @@ public abstract class HarvestHost : PersistenceHost
     {
         ValueSystem.Reset();
         InGameAudios.Reset();
+        VibrationSystem.Reset();
         MarijuanaModel.Reset();
         BaseBuildConfig.ResetInstance();
         DataController.ResetInstance();
