@@ -60,7 +60,7 @@ public static class FieldTemplates
         AddRenderer(model, TreeController.StemName, PlantModels.Stem, look);
 
         // The cutting collider: a trigger sphere the blades' trigger spheres meet.
-        var collider = new GameObject(ColliderName, world) { Tag = TreeTag };
+        var collider = new GameObject(ColliderName, world) { Tag = TreeTag, Layer = Scene.SceneLayers.Plant };
         collider.Transform.SetParent(root.Transform, false);
         var sphere = collider.AddComponent<SphereCollider>();
         sphere.Radius = ColliderRadius;

@@ -79,18 +79,11 @@ public static class IslandMesh
     public static Mesh Build(string name, IReadOnlyList<Vector2> outline, Vector3 fieldOrigin)
     {
         var n = outline.Count;
-        var centre = Vector2.Zero;
-        foreach (var p in outline) centre += p;
-        centre /= n;
+        var centre = Centre(outline);
 
         var b = new MeshBuilder();
         Vector3 At(Vector2 p, float y) => fieldOrigin + new Vector3(p.X, y, p.Y);
-        Vector2 Out(Vector2 p, float by)
-        {
-            var d = p - centre;
-            var len = d.Length();
-            return len < 1e-6f ? p : p + d / len * by;
-        }
+        Vector2 Out(Vector2 p, float by) => Outward(p, centre, by);
 
         var top = At(centre, 0);
         for (var k = 0; k < n; k++)
@@ -108,5 +101,33 @@ public static class IslandMesh
             b.QuadFacing(At(a1, -BeachDrop), At(a2, -SlopeDepth), At(c2, -SlopeDepth), At(c1, -BeachDrop), outward + Vector3.UnitY * 0.1f, Slope);
         }
         return b.ToMesh(name);
+    }
+
+    /// <summary>
+    /// The sand beach's outer rim, where the slope into the water begins, as <see cref="Build"/> draws it: the
+    /// outline pushed out by <see cref="BeachWidth"/> from its centre, placed like the mesh (field point (x, z) at
+    /// <paramref name="fieldOrigin"/> + (x, 0, z)), as (x, z).
+    /// </summary>
+    public static Vector2[] Rim(IReadOnlyList<Vector2> outline, Vector3 fieldOrigin)
+    {
+        var centre = Centre(outline);
+        var origin = new Vector2(fieldOrigin.X, fieldOrigin.Z);
+        var rim = new Vector2[outline.Count];
+        for (var k = 0; k < rim.Length; k++) rim[k] = origin + Outward(outline[k], centre, BeachWidth);
+        return rim;
+    }
+
+    private static Vector2 Centre(IReadOnlyList<Vector2> outline)
+    {
+        var centre = Vector2.Zero;
+        foreach (var p in outline) centre += p;
+        return centre / outline.Count;
+    }
+
+    private static Vector2 Outward(Vector2 p, Vector2 centre, float by)
+    {
+        var d = p - centre;
+        var len = d.Length();
+        return len < 1e-6f ? p : p + d / len * by;
     }
 }

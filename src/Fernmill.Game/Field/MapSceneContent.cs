@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Numerics;
-using Fernmill.Engine.Physics;
 using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
+using Fernmill.Game.Scene;
 using StbImageSharp;
 
 namespace Fernmill.Game.Field;
@@ -32,7 +32,6 @@ public static class MapSceneContent
     public const int GrassLayer = 16;
     public const int IslandLayer = 11;
     public const int GrassPictureSide = 256;
-    public const float GroundThickness = 0.2f;
     public const string PictureName = "Picture";
     public const string IslandName = "Island";
     public const string GrassName = "Grass";
@@ -146,13 +145,14 @@ public static class MapSceneContent
         // 1: the island.
         var island = Child(levelMap, IslandName, Vector3.Zero);
         island.Layer = IslandLayer;
-        var islandMesh = IslandMesh.Build("Island" + number, IslandMesh.Outline(picture, layout.Side), origin);
+        var outline = IslandMesh.Outline(picture, layout.Side);
+        var islandMesh = IslandMesh.Build("Island" + number, outline, origin);
         AddMesh(island, islandMesh, look.Ground);
-        // The ground harvest items land on: a slab under the grass top, as wide as the island.
-        var ground = island.AddComponent<BoxCollider>();
+        // The ground the vehicle drives on and harvest items land on: a slab under the grass top, as wide as the
+        // island; walls along the beach's rim keep the vehicle on it, open where the bridge's landing arrives.
         var b = islandMesh.Bounds;
-        ground.Size = new Vector3(b.Size.X, GroundThickness, b.Size.Z);
-        ground.Center = new Vector3(b.Center.X, -GroundThickness / 2, b.Center.Z);
+        SceneColliders.AddGround(island, new Vector2(b.Center.X, b.Center.Z), new Vector2(b.Size.X, b.Size.Z));
+        SceneColliders.AddIslandEdge(island, IslandMesh.Rim(outline, origin), SceneColliders.BridgeEndIn(levelMap), look.Ground);
 
         // 2: the grass plane with its picture on child 0. The grass surface gives the plane its texture, its
         // ray target and shows it; until then the plane only marks the grass area.
@@ -178,6 +178,12 @@ public static class MapSceneContent
             var shape = Child(go.Transform, "Model", Vector3.Zero);
             shape.Transform.LocalScale = new Vector3(r.Width, MathF.Min(r.Width, r.Depth), r.Depth);
             AddMesh(shape, model, look.Ground);
+            // Rocks and huts stop the vehicle (a unit block, scaled with the model); ponds are driven over.
+            if (obstacle.Kind is MapObstacleKind.Rock or MapObstacleKind.Hut)
+            {
+                shape.Layer = SceneLayers.Wall;
+                SceneColliders.AddBlock(shape, Vector2.Zero, Vector2.One, 1f);
+            }
         }
 
         // Last: the plant-free paths.

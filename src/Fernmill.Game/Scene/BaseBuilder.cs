@@ -50,8 +50,10 @@ internal static class BaseBuilder
         BuildPathArrows(home, m);
 
         var ground = Child(home, "Ground", new Vector3(0, 0, SceneLayout.DeckNorth - SceneLayout.DeckDepth / 2), layer: SceneLayers.Base);
-        // Colliders go here: a box for the deck top (items land on layer 13) and walls round the deck's edge.
         Draw(ground, Models.Deck(SceneLayout.DeckWidth, SceneLayout.DeckDepth), m.Vertex);
+        SceneColliders.AddDeck(ground, SceneLayout.DeckWidth, SceneLayout.DeckDepth);
+        // The base sails from island to island: its colliders (and the vehicles') go with it.
+        SceneColliders.MovesWithLevels(home);
     }
 
     /// <summary>"base1": the engine house; its "SmokeEffect" holds exactly the two funnels' smoke effects.</summary>
@@ -59,8 +61,9 @@ internal static class BaseBuilder
     {
         var leftFunnel = new Vector3(-0.35f, 0.72f, 0);
         var rightFunnel = new Vector3(0.35f, 0.72f, 0);
-        var base1 = Child(scene, "base1", new Vector3(-3.6f, 0, -2.5f));
+        var base1 = Child(scene, "base1", new Vector3(-3.6f, 0, -2.5f), layer: SceneLayers.Wall);
         Draw(base1, Models.EngineHouse(leftFunnel, rightFunnel), m.Vertex);
+        SceneColliders.AddBlock(base1, Vector2.Zero, new Vector2(1.26f, 0.46f), 0.6f);
         var smoke = Child(base1, "SmokeEffect");
         foreach (var (name, at) in new[] { ("Smoke1", leftFunnel), ("Smoke2", rightFunnel) })
             Effects.FunnelSmoke(Child(smoke, name, at).AddComponent<ParticleSystem>());
@@ -70,17 +73,18 @@ internal static class BaseBuilder
     private static void BuildBase2(GameObject scene, SceneMaterials m)
     {
         var base2 = Child(scene, "base2");
-        foreach (var (name, pos, mesh, locked) in new[]
+        foreach (var (name, pos, mesh, locked, footprint) in new[]
                  {
-                     ("GasStation", SceneLayout.GasStationPos, Models.GasStation(), m.GasStationLocked),
-                     ("Museum", SceneLayout.MuseumPos, Models.Museum(), m.MuseumLocked),
+                     // The gas station's kiosk and the posts of its canopy; the museum's plinth.
+                     ("GasStation", SceneLayout.GasStationPos, Models.GasStation(), m.GasStationLocked, (Centre: new Vector2(0, 0.02f), Size: new Vector2(0.81f, 0.85f))),
+                     ("Museum", SceneLayout.MuseumPos, Models.Museum(), m.MuseumLocked, (Centre: Vector2.Zero, Size: new Vector2(1.05f, 0.95f))),
                  })
         {
-            var building = Child(base2, name, pos);
+            var building = Child(base2, name, pos, layer: SceneLayers.Wall);
             Draw(building, mesh, locked);
+            SceneColliders.AddBlock(building, footprint.Centre, footprint.Size, BuildingHeight);
             var fx = Child(building, "UnlockEffect", new Vector3(0, 0.5f, -0.3f));
             Effects.Burst(fx.AddComponent<ParticleSystem>(), 40, Hex("ffd23f"), Hex("ff6f91").WithAlpha(0), 1.2f, 1.6f, 0.05f, gravity: 2.5f, spread: 50);
-            // Colliders go here: a box round the building so the vehicle drives round it.
         }
     }
 
@@ -88,27 +92,47 @@ internal static class BaseBuilder
     private static void BuildOther(GameObject scene, SceneMaterials m)
     {
         var other = Child(scene, "Other");
-        foreach (var (name, pos, mesh) in new[]
+        foreach (var (name, pos, mesh, width) in new[]
                  {
-                     ("sell", SceneLayout.SellPos, Models.RecycleStore()),
-                     ("upgrade", SceneLayout.UpgradePos, Models.Workshop()),
-                     ("shop", SceneLayout.ShopPos, Models.Shop()),
-                     ("factory", SceneLayout.FactoryPos, Models.Factory()),
-                     ("gate", SceneLayout.GatePos, Models.Gate()),
+                     ("sell", SceneLayout.SellPos, Models.RecycleStore(), 1.05f),
+                     ("upgrade", SceneLayout.UpgradePos, Models.Workshop(), 1.0f),
+                     ("shop", SceneLayout.ShopPos, Models.Shop(), 1.0f),
+                     ("factory", SceneLayout.FactoryPos, Models.Factory(), 1.05f),
                  })
-            Draw(Child(other, name, pos), mesh, m.Vertex);
-        Draw(Child(other, "Props"), Props(), m.Vertex);
+        {
+            var building = Child(other, name, pos, layer: SceneLayers.Wall);
+            Draw(building, mesh, m.Vertex);
+            SceneColliders.AddBlock(building, Vector2.Zero, new Vector2(width, HouseDepth), BuildingHeight);
+        }
+        // The gate's two posts; the vehicle drives through the arch between them.
+        var gate = Child(other, "gate", SceneLayout.GatePos, layer: SceneLayers.Wall);
+        Draw(gate, Models.Gate(), m.Vertex);
+        foreach (var z in (ReadOnlySpan<float>)[-Models.GatePostOffset, Models.GatePostOffset])
+            SceneColliders.AddBlock(gate, new Vector2(0, z), new Vector2(Models.GatePostSize, Models.GatePostSize), BuildingHeight);
+
+        var props = Child(other, "Props", layer: SceneLayers.Wall);
+        Draw(props, Props(), m.Vertex);
+        foreach (var (x, z, _) in Crates) SceneColliders.AddBlock(props, new Vector2(x, z), new Vector2(CrateSize), CrateSize);
+        foreach (var (x, z) in Barrels) SceneColliders.AddBlock(props, new Vector2(x, z), new Vector2(2 * BarrelRadius), BarrelHeight);
     }
+
+    /// <summary>Height of the buildings' blocks (above the vehicles; the roofs are not stood on).</summary>
+    private const float BuildingHeight = 0.8f;
+    /// <summary>Depth of the houses in the row (their doors face −z).</summary>
+    private const float HouseDepth = 0.9f;
+    private const float CrateSize = 0.2f, BarrelRadius = 0.08f, BarrelHeight = 0.2f;
+    private static readonly (float X, float Z, float Yaw)[] Crates = [(-4.45f, -1.5f, 10f), (-4.4f, -1.8f, -15f), (4.45f, -2.6f, 20f)];
+    private static readonly (float X, float Z)[] Barrels = [(-2.5f, -2.6f), (-2.28f, -2.65f), (2.6f, -2.6f)];
 
     /// <summary>Crates, barrels and a life ring dotted round the deck.</summary>
     private static Mesh Props()
     {
         var b = new MeshBuilder();
         var crate = Hex("d9a066");
-        foreach (var (x, z, yaw) in new[] { (-4.45f, -1.5f, 10f), (-4.4f, -1.8f, -15f), (4.45f, -2.6f, 20f) })
-            b.AddBox(new Vector3(0.2f, 0.2f, 0.2f), crate, At(x, 0.1f, z, yaw), bottom: false);
-        foreach (var (x, z) in new[] { (-2.5f, -2.6f), (-2.28f, -2.65f), (2.6f, -2.6f) })
-            b.AddFrustum(6, 0.08f, 0.08f, 0.2f, Hex("3f7fbf"), At(x, 0, z), bottomCap: false);
+        foreach (var (x, z, yaw) in Crates)
+            b.AddBox(new Vector3(CrateSize), crate, At(x, CrateSize / 2, z, yaw), bottom: false);
+        foreach (var (x, z) in Barrels)
+            b.AddFrustum(6, BarrelRadius, BarrelRadius, BarrelHeight, Hex("3f7fbf"), At(x, 0, z), bottomCap: false);
         b.AddFrustum(8, 0.12f, 0.12f, 0.04f, Hex("ff5a4f"), At(1.9f, 0, -2.6f), bottomCap: false);
         return b.ToMesh("Props");
     }

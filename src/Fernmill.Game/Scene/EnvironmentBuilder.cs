@@ -66,8 +66,10 @@ internal static class EnvironmentBuilder
         follow.Target = home.Transform;
         follow.Offset = root.Transform.Position - home.Transform.Position;
         var bridge = Child(root, "bridge", new Vector3(0, 0, SceneLayout.DeckNorth), layer: SceneLayers.Base);
-        // Colliders go here: a box for the bridge deck (the vehicle drives over it).
         Draw(bridge, Models.Bridge(SceneLayout.BridgeWidth, SceneLayout.BridgeLength), m.Vertex);
+        // The colliders turn with the drawbridge and go with the base.
+        SceneColliders.AddBridge(bridge, SceneLayout.BridgeWidth, SceneLayout.BridgeLength);
+        SceneColliders.MovesWithLevels(root);
     }
 
     /// <summary>"Arrow": the guidance arrow; child 0 is the visible arrow, hidden until the guidance shows it.</summary>

@@ -57,7 +57,8 @@ public static class MapBuilder
         if (layout.SamplingStep is { } step) Child(picture, step.ToString(CultureInfo.InvariantCulture));
 
         var island = Child(levelMap, IslandName, layer: SceneLayers.Island);
-        // Colliders go here: the island's ground on layer 11 and a low wall along its outline.
+        // No colliders here: the game fills every level map from its content (MapSceneContent), which gives the
+        // island its ground, the walls along its rim and the landing from the bridge.
         Draw(island, IslandMesh(layout), m.Vertex);
 
         var grass = Child(levelMap, GrassName, new Vector3(0, 0.004f, 0), layer: SceneLayers.Grass);

@@ -275,13 +275,16 @@ internal static class Models
         return b.ToMesh("GasStation");
     }
 
+    /// <summary>The gate's posts: their distance from the gate's middle (along z) and their side.</summary>
+    public const float GatePostOffset = 0.55f, GatePostSize = 0.14f;
+
     /// <summary>The next-level gate: a teal arch with a flag, over the lane, open along x.</summary>
     public static Mesh Gate()
     {
         var b = new MeshBuilder();
         var teal = Hex("1fb5a8");
-        foreach (var z in (ReadOnlySpan<float>)[-0.55f, 0.55f])
-            b.AddBox(new Vector3(0.14f, 0.7f, 0.14f), teal, At(0, 0.35f, z), bottom: false);
+        foreach (var z in (ReadOnlySpan<float>)[-GatePostOffset, GatePostOffset])
+            b.AddBox(new Vector3(GatePostSize, 0.7f, GatePostSize), teal, At(0, 0.35f, z), bottom: false);
         b.AddBox(new Vector3(0.2f, 0.12f, 1.34f), Hex("ffd23f"), At(0, 0.76f, 0), bottom: false);
         b.AddFrustum(4, 0.015f, 0.015f, 0.35f, Steel, At(0, 0.82f, 0));
         b.TriangleFacing(new(0, 1.16f, 0), new(0, 1.02f, 0), new(0, 1.09f, 0.22f), -Vector3.UnitX, Hex("ff4f6d"));

@@ -34,6 +34,7 @@ public static class SceneBuilder
             MapBuilder.Build(world, m);
             TriggerBuilder.Build(world, m);
             CameraRigBuilder.Build(world);
+            SceneColliders.ConfigureLayers(world);
         }
         finally
         {

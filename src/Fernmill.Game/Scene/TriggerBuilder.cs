@@ -1,6 +1,7 @@
 using System.Numerics;
 using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
+using Fernmill.Game.Vehicle.Cameras;
 using static Fernmill.Game.Scene.SceneKit;
 
 namespace Fernmill.Game.Scene;
@@ -26,28 +27,43 @@ internal static class TriggerBuilder
     public static GameObject Build(World world, SceneMaterials m)
     {
         var root = Child(world, null, "Trigger");
+        // The triggers sail with the base; the physics follows them at once.
+        SceneColliders.MovesWithLevels(root);
         foreach (var (name, door) in Stores)
         {
-            // The volume sits on the lane just in front of the door (buildings are 0.9 deep, doors face −z).
+            // The object sits on the lane in front of the door (buildings are 0.9 deep, doors face −z); its volume
+            // reaches from there to just short of the door, so a vehicle driving at the door is inside it when the
+            // building stops it, and one driving along the lane stays out.
             var store = Store(root, name, door + new Vector3(0, 0, -0.8f));
             store.Transform.Find("Target")!.LocalPosition = new Vector3(0, 0, 0.12f);
+            SceneColliders.AddTrigger(store, new Vector3(0, TriggerHeight / 2 + TriggerLift, 0.12f), new Vector3(DoorwayWidth, TriggerHeight, 0.36f));
         }
 
+        // The gate is driven through along +x, between its posts.
         var gate = Store(root, "NextLevelStore", SceneLayout.GatePos);
+        SceneColliders.AddTrigger(gate, new Vector3(0, TriggerHeight / 2 + TriggerLift, 0),
+            new Vector3(0.4f, TriggerHeight, 2 * Models.GatePostOffset - Models.GatePostSize - 0.04f));
         var effect = Child(gate, "Effect");
         Draw(Child(effect, "Ring"), m.Ring, m.Effect);
         Effects.GateSparkles(effect.AddComponent<ParticleSystem>());
         effect.SetActive(false);
 
-        // The island's edge at the end of the bridge; its forward points into the island.
-        Store(root, "EnterOrLeaveTriger", new Vector3(0, 0, SceneLayout.DeckNorth + SceneLayout.BridgeLength + 0.2f));
+        // The island's edge at the end of the bridge; its forward points into the island. Its volume spans the lane
+        // between the rails, so the vehicle cannot pass without going through it.
+        var edge = Store(root, "EnterOrLeaveTriger", new Vector3(0, 0, SceneLayout.DeckNorth + SceneLayout.BridgeLength + 0.2f));
+        SceneColliders.AddTrigger(edge, new Vector3(0, TriggerHeight / 2 + TriggerLift, 0),
+            new Vector3(2 * SceneColliders.LaneHalfWidth - SceneColliders.RailThickness, TriggerHeight, 0.3f));
+        edge.AddComponent<EnterOrLeaveIsland>();
         return root;
     }
+
+    /// <summary>The store volumes' width (across the door), height and lift above the ground (so they meet the
+    /// vehicle, not the deck).</summary>
+    private const float DoorwayWidth = 0.7f, TriggerHeight = 0.45f, TriggerLift = 0.05f;
 
     private static GameObject Store(GameObject root, string name, Vector3 position)
     {
         var store = Child(root, name, position, layer: SceneLayers.Store);
-        // Colliders go here: a trigger box about 0.8 × 0.4 × 0.5 round the object (the stores add one when missing).
         var target = Child(store, "Target");
         Child(target, "Point");
         var cam = Child(store, "CameraUsePos", new Vector3(0.9f, 1.6f, -2.0f));

@@ -87,9 +87,11 @@ internal static class VehicleBuilder
     public static GameObject BuildTruck(GameObject home, Vector3 parking, TruckSpec t, Kit kit)
     {
         var s = t.Size;
-        var root = Child(home, t.Name, parking);
+        var root = Child(home, t.Name, parking, layer: SceneLayers.Vehicle);
         root.Tag = PlayerTag;
         root.SetActive(false);
+        // A capsule as wide as the body, its middle a little ahead so it takes the walls with the front.
+        SceneColliders.AddCharacter(root, 0.2f * s, 0.45f * s, 0.08f * s);
 
         var bedDepth = MathF.Max(0.27f * s, t.YCount * MathF.Abs(t.ZDis) * t.SeedsScale + 0.05f);
         var bedZ = -0.19f * s - bedDepth / 2;
@@ -201,7 +203,8 @@ internal static class VehicleBuilder
                     var p = ring ? RingSlot(i, n, r) : RowSlot(i, n, r, headerZ);
                     var blade = Child(set, "Saw" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), p,
                         new Vector3(0, i * 37f, 0), new Vector3(r), SceneLayers.Blade);
-                    // Colliders go here: a trigger sphere of radius 1 (the blade's scale makes it the blade's radius).
+                    // Radius 1: the blade's scale makes it the blade's radius.
+                    SceneColliders.AddCutter(blade, 1f);
                     Draw(blade, kit.Saw, kit.SawMaterial, castShadows: false);
                 }
                 set.SetActive(setName == "8");
@@ -272,8 +275,10 @@ internal static class VehicleBuilder
     /// </summary>
     public static GameObject BuildWalker(GameObject home, Vector3 parking, Kit kit)
     {
-        var root = Child(home, "-1", parking);
+        var root = Child(home, "-1", parking, layer: SceneLayers.Vehicle);
         root.Tag = PlayerTag;
+        // The worker and the motor unit; the head's blades reach a little beyond.
+        SceneColliders.AddCharacter(root, 0.16f, 0.36f, 0.1f);
 
         var headPos = new Vector3(0, 0.035f, 0.3f);
         // Child 0: the harvester's motor unit over the head; its material is the skin.
@@ -292,8 +297,8 @@ internal static class VehicleBuilder
             hub.SetActive(g == 1);
         }
         var cut = Child(che, "Cut");
-        // Colliders go here: a trigger sphere on "Sphere" that cuts plants under the head.
-        Child(cut, "Sphere", new Vector3(0, 0.02f, 0));
+        // The hub's cutting volume under the head.
+        SceneColliders.AddCutter(Child(cut, "Sphere", new Vector3(0, 0.02f, 0)), 0.08f);
 
         var player = Child(root, "Player");
         Draw(player, Models.StandingDriver(Hex("2f8fe8"), Hex("ffd23f")), kit.Vertex);
@@ -303,8 +308,9 @@ internal static class VehicleBuilder
         var pitch = MathF.Atan2(-toHead.Y, toHead.Z) * 180f / MathF.PI;
         Draw(ganPivot, PolesMesh(toHead.Length()), kit.Vertex);
         ganPivot.Transform.LocalEulerAngles = new Vector3(pitch, 0, 0);
-        // Colliders go here: a trigger box along the pole (the inner "gan") that also cuts plants.
-        Child(ganPivot, "gan", new Vector3(0, 0, toHead.Length() * 0.6f));
+        // The inner "gan": a cutting volume along the pole's lower part.
+        var gan = Child(ganPivot, "gan", new Vector3(0, 0, toHead.Length() * 0.6f), layer: SceneLayers.Blade);
+        SceneColliders.AddTrigger(gan, Vector3.Zero, new Vector3(0.03f, 0.03f, toHead.Length() * 0.5f));
         var back = Child(player, "Back", new Vector3(0, 0.26f, -0.1f), localScale: new Vector3(5f));
         var rack = Child(back, "Pack");
         rack.Tag = SeedsTag;

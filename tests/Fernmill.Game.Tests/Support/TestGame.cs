@@ -9,7 +9,7 @@ public sealed class TestGame : IDisposable
     public const float Step = 1f / 60f;
     private readonly bool _ownsDataDir;
 
-    public TestGame(string? dataDir = null, string? contentDir = null, Action<EngineHost>? beforeStart = null)
+    public TestGame(string? dataDir = null, string? contentDir = null, Action<EngineHost>? beforeStart = null, int? level = null)
     {
         GameApp.ResetStatics();
         _ownsDataDir = dataDir == null;
@@ -23,6 +23,7 @@ public sealed class TestGame : IDisposable
             ContentDir = contentDir ?? RepoPaths.Content,
             Seed = 1,
             Headless = true,
+            Level = level,
         });
     }
 
