@@ -1,11 +1,9 @@
 using System.Numerics;
 using Fernmill.Engine.Input;
-using Fernmill.Engine.Physics;
-using Fernmill.Engine.Scene;
 using Fernmill.Game.Core;
 using Fernmill.Game.Field;
+using Fernmill.Game.Scene;
 using Fernmill.Game.UI;
-using Fernmill.Game.Vehicle.Cameras;
 
 namespace Fernmill.Game.Tests.Harvest;
 
@@ -55,23 +53,22 @@ public sealed class AutoPlayerTests : HarvestHost
     }
 
     [Fact]
-    public void Off_the_island_the_auto_player_comes_in_across_the_island_edge_first()
+    public void Off_the_island_the_auto_player_comes_over_the_bridge_and_across_the_island_edge_first()
     {
         Plant(1.5f, 1.5f);
         var edge = Host.World.Find(AutoPlayer.IslandEdgePath)!;
-        edge.AddComponent<EnterOrLeaveIsland>();
         Manager.SetIsShootRay(false);
-        var edgeZ = edge.Transform.Position.Z;
-        // The deck and bridge the truck comes from, up to the island's ground.
-        var deck = new GameObject("Deck") { Layer = 13 };
-        deck.Transform.Position = new Vector3(0, -0.1f, edgeZ - 1.5f);
-        deck.AddComponent<BoxCollider>().Size = new Vector3(6, 0.2f, 3.2f);
-        Place(-1f, edgeZ - 1.2f - LevelMap.Position.Z); // on the boat's side, off to one side of the edge
+        // On the deck, off to one side of the bridge.
+        Place(0, 0);
+        Truck.characterController!.Enabled = false;
+        Truck.Transform.Position = SceneLayout.Parking + new Vector3(-0.8f, 0, 0);
+        Truck.characterController.Enabled = true;
         AutoPlayer.Install(Host);
         StepUntil(Manager.CheckIsShootRay, 900);
         var p = Truck.Transform.Position;
-        Assert.True(p.Z > edgeZ, $"crossed inwards: {p}");
-        Assert.InRange(p.X, edge.Transform.Position.X - 0.4f, edge.Transform.Position.X + 0.4f);
+        var e = edge.Transform.Position;
+        Assert.True(p.Z > e.Z, $"crossed inwards: {p}");
+        Assert.InRange(p.X, e.X - 0.4f, e.X + 0.4f);
     }
 
     [Fact]
