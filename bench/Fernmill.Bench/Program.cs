@@ -9,6 +9,9 @@ var cases = new List<BenchCase>
 {
     new("game-headless", Windowed: false, ["--headless", "--frames", "600", "--seed", "1"]),
     new("game-windowed", Windowed: true, ["--frames", "600", "--seed", "1"]),
+    // The densest island (level 20, 4245 plants) driven by the auto player: cutting, items thrown and stacked, grass mown.
+    new("harvest-headless", Windowed: false, ["--headless", "--autoplay", "--level", "20", "--frames", "3600", "--seed", "1"]),
+    new("harvest-windowed", Windowed: true, ["--autoplay", "--level", "20", "--frames", "1500", "--seed", "1"]),
     new("cubes-5000", Windowed: true, ["--scene", "cubes:5000", "--frames", "300"]),
     new("labels-0", Windowed: true, ["--scene", "labels:0", "--frames", "300"]),
     new("labels-50", Windowed: true, ["--scene", "labels:50", "--frames", "300"]),

@@ -61,7 +61,9 @@ internal static class ShaderSources
                 // Grass stands where the base texture is opaque; mown pixels are transparent and the ground shows.
                 vec4 grass = texture(texture0, fragTexCoord);
                 if (grass.a < 0.5 || grassWind.z < 0.5) discard;
-                base = vec4(grass.rgb * 0.55 + colDiffuse.rgb * 0.45, 1.0);
+                // Dark, speckled blades of the picture's colour, so the mown ground shows clearly against them.
+                float speckle = fract(sin(dot(floor(fragWorldPos.xz * 120.0), vec2(12.9898, 78.233))) * 43758.5453);
+                base = vec4((grass.rgb * 0.85 + colDiffuse.rgb * 0.15) * (0.8 + 0.25 * speckle), 1.0);
                 if (grassWind.z > 1.5)
                 {
                     float phase = grassWind.x * 300.0;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Fernmill.Engine.Input;
 using Fernmill.Game.Core;
 using Fernmill.Game.Field;
+using Fernmill.Game.Scene;
 using Fernmill.Game.UI;
 
 namespace Fernmill.Game.Tests.Harvest;
@@ -49,6 +50,25 @@ public sealed class AutoPlayerTests : HarvestHost
         Assert.InRange(Data.GetCutTreeNum(), plants.Count / 2, Data.GetMaxVolume_Value());
         Assert.Equal(plants.Count, HarvestFacts.PlantsCut);
         Assert.Equal(Data.GetCutTreeNum(), HarvestFacts.ItemsCarried);
+    }
+
+    [Fact]
+    public void Off_the_island_the_auto_player_comes_over_the_bridge_and_across_the_island_edge_first()
+    {
+        Plant(1.5f, 1.5f);
+        var edge = Host.World.Find(AutoPlayer.IslandEdgePath)!;
+        Manager.SetIsShootRay(false);
+        // On the deck, off to one side of the bridge.
+        Place(0, 0);
+        Truck.characterController!.Enabled = false;
+        Truck.Transform.Position = SceneLayout.Parking + new Vector3(-0.8f, 0, 0);
+        Truck.characterController.Enabled = true;
+        AutoPlayer.Install(Host);
+        StepUntil(Manager.CheckIsShootRay, 900);
+        var p = Truck.Transform.Position;
+        var e = edge.Transform.Position;
+        Assert.True(p.Z > e.Z, $"crossed inwards: {p}");
+        Assert.InRange(p.X, e.X - 0.4f, e.X + 0.4f);
     }
 
     [Fact]

@@ -23,7 +23,8 @@ namespace Fernmill.Game.Tests.Harvest;
 /// plant templates with their cutting colliders and the scene's item, text and effect templates, a game manager
 /// with the pools, the tuning, the grass material and the generator, the level state, and level map 1 filled with
 /// an empty 6 × 6 field (island ground on layer 11, a grass plane whose picture is all plant green) so a test puts
-/// exactly the plants it wants. The active vehicle is truck "0" on the island, facing +z, in play, cutting rays on.
+/// exactly the plants it wants. The active vehicle is truck "0" (with the scene's character collider) on the island,
+/// facing +z, in play, cutting rays on.
 /// </summary>
 public abstract class HarvestHost : PersistenceHost
 {
@@ -87,15 +88,6 @@ public abstract class HarvestHost : PersistenceHost
         Data.CreateJson();
         Grass = GrassController.CreateGrassMap(LevelMap, GrassMaterials);
 
-        // Every vehicle rides a character collider so its blades move as one body with it.
-        foreach (var name in ScenePaths.Vehicles)
-        {
-            var go = Host.World.Find(ScenePaths.Home + "/" + name)!;
-            var cc = go.AddComponent<CharacterController>();
-            cc.Radius = 0.12f;
-            cc.Height = 0.3f;
-            cc.Center = new Vector3(0, 0.15f, 0);
-        }
         Manager.SetPlayer();
         Truck = Manager.currentTransform!;
         Place(0, -2.5f);
@@ -195,6 +187,7 @@ public abstract class HarvestHost : PersistenceHost
     {
         ValueSystem.Reset();
         InGameAudios.Reset();
+        VibrationSystem.Reset();
         MarijuanaModel.Reset();
         BaseBuildConfig.ResetInstance();
         DataController.ResetInstance();

@@ -4,6 +4,7 @@ using Fernmill.Engine.Scene;
 using Fernmill.Engine.Timing;
 using Fernmill.Engine.Tweens;
 using Fernmill.Engine.Diagnostics;
+using Fernmill.Engine.Localization;
 using Fernmill.Game.Core;
 using Fernmill.Game.Field;
 using Fernmill.Game.Vehicle;
@@ -258,6 +259,27 @@ public sealed class HarvestItemTests : HarvestHost
         Steps(80);
         Assert.Empty(Active(AssetPath.Templates_Text));
         Assert.All(heights, h => Assert.InRange(h, 0.05f, TextController.RiseHeight));
+    }
+
+    [Fact]
+    public void The_rising_text_shows_the_amount_half_the_time_after_the_sale_term()
+    {
+        LocalizedStrings.Load("Key,English\n1042,Sold\n", "test");
+        try
+        {
+            var seen = new HashSet<string>();
+            for (var i = 0; i < 40; i++)
+            {
+                var text = Pools.CreateObject<TextController>(AssetPath.Templates_Text, At(0, 0))!;
+                text.Rise("7");
+                seen.Add(text.text!.Content);
+            }
+            Assert.Equal(new HashSet<string> { "+ $7", "Sold + $7" }, seen);
+        }
+        finally
+        {
+            LocalizedStrings.Reset();
+        }
     }
 
     [Fact]

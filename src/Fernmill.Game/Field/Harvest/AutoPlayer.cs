@@ -13,8 +13,9 @@ namespace Fernmill.Game.Field;
 /// lanes one blade row apart, through the same input a person uses. Installed on a host, it writes a simulated
 /// finger into <see cref="InputState"/> at the start of every frame, right after the backend has polled the real
 /// devices (the engine's input step), so the vehicle reads it as if a person held the screen and dragged towards
-/// the next point of the sweep. Once the sweep is done it plans a new one over the plants still standing, and
-/// when none is left it heads for the nearest one that is.
+/// the next point of the sweep. Off the island it first drives across the island's edge, as a player comes over
+/// the bridge. Once the sweep is done it plans a new one over the plants still standing, and when few are left it
+/// heads for the nearest one.
 /// </summary>
 public sealed class AutoPlayer : Component
 {
@@ -29,6 +30,10 @@ public sealed class AutoPlayer : Component
     public const float DefaultLaneSpacing = 0.5f;
     /// <summary>Half the side of the field assumed when the level has no plant records.</summary>
     public const float DefaultFieldHalf = 2.8f;
+    /// <summary>The trigger at the island's edge; its forward points into the island.</summary>
+    public const string IslandEdgePath = "Trigger/EnterOrLeaveTriger";
+    /// <summary>How far before and after the island's edge the vehicle is steered when it crosses it.</summary>
+    public const float IslandEdgeApproach = 0.5f;
 
     private readonly List<Vector3> _plan = new();
     private readonly HashSet<string> _keys = new();
@@ -98,9 +103,24 @@ public sealed class AutoPlayer : Component
         _pointer = centre + Vector2.Normalize(d) * reach;
     }
 
-    /// <summary>The point to drive to now, advancing past reached and hopeless points and planning anew when needed.</summary>
+    /// <summary>
+    /// The point to drive to now: off the island, over the island's edge (the end of the bridge) and a little
+    /// beyond; on it, the sweep, advancing past reached and hopeless points and planning anew when needed.
+    /// </summary>
     private Vector3? NextTarget(PlayerController vehicle, Vector3 here)
     {
+        if (!GameManager.Instance.CheckIsShootRay() && World.Find(IslandEdgePath) is { } edge)
+        {
+            var t = edge.Transform;
+            var inward = Vector3.Normalize(t.Forward with { Y = 0 });
+            if (Vector3.Dot(here - t.Position, inward) < IslandEdgeApproach)
+            {
+                // Line up in front of the edge first, then drive straight across it.
+                var before = t.Position - inward * IslandEdgeApproach;
+                var lined = Flat(here - before) < ReachDistance * 2 || Vector3.Dot(here - before, inward) > 0;
+                return (lined ? t.Position + inward * IslandEdgeApproach * 1.5f : before) with { Y = here.Y };
+            }
+        }
         for (var guard = 0; guard < 4; guard++)
         {
             if (_next >= _plan.Count && !Replan(vehicle, here)) return null;

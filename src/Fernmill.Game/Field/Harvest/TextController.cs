@@ -1,6 +1,8 @@
 using System.Numerics;
+using Fernmill.Engine.Localization;
 using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
+using Fernmill.Engine.Timing;
 using Fernmill.Engine.Tweens;
 using Fernmill.Engine.UI;
 using Fernmill.Game.Core;
@@ -16,6 +18,8 @@ namespace Fernmill.Game.Field;
 public sealed class TextController : Component, IPoolUse
 {
     public const string CanvasName = "SaleTextCanvas";
+    /// <summary>The term that may lead the amount.</summary>
+    public const string SaleTerm = "1042";
     public const float RiseSeconds = 2f;
     public const float RiseHeight = 0.8f;
     public const float FontSize = 44f;
@@ -47,12 +51,14 @@ public sealed class TextController : Component, IPoolUse
         }
     }
 
-    /// <summary>Shows "+ $" and <paramref name="str"/>, rises and fades, then returns to the pool.</summary>
+    /// <summary>Shows "+ $" and <paramref name="str"/> (half the time after the term "1042"), rises and fades, then returns to the pool.</summary>
     public void Rise(string str)
     {
         text ??= CreateLabel();
-        // localization: with even odds the term "1042" + " + $" + str instead, once the string table lands
-        text.Content = "+ $" + str;
+        // With even odds the localized term "1042" leads the amount.
+        text.Content = GameRandom.Range(0, 2) == 0 || !LocalizedStrings.Contains(SaleTerm)
+            ? "+ $" + str
+            : LocalizedStrings.Get(SaleTerm) + " + $" + str;
         var label = text;
         Animate.To(() => label.Color, c => label.Color = c, FadedYellow, RiseSeconds).Linear().WithTarget(label);
         var life = _life;
