@@ -49,6 +49,9 @@ public sealed class GameSession
         facts["dollars"] = ArchiveSystem.DollarAmount.value;
         facts["diamonds"] = ArchiveSystem.DiamondAmount;
         facts["upgrade_levels"] = Enumerable.Range(0, 8).Sum(PlayerData.GetUpgradeItemByIndex);
+        facts["plants_total"] = DataController.HasInstance && DataController.Instance.gameData != null ? DataController.Instance.AllTreeNum : 0;
+        facts["plants_cut"] = HarvestFacts.PlantsCut;
+        facts["items_carried"] = HarvestFacts.ItemsCarried;
         return facts;
     }
 }
@@ -87,10 +90,13 @@ public static class GameApp
         manager.AddComponent<EventController>();
         manager.AddComponent<CreateMapController>();
         manager.AddComponent<DataController>();
+        manager.AddComponent<GrassMaterialController>();
         manager.AddComponent<GameManager>(g => g.MapsDirectory = Path.Combine(options.ContentDir, "maps"));
 
         new GameObject("PlumioSystem", host.World).AddComponent<PlumioSystem>();
         PlayerData.UpgradeReporter = VaskEventManager.Instance.LogEventUpgrade;
+
+        if (options.Autoplay) AutoPlayer.Install(host);
 
         var session = new GameSession();
         var loading = LoadingCover.Build(host.World);

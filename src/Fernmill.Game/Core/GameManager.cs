@@ -139,9 +139,11 @@ public sealed partial class GameManager : SingletonStagel<GameManager>
     public void CreateSeedToCar()
     {
         var stack = DataController.Instance.GetNoExitAndNoSellStack();
-        // harvest items: each popped record goes onto the vehicle's stack (currentTransform.CreateSeedToCar)
-        // when the carried stack lands; a freshly prepared level has none.
-        _ = stack;
+        while (stack.Count > 0)
+        {
+            var record = stack.Pop();
+            currentTransform?.CreateSeedToCar(record);
+        }
     }
 
     private void HomeAnimationComplete(Action? action, bool reload)
@@ -229,8 +231,10 @@ public sealed partial class GameManager : SingletonStagel<GameManager>
             return;
         }
         if (!players.TryGetValue(name, out var next)) throw new InvalidOperationException($"\"Home\" has no vehicle named \"{name}\"");
+        var carried = new Stack<SeedController>();
         if (old != null)
         {
+            while (old.GetSeedStrack() is { } item) carried.Push(item);
             next.Transform.Position = old.Transform.Position;
             next.Transform.LookAt(old.Transform.Position - Vector3.UnitZ);
             next.GameObject.SetActive(true);
@@ -239,6 +243,11 @@ public sealed partial class GameManager : SingletonStagel<GameManager>
         else next.GameObject.SetActive(true);
         currentTransform = next;
         GetPoolController().CreateObject(AssetPath.Templates_ChangeEffect, next.Transform.Position - new Vector3(0, 0.1f, 0));
+        if (carried.Count > 0) next.RecoverSeed(carried);
+        // Items still lying in the field fly to the new vehicle.
+        foreach (var go in GetPoolController().GetPoolLists(AssetPath.Templates_Seed))
+            if (go.ActiveInHierarchy && go.GetComponent<SeedController>() is { moveToPlayer: { } move } && move.treeData.treeState == TreeState.CutNoFly)
+                move.action = next.SeekMoveRoadLine;
         next.ChangeDriver(skin);
         UpProperty(false);
         GetEventController().OnWeedProgressUpdate();

@@ -3,6 +3,8 @@ using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
 using Fernmill.Game.Core;
 
+using Fernmill.Game.Vehicle;
+
 namespace Fernmill.Game.Field;
 
 /// <summary>
@@ -63,10 +65,15 @@ public sealed class CreateController : Component, IPoolUse
         var data = Record;
         var go = FieldPools.Of(World).CreateObject(data.prop, data.treePos + SeedOffset);
         var material = MarijuanaModel.SeedStrToMaterial(data.colorStr);
-        // The harvest item takes over from here: SeedController.InitOnStage(new MoveToPlayer(material, data,
-        // the vehicle's fly-to-vehicle procedure)) dresses it, sets it lying on the ground and adds the record to
-        // the cut list. Until the item has its controller it is only dressed.
-        foreach (var r in go.GetComponentsInChildren<Renderer>(true)) r.Material = material;
+        var item = go.GetComponent<SeedController>();
+        if (item == null)
+        {
+            foreach (var r in go.GetComponentsInChildren<Renderer>(true)) r.Material = material;
+            return go;
+        }
+        // The item lies on the ground and flies to the active vehicle when it comes near.
+        var vehicle = Core.GameManager.HasInstance ? Core.GameManager.Instance.GetPlayerController() : null;
+        item.InitOnStage(new MoveToPlayer(material, data, vehicle == null ? null : vehicle.SeekMoveRoadLine));
         return go;
     }
 

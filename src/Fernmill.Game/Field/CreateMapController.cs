@@ -86,9 +86,9 @@ public sealed class CreateMapController : Component
         var r = ArchiveSystem.CurrentLevel % LevelCounts;
         var levelMap = mapTrans.GetChild((r == 0 ? LevelCounts : r) - 1);
 
-        // The grass surface plugs in here: CreateGrassMap(levelMap, grassController) gives the grass plane
-        // (child ignoreTransNum − 1) its GrassController, runs GrassMaterialController.CalculateLerp(plane) and
-        // GrassController.InitMessage(); the obstacle loop below then calls grassController.ClearGrass(obstacle).
+        // The grass plane (child ignoreTransNum − 1) gets its controller and a fresh, unmown picture.
+        var grassMaterials = GetComponent<GrassMaterialController>();
+        var grassController = grassMaterials == null ? null : GrassController.CreateGrassMap(levelMap, grassMaterials, ignoreTransNum);
 
         obstacleList.Clear();
         treeList.Clear();
@@ -109,6 +109,7 @@ public sealed class CreateMapController : Component
             {
                 if (obstacle.Name.Contains('b')) data.AddDrugDealer(obstacle.Name);
                 else if (obstacle.Name.Contains('M')) data.GetData()!.AddDrugCarDic(obstacle.Name);
+                grassController?.ClearGrass(obstacle);
             }
         }
 
