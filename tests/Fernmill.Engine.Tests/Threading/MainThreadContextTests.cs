@@ -15,14 +15,21 @@ public sealed class MainThreadContextTests : IDisposable
         var workerThread = -1;
         var done = false;
 
+        using var gate = new ManualResetEventSlim();
         async Task Routine()
         {
-            await Task.Run(() => workerThread = Environment.CurrentManagedThreadId);
+            // The worker waits for the gate, so the await is surely pending when it is reached.
+            await Task.Run(() =>
+            {
+                gate.Wait();
+                workerThread = Environment.CurrentManagedThreadId;
+            });
             resumedOn = Environment.CurrentManagedThreadId;
             done = true;
         }
 
         var task = Routine();
+        gate.Set();
         SpinWait.SpinUntil(() => _host.Context.PendingCount > 0, 5000);
         Assert.False(done); // nothing runs the continuation before the frame does
         _host.Tick(1 / 60f);

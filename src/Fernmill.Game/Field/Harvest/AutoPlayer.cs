@@ -4,6 +4,8 @@ using Fernmill.Engine.Input;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.Timing;
 using Fernmill.Game.Core;
+using Fernmill.Game.Economy.Progress;
+using Fernmill.Game.Persistence;
 using Fernmill.Game.Vehicle;
 
 namespace Fernmill.Game.Field;
@@ -35,7 +37,21 @@ public sealed class AutoPlayer : Component
     /// <summary>How far before and after the island's edge the vehicle is steered when it crosses it.</summary>
     public const float IslandEdgeApproach = 0.5f;
 
+    /// <summary>The recycling store's trigger and the next-level gate.</summary>
+    public const string RecycleStorePath = "Trigger/RecycleStore";
+    public const string NextLevelGatePath = "Trigger/NextLevelStore";
+    /// <summary>The lane in front of the base's doors, relative to "Home", a little south of the parking line so
+    /// that driving along it passes no doorway.</summary>
+    public static readonly Vector3 LaneOffset = new(0, 0, -2.25f);
+    /// <summary>With fewer standing plants than this share of the field, the island counts as harvested.</summary>
+    public const float HarvestedShare = 0.05f;
+    private const string ReturnErrand = "return";
+
     private readonly List<Vector3> _plan = new();
+    private readonly Queue<Vector3> _errand = new();
+    private string? _errandKind;
+    private int _planLevel = -1;
+    private int _sweepsAtLevelStart;
     private readonly HashSet<string> _keys = new();
     private EngineHost? _host;
     private int _next;
@@ -109,6 +125,15 @@ public sealed class AutoPlayer : Component
     /// </summary>
     private Vector3? NextTarget(PlayerController vehicle, Vector3 here)
     {
+        if (ArchiveSystem.CurrentLevel != _planLevel)
+        {
+            // A new island: the old sweep is for a field that is gone.
+            _planLevel = ArchiveSystem.CurrentLevel;
+            _plan.Clear();
+            _next = 0;
+            _sweepsAtLevelStart = Sweeps;
+        }
+        if (OnErrand(here, out var errand)) return errand;
         if (!GameManager.Instance.CheckIsShootRay() && World.Find(IslandEdgePath) is { } edge)
         {
             var t = edge.Transform;
@@ -136,6 +161,71 @@ public sealed class AutoPlayer : Component
             Advance(now);
         }
         return null;
+    }
+
+    /// <summary>
+    /// The errand that comes before mowing: with a full load (or a harvested island and something on board) to the
+    /// recycling store, where it waits while the load is sold; with the island harvested and a star lit, to the
+    /// next-level gate. Off the island over the bridge, then along the lane to the door. True while on an errand
+    /// (<paramref name="target"/> is null at the door: stand still).
+    /// </summary>
+    private bool OnErrand(Vector3 here, out Vector3? target)
+    {
+        target = null;
+        var data = DataController.HasInstance ? DataController.Instance : null;
+        if (data?.gameData == null) return false;
+        var standing = data.AllTreeNum - data.CollectTreeNum;
+        // Harvested: nothing standing, or a few stragglers left after several sweeps for them.
+        var harvested = standing == 0 || (standing <= data.AllTreeNum * HarvestedShare && Sweeps - _sweepsAtLevelStart >= 3);
+        var carrying = data.cutTreeNum;
+        string? kind = null;
+        if (carrying > 0 && (_errandKind == RecycleStorePath || !data.CheckOverBagCapacity() || harvested)) kind = RecycleStorePath;
+        else if (carrying == 0 && harvested && IslandProgressController.EnableNext) kind = NextLevelGatePath;
+        else if (_errandKind is ReturnErrand or RecycleStorePath && !GameManager.Instance.CheckIsShootRay()) kind = ReturnErrand;
+        // A scene without the store or the gate keeps mowing.
+        if (kind is RecycleStorePath or NextLevelGatePath && World.Find(kind) == null) kind = null;
+        if (kind != _errandKind)
+        {
+            _errandKind = kind;
+            _errand.Clear();
+            if (kind == ReturnErrand) PlanReturn(here);
+            else if (kind != null) PlanErrand(kind, here);
+        }
+        if (kind == ReturnErrand && _errand.Count == 0) _errandKind = kind = null;
+        if (kind == null) return false;
+        while (_errand.Count > 0 && Flat(_errand.Peek() - here) < ReachDistance) _errand.Dequeue();
+        // At the door: stand still while the store works (the recycling store sells while the vehicle is inside).
+        if (_errand.Count > 0) target = _errand.Peek() with { Y = here.Y };
+        return true;
+    }
+
+    /// <summary>Back from a door to the lane and along it to the bridge, so no other doorway is crossed.</summary>
+    private void PlanReturn(Vector3 here)
+    {
+        var home = World.Find("Home")?.Transform.Position;
+        var edge = World.Find(IslandEdgePath)?.Transform.Position;
+        if (home == null || edge == null) return;
+        var lane = home.Value + LaneOffset;
+        _errand.Enqueue(new Vector3(here.X, here.Y, lane.Z));
+        _errand.Enqueue(new Vector3(edge.Value.X, here.Y, lane.Z));
+    }
+
+    private void PlanErrand(string doorPath, Vector3 here)
+    {
+        var door = World.Find(doorPath)?.Transform.Position;
+        var home = World.Find("Home")?.Transform.Position;
+        if (door == null || home == null) return;
+        var lane = home.Value + LaneOffset;
+        if (GameManager.Instance.CheckIsShootRay() && World.Find(IslandEdgePath) is { } edge)
+        {
+            var t = edge.Transform;
+            var inward = Vector3.Normalize(t.Forward with { Y = 0 });
+            _errand.Enqueue(t.Position + inward * IslandEdgeApproach);
+            _errand.Enqueue(t.Position - inward * IslandEdgeApproach * 1.6f);
+            _errand.Enqueue(new Vector3(t.Position.X, here.Y, lane.Z));
+        }
+        _errand.Enqueue(new Vector3(door.Value.X, here.Y, lane.Z));
+        _errand.Enqueue(door.Value);
     }
 
     private void Advance(float now)
