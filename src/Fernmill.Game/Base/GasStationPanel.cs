@@ -134,10 +134,11 @@ public sealed class GasStationPanel : BaseBuildPanel
         if (!TankAcceptsFill) return false;
         PlayerData.IsCanGetGasEarnings = true;
         if (PlayerData.GasEarningsVideoCount < MaxCountedFills) PlayerData.GasEarningsVideoCount += 1;
-        UpdateGainText();
         var now = Clock.Now;
         var from = now >= PlayerData.GasEarningsTime ? now : PlayerData.GasEarningsTime;
         PlayerData.GasEarningsTime = from + FillDuration;
+        // The label reads the bonus, which lasts while there is fuel: after the fuel is in.
+        UpdateGainText();
         StartUpdate();
         return true;
     }
