@@ -31,13 +31,13 @@ internal static partial class BaseBuildLayout
             var child = UiBuilder.Rect(maxRoot.Transform, "Tier" + tier.ToString(CultureInfo.InvariantCulture), default, stretch: true);
             Img(child.Transform, "Shine", BaseSprites.Glow(), Color.FromHex("fff3b0").WithAlpha(0.9f), new Vector2(520, 520), new Vector2(0, 120));
             Img(child.Transform, "Picture", BaseSprites.Tier(tier), Color.White, new Vector2(380, 380), new Vector2(0, 120));
-            Label(child.Transform, "Caption", "7010", 44, Ink, new Vector2(900, 170), new Vector2(0, -190));
+            Label(child.Transform, "Caption", "7010", 44, Ink, new Vector2(900, 170), new Vector2(0, -170));
             child.GameObject.SetActive(false);
         }
         maxRoot.GameObject.SetActive(false);
 
         var (uitimate, _) = PlateButton(p, "UitimateBtn", "7009", Green, new Vector2(560, 150), default, fontSize: 54, icon: BaseSprites.Video());
-        Pin(uitimate.GetComponent<RectTransform>()!, new Vector2(0.5f, 0), new Vector2(0, 150));
+        Pin(uitimate.GetComponent<RectTransform>()!, new Vector2(0.5f, 0), new Vector2(0, 250));
         uitimate.GameObject.SetActive(false);
 
         Balance(p, diamonds: false);
@@ -158,8 +158,8 @@ internal static partial class BaseBuildLayout
         icon.PreserveAspect = true;
 
         var priceRoot = UiBuilder.Rect(c, "PriceRoot", new Vector2(280, 70), new Vector2(0, -52));
-        Img(priceRoot.Transform, "Gem", BaseSprites.Gem(), Color.White, new Vector2(60, 60), new Vector2(-26, 0));
-        var price = Label(priceRoot.Transform, "PriceText", "0", 50, Ink, new Vector2(160, 64), new Vector2(62, 2), alignment: TextAnchor.MiddleLeft);
+        Img(priceRoot.Transform, "Gem", BaseSprites.Gem(), Color.White, new Vector2(60, 60), new Vector2(-44, 0));
+        var price = Label(priceRoot.Transform, "PriceText", "0", 50, Ink, new Vector2(160, 64), new Vector2(72, 2), alignment: TextAnchor.MiddleLeft);
 
         var bought = UiBuilder.Rect(c, "BoughtImage", new Vector2(280, 70), new Vector2(0, -52));
         var selected = UiBuilder.Rect(bought.Transform, "Selected", default, stretch: true);
@@ -170,7 +170,7 @@ internal static partial class BaseBuildLayout
 
         var (buy, buyText) = PlateButton(c, "BuyBtn", ShopUnit.BuyTerm, Green, new Vector2(272, 100), new Vector2(0, -136), fontSize: 44, grayColor: BtnColor.Green);
 
-        var tryImage = Img(c, "TryBtn", BaseSprites.Plate(Purple, 24, 6), Color.White, new Vector2(170, 70), new Vector2(-60, 152), sliced: true);
+        var tryImage = Img(c, "TryBtn", BaseSprites.Plate(Purple, 24, 6), Color.White, new Vector2(160, 64), new Vector2(66, 170), sliced: true);
         var tryButton = MakeButton(tryImage);
         var tip = UiBuilder.Rect(tryImage.Transform, "Tip", default, stretch: true);
         Img(tip.Transform, "Video", BaseSprites.Video(), Color.White, new Vector2(46, 46), new Vector2(-50, 2));

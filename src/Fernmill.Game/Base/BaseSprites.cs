@@ -188,9 +188,9 @@ internal static class BaseSprites
     /// <summary>Truck <paramref name="index"/> (0–4) from the side, in its paint, a saw at the front.</summary>
     public static Sprite Truck(int index) => Cached("Truck_" + index.ToString(CultureInfo.InvariantCulture), () =>
     {
-        var spec = VehicleBuilder.Trucks[Math.Clamp(index, 0, VehicleBuilder.Trucks.Length - 1)];
+        var truck = VehicleBuilder.Trucks[Math.Clamp(index, 0, VehicleBuilder.Trucks.Length - 1)];
         var p = new Painter(192, 144);
-        var paint = spec.Paint;
+        var paint = truck.Paint;
         var dark = paint * 0.7f;
         var scale = 0.8f + 0.05f * index;
         var cx = 96f;
@@ -208,7 +208,7 @@ internal static class BaseSprites
         p.Box(X(30), Y(52), 44 * scale, 60 * scale, 10, dark);
         p.Box(X(30), Y(55), 40 * scale, 54 * scale, 9, paint);
         p.Box(X(34), Y(66), 26 * scale, 20 * scale, 5, Color.FromHex("bfe9ff"));
-        p.Box(X(-34), Y(28), 86 * scale, 6 * scale, 3, spec.Accent);
+        p.Box(X(-34), Y(28), 86 * scale, 6 * scale, 3, truck.Accent);
         // Wheels.
         foreach (var wx in new[] { -56f, -14f, 34f })
         {

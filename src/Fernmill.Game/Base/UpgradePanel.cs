@@ -208,6 +208,8 @@ public sealed class UpgradePanel : BaseBuildPanel, IPointerDownHandler
         InitUpgradePanel();
         if (index != 0)
         {
+            // The hint points at sheet 1's first button.
+            HidHand();
             _uitimateBtn?.GameObject.SetActive(false);
             _maxRoot?.GameObject.SetActive(false);
             sheet1Root?.GameObject.SetActive(false);
@@ -274,7 +276,8 @@ public sealed class UpgradePanel : BaseBuildPanel, IPointerDownHandler
     public void ShowHand()
     {
         var storage = PlayerData.storage;
-        if (storage.Load(HandKey, false) || _hand == null) return;
+        // Only over sheet 1's buttons; on the breakthrough screen it waits for a later visit.
+        if (storage.Load(HandKey, false) || _hand == null || sheet1Root is { GameObject.ActiveSelf: false }) return;
         storage.Save(HandKey, true);
         _hand.GameObject.SetActive(true);
         _hand.LocalPosition = _hand.LocalPosition with { X = _handStartX };
