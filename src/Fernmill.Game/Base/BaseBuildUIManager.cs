@@ -73,6 +73,8 @@ public sealed class BaseBuildUIManager : SingletonStagel<BaseBuildUIManager>
     public bool UnitsBuilt { get; private set; }
     /// <summary>Whether the sheet is up (or on its way up).</summary>
     public bool IsSheetUp { get; private set; }
+    /// <summary>The building whose panel the sheet shows (or showed last).</summary>
+    public BaseBuildType ShownType { get; private set; }
 
     /// <summary>Where the sheet is parked, below the screen.</summary>
     public float ParkedY => -bgRectHight / 2 - ParkOffset;
@@ -101,6 +103,9 @@ public sealed class BaseBuildUIManager : SingletonStagel<BaseBuildUIManager>
     protected override void Awake()
     {
         base.Awake();
+        // The button looks the sheet's content brings replace the default ones the widgets draw with.
+        if (BtnLightSprites.Count > 0) ButtonSprites.BtnLightSprites = BtnLightSprites;
+        if (BtnGraySprites.Count > 0) ButtonSprites.BtnGraySprites = BtnGraySprites;
         BaseBuildPanels.Clear();
         BaseBuildPanels.AddRange([ShopPanel, UpgradePanel, FactoryPanel, GasStationPanel, AlbumPanel]);
         var owner = GameObject;
@@ -224,7 +229,14 @@ public sealed class BaseBuildUIManager : SingletonStagel<BaseBuildUIManager>
                 break;
         }
         IsSheetUp = true;
+        ShownType = type;
         Slide(ShownY, null);
+    }
+
+    /// <summary>Closes the sheet as its panel's close button does (the automatic player uses it); nothing when it is down.</summary>
+    public void CloseSheet()
+    {
+        if (IsSheetUp) BaseBuildPanels[(int)ShownType]?.ClosePanel();
     }
 
     /// <summary>Slides the sheet away; when it is gone the interstitials may come again and <paramref name="callBack"/> runs.</summary>

@@ -28,7 +28,7 @@ public abstract class BaseHost : UiHost
         CustomEventNames.UpgradeAttribute, CustomEventNames.OnShopStatusChanged,
     ];
 
-    protected BaseHost(IReadOnlyDictionary<string, string>? tables = null, Action? beforeSheet = null)
+    protected BaseHost(IReadOnlyDictionary<string, string>? tables = null, Action<Engine.Assets.AssetCatalogue>? beforeSheet = null, bool expectRows = true)
     {
         OpenArchive();
         Clock.Current = TestClock;
@@ -48,8 +48,8 @@ public abstract class BaseHost : UiHost
         };
         EconomyHooks.GameLogEvent = (name, json) => Analytics.Add((name, json));
         foreach (var name in Recorded) CustomEventManager.OnListener(name, (n, payload) => Raised.Add((n, payload)));
-        beforeSheet?.Invoke();
-        CreateSheet();
+        beforeSheet?.Invoke(Catalogue);
+        CreateSheet(expectRows);
     }
 
     protected FakeClock TestClock { get; } = new(new DateTime(2024, 5, 1, 12, 0, 0, DateTimeKind.Utc));
@@ -63,13 +63,13 @@ public abstract class BaseHost : UiHost
     protected BaseBuildConfig Config => BaseBuildConfig.Instance;
 
     /// <summary>Creates the sheet and waits for its rows.</summary>
-    protected void CreateSheet()
+    protected void CreateSheet(bool expectRows = true)
     {
         var init = BaseBuildUIManager.Initialize();
         Settle(init);
         Assert.True(init.IsCompletedSuccessfully, init.Exception?.ToString());
         Settle(Sheet.SpritesLoaded);
-        Assert.True(Sheet.UnitsBuilt, "the panels' rows were not built");
+        Assert.Equal(expectRows, Sheet.UnitsBuilt);
         Run(1);
     }
 

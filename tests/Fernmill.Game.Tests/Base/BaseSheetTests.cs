@@ -46,6 +46,18 @@ public sealed class BaseSheetTests : BaseHost
     }
 
     [Fact]
+    public void Closing_from_code_is_the_close_button_and_does_nothing_when_the_sheet_is_down()
+    {
+        Sheet.CloseSheet();
+        Assert.Empty(Raised);
+        CustomEventManager.DispatchEvent(CustomEventNames.OnEnterFactory);
+        Sheet.CloseSheet();
+        RunSeconds(0.7f);
+        Assert.Equal([CustomEventNames.SetGamePlayState, CustomEventNames.CloseBaseBuildPanel], RaisedNames);
+        Assert.False(Sheet.IsSheetUp);
+    }
+
+    [Fact]
     public void Entering_another_building_while_closing_switches_panels_and_keeps_the_sheet_up()
     {
         CustomEventManager.DispatchEvent(CustomEventNames.OnEnterGameShop);

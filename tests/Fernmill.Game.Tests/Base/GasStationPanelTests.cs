@@ -8,7 +8,7 @@ namespace Fernmill.Game.Tests.Base;
 
 public sealed class GasStationPanelTests : BaseHost
 {
-    public GasStationPanelTests() : base(beforeSheet: () => ArchiveSystem.GasStationUnlock = true)
+    public GasStationPanelTests() : base(beforeSheet: _ => ArchiveSystem.GasStationUnlock = true)
     {
     }
 
