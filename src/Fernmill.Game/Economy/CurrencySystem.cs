@@ -1,5 +1,6 @@
 using Fernmill.Engine.Timing;
 using Fernmill.Game.Audio;
+using Fernmill.Game.Base;
 using Fernmill.Game.Core;
 using Fernmill.Game.Field;
 using Fernmill.Game.Persistence;
@@ -49,27 +50,11 @@ public static class CurrencySystem
     /// </summary>
     public static float IncomeGainRate => Clock.Now - ArchiveSystem.IncomeGainStartTime <= IncomeGainDuration ? IncomeGainShare : 0f;
 
-    /// <summary>
-    /// The gas station's share while it has fuel: 0.1, 0.2, 0.3 after one, two, three or more fills. The base
-    /// catalogue's <c>CurrentGasGain</c> takes this over when it lands.
-    /// </summary>
-    public static float CurrentGasGain
-    {
-        get
-        {
-            if (!PlayerData.IsCanGetGasEarnings) return 0f;
-            return PlayerData.GasEarningsVideoCount switch
-            {
-                >= 3 => 0.3f,
-                2 => 0.2f,
-                1 => 0.1f,
-                _ => 0f,
-            };
-        }
-    }
+    /// <summary>The gas station's share while the tank has fuel (the base catalogue's <c>CurrentGasGain</c>).</summary>
+    public static float CurrentGasGain => BaseBuildConfig.Instance.CurrentGasGain;
 
-    /// <summary>The album's share: 0 until the base catalogue's album ladder (<c>CurrentAlbumGain</c>) lands.</summary>
-    public static float CurrentAlbumGain => 0f;
+    /// <summary>The album's share: the gain of the earnings rung reached (the base catalogue's <c>CurrentAlbumGain</c>).</summary>
+    public static float CurrentAlbumGain => BaseBuildConfig.Instance.CurrentAlbumGain;
 
     /// <summary>
     /// Grants <paramref name="amount"/> dollars, times <see cref="DollarMulti"/> when <paramref name="doMulti"/>;

@@ -27,6 +27,8 @@ public sealed class CurrencySystemTests : EconomyHost
         if (incomeGain) ArchiveSystem.IncomeGainStartTime = Clock.Now.AddSeconds(-30);
         PlayerData.GasEarningsVideoCount = gasFills;
         PlayerData.IsCanGetGasEarnings = gasFuel;
+        // The bonus lasts while the tank has fuel.
+        PlayerData.GasEarningsTime = Clock.Now.AddMinutes(30);
         Assert.Equal(expected, CurrencySystem.DollarMulti, 5);
     }
 

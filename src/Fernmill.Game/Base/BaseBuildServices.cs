@@ -1,0 +1,142 @@
+using System.Globalization;
+using System.Text.Json;
+using Fernmill.Engine.Diagnostics;
+using Fernmill.Game.Economy;
+using Fernmill.Game.Persistence;
+using Fernmill.Game.UI.Dialogs;
+
+namespace Fernmill.Game.Base;
+
+/// <summary>
+/// Payments of the base panels. A price is paid first and the goods are given only when the archive took the
+/// payment: a balance that changed since the panel was drawn (or a setter that refused the new value) gives nothing.
+/// </summary>
+public static class BasePayment
+{
+    /// <summary>Takes <paramref name="price"/> dollars; false (and nothing changes) when the balance is short or the archive refused.</summary>
+    public static bool TryPayDollars(BigNumber price)
+    {
+        if (price < 0) return false;
+        var before = ArchiveSystem.DollarAmount;
+        if (before < price) return false;
+        ArchiveSystem.DollarAmount = before - price;
+        return ArchiveSystem.DollarAmount == before - price;
+    }
+
+    /// <summary>Takes <paramref name="price"/> diamonds; false (and nothing changes) when the balance is short or the archive refused.</summary>
+    public static bool TryPayDiamonds(int price)
+    {
+        if (price < 0) return false;
+        var before = ArchiveSystem.DiamondAmount;
+        if (before < price) return false;
+        ArchiveSystem.DiamondAmount = before - price;
+        return ArchiveSystem.DiamondAmount == before - price;
+    }
+}
+
+/// <summary>Rewarded videos of the base panels, through the one video hook of the dialogs.</summary>
+public static class BaseRewardVideo
+{
+    public const string Upgrade = "video_upgrade";
+    public const string Uitimate = "video_uitimate";
+    public const string AddGas = "video_add_gas";
+    public const string TrySkin = "video_try_skin";
+
+    /// <summary>Shows a video for <paramref name="placement"/>; <paramref name="onWatched"/> runs only for a video watched to the end.</summary>
+    public static void Show(string placement, Action onWatched)
+    {
+        var show = DialogInGameBase.ShowRewardVideo;
+        if (show == null)
+        {
+            Log.Info($"no rewarded video for {placement}");
+            return;
+        }
+        show(placement, result =>
+        {
+            if (result == DialogInGameBase.VideoCompleted) onWatched();
+        });
+    }
+}
+
+/// <summary>
+/// The seam to the store's in-app purchases (the monetization system plugs in): the paid weed licence is the one
+/// product the base sells. Unplugged, the licence cannot be bought and shows no price.
+/// </summary>
+public static class BasePurchases
+{
+    /// <summary>The product key of the paid weed licence.</summary>
+    public const string LicenseUnlock = "LicenseUnlock";
+
+    /// <summary>Starts the purchase of a product; granting it (the progression record's flag) is the purchase system's.</summary>
+    public static Action<string>? StartPurchase { get; set; }
+
+    /// <summary>The store's localized price text of a product.</summary>
+    public static Func<string, string>? PriceText { get; set; }
+
+    public static void Buy(string product)
+    {
+        if (StartPurchase == null)
+        {
+            Log.Info($"no store to buy {product}");
+            return;
+        }
+        StartPurchase(product);
+    }
+
+    public static string Price(string product) => PriceText?.Invoke(product) ?? "";
+
+    public static void Reset()
+    {
+        StartPurchase = null;
+        PriceText = null;
+    }
+}
+
+/// <summary>The analytics events of the base (sent through the economy's analytics hook).</summary>
+public static class BaseBuildAnalytics
+{
+    /// <summary>A base panel opened: the store, upgrade, gas-station and album panels have an event; the factory none.</summary>
+    public static void LogEventShowPanel(BaseBuildType type)
+    {
+        var name = type switch
+        {
+            BaseBuildType.Store => "custom_shop_entry",
+            BaseBuildType.Upgrade => "custom_upgrade_entry",
+            BaseBuildType.GasStation => "custom_gas_entry",
+            BaseBuildType.Album => "custom_museum_entry",
+            _ => null,
+        };
+        if (name != null) Send(name);
+    }
+
+    /// <summary>A shop purchase: 0 a truck, 1 a skin, 2 gas; <paramref name="type"/> is the item id or "Ad"/"Diamond".</summary>
+    public static void LogEventShop(int index, string type)
+    {
+        var (name, line) = index switch
+        {
+            2 => ("custom_gas_get_extra", "购买油打点"),
+            1 => ("custom_shop_buy_skin", "购买皮肤打点"),
+            0 => ("custom_shop_buy_trunk", "购买卡车打点"),
+            _ => (null, null),
+        };
+        if (name == null) return;
+        Log.Info(line + type);
+        Send(name, JsonSerializer.Serialize(new Dictionary<string, string> { ["content-type"] = type }));
+    }
+
+    /// <summary>The album's earnings rung rose to <paramref name="level"/>.</summary>
+    public static void LogEventAlbum(int level)
+    {
+        var text = level.ToString(CultureInfo.InvariantCulture);
+        Send("custom_museum_level");
+        Send("custom_museum_level_" + text);
+        Log.Info("打点图鉴收益custom_museum_level_" + text);
+    }
+
+    /// <summary>A licence reward was taken: free when <paramref name="isNomal"/> is 1, paid when 0.</summary>
+    public static void LogEvenetLicenese(int isNomal, int level) =>
+        Send(isNomal == 1 ? "custom_weedlicense_normal_reward" : "custom_weedlicense_paid_reward",
+            JsonSerializer.Serialize(new Dictionary<string, int> { ["content-type"] = level }));
+
+    public static void Send(string name, string json = "") => EconomyHooks.GameLogEvent?.Invoke(name, json);
+}
