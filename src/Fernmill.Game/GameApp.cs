@@ -122,6 +122,7 @@ public static class GameApp
         MarijuanaModel.Reset();
         Economy.ValueSystem.Reset();
         Base.BaseBuildConfig.ResetInstance();
+        Base.BaseBuildUIManager.ResetStatics();
         UI.RockerController.instance = null;
         PoolManager.ResetInstance();
         StoragePaths.Reset();

@@ -224,12 +224,12 @@ internal static class BaseSprites
         var driver = VehicleBuilder.Drivers[Math.Clamp(index + 1, 0, VehicleBuilder.Drivers.Length - 1)];
         var p = new Painter(160, 160);
         var shirt = driver.Shirt;
-        var cap = driver.Cap;
+        var cap = driver.HatColor;
         p.Box(80, 26, 116, 70, 30, shirt * 0.75f);
         p.Box(80, 29, 110, 64, 28, shirt);
         p.Box(80, 58, 26, 14, 6, Skin * 0.85f);
-        p.Circle(80, 92, 38, Skin * 0.85f);
-        p.Circle(80, 94, 36, Skin);
+        p.Circle(80, 92, 38, driver.SkinTone * 0.85f);
+        p.Circle(80, 94, 36, driver.SkinTone);
         p.Circle(67, 96, 5, Color.FromHex("3a2412"));
         p.Circle(93, 96, 5, Color.FromHex("3a2412"));
         p.Arc(80, 86, 12, 4, 200, 340, Color.FromHex("a0522d"));

@@ -88,8 +88,7 @@ public sealed class Loading : Component
         await UICanvasController.Initialize();
         UpdateProgressBar(4f / 7f);
 
-        // The base sheet: its catalogue (the upgrade table drives the vehicle's values).
-        await BaseBuildConfig.Instance.LoadUpgradeConfig();
+        await BaseBuildUIManager.Initialize();
         UpdateProgressBar(5f / 7f);
 
         await DialogCanvasController.Initialize();

@@ -52,6 +52,7 @@ public sealed class AutoPlayer : Component
     private string? _errandKind;
     private int _planLevel = -1;
     private int _sweepsAtLevelStart;
+    private float _sheetActionAt;
     private readonly HashSet<string> _keys = new();
     private EngineHost? _host;
     private int _next;
@@ -94,6 +95,7 @@ public sealed class AutoPlayer : Component
     private void Decide()
     {
         var vehicle = GameManager.HasInstance ? GameManager.Instance.currentTransform : null;
+        if (AnswerBaseSheet()) return;
         if (vehicle == null || GameManager.Instance.gameState != GameState.PLAY || !vehicle.IsActiveAndEnabled)
         {
             _held = false;
@@ -226,6 +228,22 @@ public sealed class AutoPlayer : Component
         }
         _errand.Enqueue(new Vector3(door.Value.X, here.Y, lane.Z));
         _errand.Enqueue(door.Value);
+    }
+
+    /// <summary>
+    /// In a building the base sheet is up: buy every upgrade the dollars allow, then close it, as a sensible player
+    /// would. True while the sheet is being answered.
+    /// </summary>
+    private bool AnswerBaseSheet()
+    {
+        var sheet = Base.BaseBuildUIManager.Instance;
+        if (sheet == null || !sheet.IsSheetUp) return false;
+        _held = false;
+        if (Time.TimeSinceStart < _sheetActionAt) return true;
+        // One action a while apart, so the sheet's own animations play.
+        _sheetActionAt = Time.TimeSinceStart + 0.4f;
+        if (!Base.UpgradePanel.TryBuyCheapest()) sheet.CloseSheet();
+        return true;
     }
 
     private void Advance(float now)
