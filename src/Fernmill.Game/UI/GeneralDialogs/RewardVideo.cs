@@ -13,18 +13,23 @@ public static class RewardVideo
     /// <summary>Whether a video can be shown at all.</summary>
     public static bool Available => DialogInGameBase.ShowRewardVideo != null;
 
-    /// <summary>Shows the placement's video; <paramref name="onWatched"/> runs only when it was watched to the end.</summary>
-    public static void Show(string placement, Action onWatched)
+    /// <summary>
+    /// Shows the placement's video; <paramref name="onWatched"/> runs only when it was watched to the end,
+    /// <paramref name="onNotWatched"/> for any other result and when no video can be shown.
+    /// </summary>
+    public static void Show(string placement, Action onWatched, Action? onNotWatched = null)
     {
         var show = DialogInGameBase.ShowRewardVideo;
         if (show == null)
         {
             Log.Info($"no rewarded video for {placement}: nothing is granted");
+            onNotWatched?.Invoke();
             return;
         }
         show(placement, result =>
         {
             if (result == DialogInGameBase.VideoCompleted) onWatched();
+            else onNotWatched?.Invoke();
         });
     }
 }

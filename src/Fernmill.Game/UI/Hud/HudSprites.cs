@@ -132,6 +132,67 @@ public static class HudSprites
         return Cache[key] = new Sprite(key, t) { Border = source.Border };
     }
 
+    /// <summary>A licence card: a rounded card with a leaf.</summary>
+    public static Sprite License() => Get("HudLicense", 128, (x, y) =>
+    {
+        if (RoundedBox(x, y, 0.08f, 0.2f, 0.92f, 0.8f, 0.1f) <= 0) return null;
+        var leaf = Inside([P(0.5f, 0.72f), P(0.64f, 0.5f), P(0.5f, 0.28f), P(0.36f, 0.5f)], x, y);
+        if (leaf) return Color.FromHex("3fbf4f");
+        return y > 0.66f ? Color.FromHex("fff6d6") : Color.FromHex("f3e3b0");
+    });
+
+    /// <summary>A white check mark.</summary>
+    public static Sprite Check() => Get("HudCheck", 96, (x, y) =>
+    {
+        var a = DistanceToSegment(x, y, P(0.18f, 0.52f), P(0.42f, 0.28f));
+        var b = DistanceToSegment(x, y, P(0.42f, 0.28f), P(0.84f, 0.74f));
+        return Math.Min(a, b) < 0.08f ? Color.White : null;
+    });
+
+    /// <summary>A white infinity sign.</summary>
+    public static Sprite Infinity() => Get("HudInfinity", 128, (x, y) =>
+    {
+        // Two rings side by side, crossing in the middle.
+        var left = MathF.Abs(Vector2.Distance(new Vector2(x, y), new Vector2(0.3f, 0.5f)) - 0.17f);
+        var right = MathF.Abs(Vector2.Distance(new Vector2(x, y), new Vector2(0.7f, 0.5f)) - 0.17f);
+        return Math.Min(left, right) < 0.045f ? Color.White : null;
+    });
+
+    /// <summary>A wide rounded bar of <paramref name="width"/> × <paramref name="height"/> pixels with a light top band (fills of the HUD's bars).</summary>
+    public static Sprite Bar(int width, int height)
+    {
+        var key = $"HudBar{width}x{height}";
+        if (Cache.TryGetValue(key, out var cached)) return cached;
+        var t = new Texture2D(key, width, height);
+        var r = height * 0.5f;
+        for (var y = 0; y < height; y++)
+        for (var x = 0; x < width; x++)
+        {
+            var cx = Math.Clamp(x + 0.5f, r, width - r);
+            var d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(cx, r));
+            var a = Math.Clamp(r - d + 0.5f, 0f, 1f);
+            var v = y > height * 0.62f ? 1f : 0.86f;
+            t.SetPixel(x, y, new Color(v, v, v, a).ToColor32());
+        }
+        t.Apply();
+        return Cache[key] = new Sprite(key, t);
+    }
+
+    private static float RoundedBox(float x, float y, float x0, float y0, float x1, float y1, float r)
+    {
+        var cx = Math.Clamp(x, x0 + r, x1 - r);
+        var cy = Math.Clamp(y, y0 + r, y1 - r);
+        return r - Vector2.Distance(new Vector2(x, y), new Vector2(cx, cy));
+    }
+
+    private static float DistanceToSegment(float x, float y, Vector2 a, Vector2 b)
+    {
+        var p = new Vector2(x, y);
+        var ab = b - a;
+        var t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+        return Vector2.Distance(p, a + ab * t);
+    }
+
     private static Vector2 P(float x, float y) => new(x, y);
 
     private static Vector2[] StarPoints(float outer, float inner)
