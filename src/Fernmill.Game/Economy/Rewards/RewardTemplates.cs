@@ -4,6 +4,7 @@ using Fernmill.Engine.Scene;
 using Fernmill.Engine.UI;
 using Fernmill.Game.UI;
 using Fernmill.Game.UI.Dialogs;
+using Fernmill.Game.UI.GeneralDialogs;
 using Fernmill.Game.UI.Hud;
 using static Fernmill.Game.UI.Hud.HudLayout;
 
@@ -54,19 +55,15 @@ public static class RewardTemplates
         var collect = DialogFrame.AddButton(frame, "CollectBtn", "4021", BtnColor.Bulue, 300);
         var video = DialogFrame.AddButton(frame, "VideoBtn", "4018", BtnColor.Green, 340);
         AddPlayMark(video);
-        frame.Root.AddComponent<DialogOfflineRewardController>(c =>
+        return GeneralDialogTemplates.Dialog<DialogOfflineRewardController>(frame, DialogsNames.DialogOfflineReward, c =>
         {
-            c.dialogName = DialogsNames.DialogOfflineReward;
-            c.tweenType = TweenType.Scale;
-            c.showOverlay = true;
             c.textDollarAmount = textDollars;
             c.textDiamondAmount = textDiamonds;
             c.diamondArea = diamonds.GameObject;
             c.closeButton = frame.CloseButton;
             c.collectButton = collect;
             c.videoButton = video;
-        });
-        return frame.Root;
+        }).GameObject;
     }
 
     /// <summary>A small play sign on the left of a video button.</summary>
@@ -81,12 +78,9 @@ public static class RewardTemplates
 
     private static GameObject BuildSign(World world)
     {
-        var frame = DialogFrame.Build(world, nameof(DialogsNames.DialogSign), new Vector2(940, 940), "4022");
+        var frame = DialogFrame.Build(world, nameof(DialogsNames.DialogSign), new Vector2(940, 840), "4022");
         frame.ButtonRow.GameObject.SetActive(false);
-        var content = frame.Content;
-        content.SizeDelta = new Vector2(-60, -190);
-        content.AnchoredPosition = new Vector2(0, -40);
-        var items = Rect(content.Transform, "Items", new Vector2(880, 600));
+        var items = Rect(frame.Panel.Transform, "Items", new Vector2(880, 600), new Vector2(0, -24));
         var achieved = HudSprites.RoundedTinted("ffe39a");
         var notAchieved = HudSprites.RoundedTinted("e3e9f1");
         for (var i = 0; i < SignSystem.DayCount; i++)
@@ -96,15 +90,11 @@ public static class RewardTemplates
             var x = row == 0 ? (column - 1.5f) * 212 : (column - 1f) * 212;
             BuildSignCell(items.Transform, i, new Vector2(x, row == 0 ? 148 : -150), achieved, notAchieved);
         }
-        frame.Root.AddComponent<DialogSignController>(c =>
+        return GeneralDialogTemplates.Dialog<DialogSignController>(frame, DialogsNames.DialogSign, c =>
         {
-            c.dialogName = DialogsNames.DialogSign;
-            c.tweenType = TweenType.Scale;
-            c.showOverlay = true;
             c.items = items.Transform;
             c.closeButton = frame.CloseButton;
-        });
-        return frame.Root;
+        }, GeneralDialogTemplates.CountersReserve).GameObject;
     }
 
     private static void BuildSignCell(Transform parent, int index, Vector2 position, Sprite achieved, Sprite notAchieved)

@@ -30,10 +30,20 @@ public static class GeneralDialogTemplates
         yield return Make(DialogsNames.DialogLockTip, BuildLockTip);
     }
 
+    /// <summary>Room the counters take at the top while a shop screen raises them above the dialogs.</summary>
+    public const float CountersReserve = 170f;
+
+    private static GameObject AddFit(DialogFrameParts frame, float topReserve)
+    {
+        frame.Root.AddComponent<DialogFit>(f => f.topReserve = topReserve);
+        return frame.Root;
+    }
+
     private static (DialogsNames, Template) Make(DialogsNames name, Func<World, GameObject> build) => (name, new Template(name.ToString(), build));
 
-    private static T Dialog<T>(DialogFrameParts frame, DialogsNames name, Action<T> configure) where T : DialogsBase, new() =>
-        frame.Root.AddComponent<T>(c =>
+    /// <summary>Puts the dialog's controller on the frame (last, so it finds everything), with the fit to the window.</summary>
+    public static T Dialog<T>(DialogFrameParts frame, DialogsNames name, Action<T> configure, float topReserve = 0) where T : DialogsBase, new() =>
+        AddFit(frame, topReserve).AddComponent<T>(c =>
         {
             c.dialogName = name;
             c.tweenType = TweenType.Scale;
@@ -138,7 +148,7 @@ public static class GeneralDialogTemplates
             var x = row == 0 ? (column - 1.5f) * 214 : (column - 1f) * 214;
             ShopTile(frame.Content.Transform, DiamondPacks[i].Key, DiamondPacks[i].Amount, i, new Vector2(x, row == 0 ? 142 : -142));
         }
-        return Dialog<DialogShopController>(frame, DialogsNames.DialogShop, c => c.closeButton = frame.CloseButton).GameObject;
+        return Dialog<DialogShopController>(frame, DialogsNames.DialogShop, c => c.closeButton = frame.CloseButton, CountersReserve).GameObject;
     }
 
     private static void ShopTile(Transform parent, MerchandiseKey key, int amount, int rank, Vector2 position)
@@ -182,7 +192,7 @@ public static class GeneralDialogTemplates
         for (var i = 0; i < items.Length; i++)
             PackTile(content, items[i].Item, items[i].Amount, tile, new Vector2((i - (items.Length - 1) * 0.5f) * (tile + 22), 70));
 
-        var original = Label(content, "OriginalPrice", "", 46, Color.FromHex("8a7a66"), new Vector2(300, 60), new Vector2(-130, -120));
+        var original = Label(content, "OriginalPrice", "", 48, Color.FromHex("6f5f4c"), new Vector2(300, 60), new Vector2(-130, -120));
         Strike(original, 190);
         var price2 = Label(content, "Price2", "", 64, Color.FromHex("2f9e4a"), new Vector2(320, 80), new Vector2(130, -120), 0);
 
@@ -238,7 +248,7 @@ public static class GeneralDialogTemplates
         var content = frame.Content.Transform;
         Icon(content, "Diamond", HudSprites.Diamond(), new Vector2(150, 150), new Vector2(-230, 120));
         var less = Label(content, "Less", "x0", 60, Ink, new Vector2(200, 80), new Vector2(-230, 10));
-        Label(content, "Arrow", "»", 96, Color.FromHex("ff8a3d"), new Vector2(120, 100), new Vector2(0, 90));
+        Label(content, "Arrow", "»", 120, Color.FromHex("ff8a3d"), new Vector2(120, 100), new Vector2(0, 90));
         var glow = Icon(content, "Glow", HudSprites.Glow(), new Vector2(300, 300), new Vector2(230, 110), Color.FromHex("ffe14d"));
         glow.PreserveAspect = false;
         Icon(content, "Diamonds", HudSprites.Diamond(), new Vector2(180, 180), new Vector2(230, 130));

@@ -105,7 +105,7 @@ public static class HudSprites
     {
         var d = Vector2.Distance(new Vector2(x, y), new Vector2(0.5f, 0.5f)) * 2f;
         if (d >= 1f) return null;
-        var a = (1f - d) * (1f - d);
+        var a = MathF.Pow(Math.Clamp((1f - d) * 1.6f, 0f, 1f), 1.5f);
         return new Color(1, 1, 1, a);
     });
 

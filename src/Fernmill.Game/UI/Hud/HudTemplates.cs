@@ -228,7 +228,7 @@ public static class HudTemplates
         var bar = Rect(root, "CapacityProgress", new Vector2(width, 70));
         Pin(bar, TopCentre, Centre, new Vector2(30, -372));
         Adapt(bar, UIPositionType.Top);
-        var fx = Icon(bar.Transform, "Fx", HudSprites.Glow(), new Vector2(width + 160, 190), default, Color.FromHex("ffe14d"));
+        var fx = Icon(bar.Transform, "Fx", HudSprites.Glow(), new Vector2(width + 260, 250), default, Color.FromHex("ffe14d"));
         fx.PreserveAspect = false;
 
         var normal = Rect(bar.Transform, "Normal", new Vector2(width, 70));
@@ -265,7 +265,7 @@ public static class HudTemplates
     private static GameObject BuildSlideHint(Transform root)
     {
         var hint = Rect(root, "SlideBtn", new Vector2(820, 260));
-        Pin(hint, BottomCentre, Centre, new Vector2(0, 420));
+        Pin(hint, BottomCentre, Centre, new Vector2(0, 330));
         Adapt(hint, UIPositionType.Bottom);
         var ring = Icon(hint.Transform, "Ring", HudSprites.Ring(), new Vector2(130, 130), new Vector2(0, 60), new Color(1, 1, 1, 0.9f));
         ring.GameObject.AddComponent<HintPulse>();
@@ -280,12 +280,12 @@ public static class HudTemplates
         var canvas = UiBuilder.Canvas(world, ToastController.TemplateKey, ToastCanvasSortOrder);
         canvas.RaycastEnabled = false;
         var root = canvas.Transform;
-        var toast = Panel(root, "Toast", new Color(0.05f, 0.08f, 0.14f, 0.82f), new Vector2(820, 120), new Vector2(0, 330), UiSprites.Rounded(96, 44, 0));
+        var toast = Panel(root, "Toast", new Color(0.05f, 0.08f, 0.14f, 0.82f), new Vector2(820, 120), new Vector2(0, 80), UiSprites.Rounded(96, 44, 0));
         var group = toast.GameObject.AddComponent<CanvasGroup>();
         group.BlocksRaycasts = false;
         var text = Label(toast.Transform, "Text", "", 54, Color.White, new Vector2(780, 100), new Vector2(0, 2), 4);
 
-        var banner = Panel(root, "NextLevel", DialogFrame.RibbonColor, new Vector2(860, 150), new Vector2(0, 560), UiSprites.Rounded(96, 40, 12));
+        var banner = Panel(root, "NextLevel", DialogFrame.RibbonColor, new Vector2(860, 150), new Vector2(0, 200), UiSprites.Rounded(96, 40, 12));
         Term(banner.Transform, "Text", "4028", 56, Color.White, new Vector2(700, 110), new Vector2(50, 4), 6, DialogFrame.OutlineInk);
         var flagPos = Rect(banner.Transform, "FlagPos", new Vector2(80, 80), new Vector2(-360, 6));
 
