@@ -128,9 +128,10 @@ public sealed class ToastController : Component
         _bannerSequence?.Kill(complete: true);
         nextLevelToast.SetActive(true);
         var banner = nextLevelToast.Transform;
+        banner.LocalScale = Vector3.One;
+        var target = flagPos != null ? HudPictures.WorldPosition(flagPos) : HudPictures.ScreenCentre;
         banner.LocalScale = Vector3.Zero;
         var copy = HudPictures.Copy(flag.GameObject, Transform);
-        var target = flagPos != null ? HudPictures.WorldPosition(flagPos) : HudPictures.ScreenCentre;
         var sequence = Animate.Sequence()
             .Then(Animate.Scale(banner, 1f, BannerInSeconds).WithEase(Ease.OutBack))
             .At(0, Animate.Move(copy.Transform, target, FlagFlightSeconds))
