@@ -20,6 +20,8 @@ public sealed class UIRenderer : IDisposable
     private readonly FontLibrary _fonts;
     private readonly UIDrawList _list = new();
     private readonly List<UIQuad> _quads = new();
+    private readonly System.Text.StringBuilder _plain = new();
+    private readonly List<EngineColor?> _runColors = new();
     private readonly Shader _sdf;
     private readonly int _outlineColorLoc;
     private readonly int _outlineEdgeLoc;
@@ -126,7 +128,16 @@ public sealed class UIRenderer : IDisposable
         BeginText(outline, edge);
 
         var rect = item.LocalRect;
-        var content = text.Content.AsSpan();
+        // Colour markup: the visible characters and, per character, the colour of the tag around it.
+        var markup = RichText.MayHaveMarkup(text.Content);
+        if (markup)
+        {
+            _plain.Clear();
+            _runColors.Clear();
+            RichText.Parse(text.Content, _plain, _runColors);
+        }
+        var plain = markup ? _plain.ToString() : text.Content;
+        var content = plain.AsSpan();
         var lineHeight = size * text.LineSpacing;
         var lines = content.Count('\n') + 1;
         var blockHeight = size + (lines - 1) * lineHeight;
@@ -138,10 +149,15 @@ public sealed class UIRenderer : IDisposable
         foreach (var lineRange in content.Split('\n'))
         {
             var line = content[lineRange];
+            var lineStart = lineRange.Start.GetOffset(content.Length);
             var x = rect.X + (rect.Width - atlas.MeasureLine(line, size)) * text.HorizontalAlignment;
             var lineTop = top - lineIndex * lineHeight;
             for (var i = 0; i < line.Length; i++)
             {
+                var charIndex = lineStart + i;
+                var glyphColor = color;
+                if (markup && charIndex < _runColors.Count && _runColors[charIndex] is { } run)
+                    glyphColor = SceneRenderer.ToRaylib(new EngineColor(run.R * text.TintColor.R, run.G * text.TintColor.G, run.B * text.TintColor.B, run.A * item.Color.A));
                 var g = atlas.GetGlyph(SdfFontAtlas.CodepointAt(line, ref i));
                 if (g.Width > 0)
                 {
@@ -153,7 +169,7 @@ public sealed class UIRenderer : IDisposable
                     var uvBottom = (g.Y + g.Height) * invH;
                     var quad = new UIQuad(new(x0, y0), new(x0, y1), new(x1, y1), new(x1, y0),
                         new(g.X * invW, uvBottom), new(g.X * invW, uvTop), new((g.X + g.Width) * invW, uvTop), new((g.X + g.Width) * invW, uvBottom));
-                    Quad(quad, item.LocalToScreen, texture.Id, color);
+                    Quad(quad, item.LocalToScreen, texture.Id, glyphColor);
                 }
                 x += g.Advance * k;
             }

@@ -15,10 +15,6 @@ namespace Fernmill.Game.Economy;
 public static class CurrencySystem
 {
     public const double DollarAudioInterval = 0.2;
-    /// <summary>Extra share of sale income while the income gain runs.</summary>
-    public const float IncomeGainShare = 0.5f;
-    /// <summary>How long an income gain runs (inclusive).</summary>
-    public static readonly TimeSpan IncomeGainDuration = TimeSpan.FromMinutes(2);
 
     /// <summary>Local time of the last dollar sound; the zero date-time until the first.</summary>
     private static DateTime _lastPlayAudioTime;
@@ -45,10 +41,10 @@ public static class CurrencySystem
     }
 
     /// <summary>
-    /// 0.5 while the income gain started at the archive's <c>IncomeGainStartTime</c> is at most 2 minutes old.
-    /// The timed rewards' <c>IncomeGainSystem.GainRate</c> takes this over when it lands.
+    /// 0.5 while the income gain runs (<see cref="Rewards.IncomeGainSystem.GainRate"/>: at most 2 minutes since its
+    /// start, and a start in the future counts as ended).
     /// </summary>
-    public static float IncomeGainRate => Clock.Now - ArchiveSystem.IncomeGainStartTime <= IncomeGainDuration ? IncomeGainShare : 0f;
+    public static float IncomeGainRate => Rewards.IncomeGainSystem.GainRate;
 
     /// <summary>The gas station's share while the tank has fuel (the base catalogue's <c>CurrentGasGain</c>).</summary>
     public static float CurrentGasGain => BaseBuildConfig.Instance.CurrentGasGain;

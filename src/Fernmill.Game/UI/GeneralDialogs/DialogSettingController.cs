@@ -1,0 +1,104 @@
+using Fernmill.Engine.Diagnostics;
+using Fernmill.Engine.Localization;
+using Fernmill.Engine.Scene;
+using Fernmill.Engine.UI;
+using Fernmill.Game.Persistence;
+using Fernmill.Game.UI.Dialogs;
+
+namespace Fernmill.Game.UI.GeneralDialogs;
+
+/// <summary>The addresses behind the settings' links and the platform calls that open them (the native bridge plugs them in).</summary>
+public static class SettingLinks
+{
+    public static string TosUrl { get; set; } = "https://fernmill.example/terms";
+    public static string PrivacyUrl { get; set; } = "https://fernmill.example/privacy";
+    public static string FeedbackAddress { get; set; } = "support@fernmill.example";
+
+    /// <summary>Opens a web page.</summary>
+    public static Action<string>? OpenUrl { get; set; }
+    /// <summary>Starts a feedback mail to an address.</summary>
+    public static Action<string>? FeedBack { get; set; }
+
+    public static void Reset()
+    {
+        OpenUrl = null;
+        FeedBack = null;
+    }
+}
+
+/// <summary>
+/// The settings: music, sound and vibration switches (the switches keep themselves), the language shown, the
+/// terms, privacy and feedback links, and in debug builds a language button and a button that moves the first
+/// start a day back (the sign-in calendar advances).
+/// </summary>
+public sealed class DialogSettingController : DialogsBase
+{
+    /// <summary>The languages the language button cycles through, in order.</summary>
+    public static readonly string[] lans =
+        ["English", "ChineseSimplified", "ChineseTraditional", "French", "German", "Japanese", "Korean", "Russian", "Spanish"];
+
+    public Text? currentLan;
+    public GameObject? changeLanBtn;
+    public GameObject? addDayBtn;
+    public int lanIndex;
+    public Button? closeButton;
+    public Button? termsButton;
+    public Button? privacyButton;
+    public Button? feedbackButton;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        Wire(closeButton, Close);
+        Wire(termsButton, OnTermsBtnClick);
+        Wire(privacyButton, OnPrivacyBtnClick);
+        Wire(feedbackButton, OnFeedbackBtnClick);
+        Wire(changeLanBtn?.GetComponent<Button>(), OnChangeLanBtnClick);
+        Wire(addDayBtn?.GetComponent<Button>(), OnAddDayBtnClick);
+    }
+
+    protected override void Start()
+    {
+#if DEBUG
+        const bool debug = true;
+#else
+        const bool debug = false;
+#endif
+        changeLanBtn?.SetActive(debug);
+        addDayBtn?.SetActive(debug);
+        ShowLanguage();
+    }
+
+    private void ShowLanguage()
+    {
+        var language = LocalizedStrings.CurrentLanguage;
+        if (currentLan != null) currentLan.Content = language;
+        lanIndex = Array.IndexOf(lans, language);
+    }
+
+    /// <summary>The next language of <see cref="lans"/> (after the last, the first) becomes the current one.</summary>
+    public void OnChangeLanBtnClick()
+    {
+        lanIndex = lanIndex + 1 >= lans.Length ? 0 : lanIndex + 1;
+        LocalizedStrings.CurrentLanguage = lans[lanIndex];
+        if (currentLan != null) currentLan.Content = lans[lanIndex];
+    }
+
+    /// <summary>Moves the stored first start one day earlier.</summary>
+    public void OnAddDayBtnClick() => ArchiveSystem.FirstLoginDateTime = ArchiveSystem.FirstLoginDateTime.AddDays(-1);
+
+    public void OnTermsBtnClick() => Open(SettingLinks.OpenUrl, SettingLinks.TosUrl);
+    public void OnPrivacyBtnClick() => Open(SettingLinks.OpenUrl, SettingLinks.PrivacyUrl);
+    public void OnFeedbackBtnClick() => Open(SettingLinks.FeedBack, SettingLinks.FeedbackAddress);
+
+    private static void Open(Action<string>? call, string address)
+    {
+        if (call == null) Log.Info("no platform link: " + address);
+        else call(address);
+    }
+
+    private static void Wire(Button? button, Action call)
+    {
+        if (button != null) CustomButtonSystem.AddPersistentListener(button, call);
+    }
+}
