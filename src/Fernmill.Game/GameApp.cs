@@ -14,6 +14,8 @@ using Fernmill.Game.Persistence;
 using Fernmill.Game.Platform;
 using Fernmill.Game.Scene;
 using Fernmill.Game.UI;
+using Fernmill.Game.UI.GeneralDialogs;
+using Fernmill.Game.UI.Hud;
 using Fernmill.Game.Vehicle.Cameras;
 
 namespace Fernmill.Game;
@@ -78,6 +80,7 @@ public static class GameApp
         GameStrings.Load(options.ContentDir);
         MapSystem.RegisterMapIcons(catalogue, options.ContentDir);
         SceneBuilder.RegisterTemplates(catalogue);
+        HudTemplates.Register(catalogue);
         AddressableSystem.Catalogue = catalogue;
 
         SceneBuilder.Build(host.World, options);
@@ -96,7 +99,11 @@ public static class GameApp
         new GameObject("PlumioSystem", host.World).AddComponent<PlumioSystem>();
         PlayerData.UpgradeReporter = VaskEventManager.Instance.LogEventUpgrade;
 
-        if (options.Autoplay) AutoPlayer.Install(host);
+        if (options.Autoplay)
+        {
+            AutoPlayer.Install(host);
+            DialogAutoAnswer.Install(host.World);
+        }
 
         var session = new GameSession();
         var loading = LoadingCover.Build(host.World);
@@ -129,6 +136,7 @@ public static class GameApp
         Preferences.Reset();
         SaveFileSettings.ResetDefault();
         UiStatics.Reset();
+        HudStatics.Reset();
         PlatformStatics.Reset();
         EconomySetup.ResetStatics();
         AudioSystem.Reset();

@@ -8,10 +8,12 @@ using Fernmill.Game.Audio;
 using Fernmill.Game.Base;
 using Fernmill.Game.Economy;
 using Fernmill.Game.Economy.Progress;
+using Fernmill.Game.Economy.Rewards;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Platform;
 using Fernmill.Game.UI;
 using Fernmill.Game.UI.Dialogs;
+using Fernmill.Game.UI.Hud;
 
 namespace Fernmill.Game.Core;
 
@@ -93,6 +95,9 @@ public sealed class Loading : Component
 
         await DialogCanvasController.Initialize();
         UpdateProgressBar(6f / 7f);
+
+        await ToastController.Initialize();
+        IncomeGainSystem.Initialize();
         StartChecking();
     }
 
@@ -107,7 +112,7 @@ public sealed class Loading : Component
         await GameManager.Instance.Initialize();
         UpdateProgressBar(1f);
         CurrencySystem.Initialize();
-        // The sign-in calendar joins here when the timed rewards land.
+        SignSystem.Initialize();
         MapSystem.Initialize();
         Timer.DelayAction(0.5f, OnCoverDone);
     }
@@ -123,6 +128,7 @@ public sealed class Loading : Component
         }
         // ads: the entry banner joins here when the advertisement system lands
         PlumioAppInteraction.GameEnterLevel(ArchiveSystem.CurrentLevel);
+        OfflineRewardSystem.Initialize();
         Log.Info("初始化功能完成");
         loaded = true;
         Finished?.Invoke();
