@@ -17,7 +17,7 @@ public static class CurrencySystem
     public const double DollarAudioInterval = 0.2;
 
     /// <summary>Local time of the last dollar sound; the zero date-time until the first.</summary>
-    private static DateTime _lastPlayAudioTime;
+    private static double? _lastPlayAudioTime;
 
     /// <summary>Plugs the rate-limited dollar sound into the archive's dollar setter. Later calls do nothing more.</summary>
     public static void Initialize() => ArchiveSystem.DollarSoundPlayer = PlayDollarAudio;
@@ -73,8 +73,9 @@ public static class CurrencySystem
     /// <summary>Plays the dollar sound unless one started within the last 0.2 seconds.</summary>
     public static void PlayDollarAudio()
     {
-        var now = Clock.Now;
-        if (_lastPlayAudioTime != default && (now - _lastPlayAudioTime).TotalSeconds <= DollarAudioInterval) return;
+        // The limit runs on the engine's monotonic real time: a wall clock set back would silence the coins.
+        double now = Time.RealtimeSinceStartup;
+        if (_lastPlayAudioTime is { } last && now - last <= DollarAudioInterval) return;
         AudioSystem.PlayClip(AudiosName.ObtainDollar);
         _lastPlayAudioTime = now;
     }
@@ -95,5 +96,5 @@ public static class CurrencySystem
     }
 
     /// <summary>Forgets the time of the last dollar sound (test hosts call it between tests).</summary>
-    public static void Reset() => _lastPlayAudioTime = default;
+    public static void Reset() => _lastPlayAudioTime = null;
 }

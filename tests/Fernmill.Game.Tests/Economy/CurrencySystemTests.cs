@@ -85,16 +85,20 @@ public sealed class CurrencySystemTests : EconomyHost
     {
         CurrencySystem.Initialize();
         CurrencySystem.ObtainDollar(5, false, false);
-        TestClock.Advance(TimeSpan.FromSeconds(0.1));
+        Engine.Timing.Time.Advance(0.1f);
         CurrencySystem.ObtainDollar(5, false, false);
         Assert.Equal(["ObtainDollar"], Sounds);
-        TestClock.Advance(TimeSpan.FromSeconds(0.2));
+        Engine.Timing.Time.Advance(0.2f);
         CurrencySystem.ObtainDollar(5, false, false);
         Assert.Equal(2, Sounds.Count);
         // A balance that does not rise plays nothing.
-        TestClock.Advance(TimeSpan.FromSeconds(1));
+        Engine.Timing.Time.Advance(1f);
         CurrencySystem.ObtainDollar(0, false, false);
         Assert.Equal(2, Sounds.Count);
+        // The limit follows the engine's real time, not the wall clock: a clock set back changes nothing.
+        TestClock.Advance(TimeSpan.FromHours(-2));
+        CurrencySystem.ObtainDollar(5, false, false);
+        Assert.Equal(3, Sounds.Count);
     }
 
     [Theory]

@@ -40,6 +40,7 @@ public sealed class AutoPlayer : Component
     /// <summary>The recycling store's trigger and the next-level gate.</summary>
     public const string RecycleStorePath = "Trigger/RecycleStore";
     public const string NextLevelGatePath = "Trigger/NextLevelStore";
+    public const string UpgradeStorePath = "Trigger/UpgradeStore";
     /// <summary>The lane in front of the base's doors, relative to "Home", a little south of the parking line so
     /// that driving along it passes no doorway.</summary>
     public static readonly Vector3 LaneOffset = new(0, 0, -2.25f);
@@ -53,6 +54,19 @@ public sealed class AutoPlayer : Component
     private int _planLevel = -1;
     private int _sweepsAtLevelStart;
     private float _sheetActionAt;
+    private bool _visitedWorkshop;
+
+    /// <summary>Whether the dollars buy some upgrade now (the workshop is worth a visit).</summary>
+    private static bool CanAffordUpgrade()
+    {
+        var dollars = ArchiveSystem.DollarAmount.value;
+        for (var i = 0; i < 8; i++)
+        {
+            var offer = Base.UpgradePanel.Evaluate(i);
+            if (!offer.IsMax && offer.StoreLevel == null && offer.Price > 0 && dollars >= offer.Price) return true;
+        }
+        return false;
+    }
     private readonly HashSet<string> _keys = new();
     private EngineHost? _host;
     private int _next;
@@ -183,11 +197,15 @@ public sealed class AutoPlayer : Component
         string? kind = null;
         if (carrying > 0 && (_errandKind == RecycleStorePath || !data.CheckOverBagCapacity() || harvested)) kind = RecycleStorePath;
         else if (carrying == 0 && harvested && IslandProgressController.EnableNext) kind = NextLevelGatePath;
+        else if (carrying == 0 && (_errandKind == UpgradeStorePath || (_errandKind == RecycleStorePath && CanAffordUpgrade()))) kind = UpgradeStorePath;
         else if (_errandKind is ReturnErrand or RecycleStorePath && !GameManager.Instance.CheckIsShootRay()) kind = ReturnErrand;
         // A scene without the store or the gate keeps mowing.
-        if (kind is RecycleStorePath or NextLevelGatePath && World.Find(kind) == null) kind = null;
+        if (kind is RecycleStorePath or NextLevelGatePath or UpgradeStorePath && World.Find(kind) == null) kind = null;
+        // Done at the workshop (the sheet has come and gone): back to the field.
+        if (kind == UpgradeStorePath && _errandKind == UpgradeStorePath && _visitedWorkshop && !CanAffordUpgrade()) kind = ReturnErrand;
         if (kind != _errandKind)
         {
+            if (kind == UpgradeStorePath) _visitedWorkshop = false;
             _errandKind = kind;
             _errand.Clear();
             if (kind == ReturnErrand) PlanReturn(here);
@@ -236,9 +254,10 @@ public sealed class AutoPlayer : Component
     /// </summary>
     private bool AnswerBaseSheet()
     {
-        var sheet = Base.BaseBuildUIManager.Instance;
+        var sheet = Base.BaseBuildUIManager.HasInstance ? Base.BaseBuildUIManager.Instance : null;
         if (sheet == null || !sheet.IsSheetUp) return false;
         _held = false;
+        _visitedWorkshop = true;
         if (Time.TimeSinceStart < _sheetActionAt) return true;
         // One action a while apart, so the sheet's own animations play.
         _sheetActionAt = Time.TimeSinceStart + 0.4f;
