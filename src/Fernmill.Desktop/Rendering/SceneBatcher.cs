@@ -66,6 +66,9 @@ public sealed class SceneBatcher
     /// <summary>The unit quad sprites are drawn with (scaled to the sprite's size).</summary>
     public EngineMesh SpriteQuad { get; }
 
+    /// <summary>Meshes left out of every frame (a bench's "empty island" hides the plants this way).</summary>
+    public HashSet<EngineMesh> HiddenMeshes { get; } = new(ReferenceEqualityComparer.Instance);
+
     /// <summary>Renderers considered (with something to draw) and culled in the last <see cref="Collect"/>.</summary>
     public int Considered { get; private set; }
     public int Culled { get; private set; }
@@ -95,6 +98,7 @@ public sealed class SceneBatcher
             }
             else continue;
             if (mesh == null || material == null || mesh.TriangleCount == 0) continue;
+            if (HiddenMeshes.Count > 0 && HiddenMeshes.Contains(mesh)) continue;
             Considered++;
             entry.Refresh(r, mesh);
             if (!frustum.Intersects(entry.WorldBounds))

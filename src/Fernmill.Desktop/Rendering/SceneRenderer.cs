@@ -69,6 +69,12 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderStats Stats { get; private set; }
 
+    /// <summary>Meshes this renderer never draws.</summary>
+    public ISet<EngineMesh> HiddenMeshes => _batcher.HiddenMeshes;
+
+    /// <summary>The view and projection (engine convention) of the last frame drawn with a camera.</summary>
+    public (Matrix4x4 View, Matrix4x4 Projection)? LastView { get; private set; }
+
     /// <summary>Adds a 3D pass that runs at <paramref name="stage"/> every frame with a camera (particles plug in here).</summary>
     public void AddPass(ScenePassStage stage, Action<SceneRenderContext> draw) => _passes.Add((stage, draw));
 
@@ -107,6 +113,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var view = camera.ViewMatrix;
         var projection = camera.ProjectionMatrix;
+        LastView = (view, projection);
         var frustum = new Frustum(view * projection);
         var stats = new SceneRenderStats();
         var batches = _batcher.Collect(_registry!, camera, frustum);
