@@ -110,6 +110,8 @@ public static class DesktopApp
         var recording = options.RecordViewPath != null && window != null ? new ViewRecording() : null;
         if (options.HidePlants && window != null) window.Scene.HiddenMeshes.UnionWith(ViewRecording.PlantMeshes().Values);
         var frame = 0;
+        var gcAtStart = 0;
+        var allocatedAtStart = 0L;
         var exitCode = 0;
         var screenshotTaken = false;
         var clock = Stopwatch.StartNew();
@@ -147,6 +149,11 @@ public static class DesktopApp
             }
             // A scripted drive's frames count from its press: the boot before it is neither counted nor measured.
             var counted = drive == null || drive.Elapsed != null;
+            if (counted && frame == 0)
+            {
+                gcAtStart = GC.CollectionCount(0);
+                allocatedAtStart = GC.GetTotalAllocatedBytes();
+            }
             if (!counted && driveWait.Elapsed.TotalSeconds > DriveWaitSeconds)
             {
                 Console.Error.WriteLine($"Fernmill: --drive: the game was not in play after {DriveWaitSeconds} s");
@@ -226,6 +233,9 @@ public static class DesktopApp
         if (options.BenchPath != null)
         {
             var extra = new Dictionary<string, object> { ["mode"] = window == null ? "headless" : "windowed" };
+            // Garbage made by the measured frames: collections show up as the slow frames of the 99th percentile.
+            extra["gc_collections"] = GC.CollectionCount(0) - gcAtStart;
+            extra["allocated_kb_per_frame"] = Math.Round((GC.GetTotalAllocatedBytes() - allocatedAtStart) / 1024.0 / Math.Max(1, frame), 1);
             if (options.Scene != null) extra["scene"] = options.Scene;
             if (drive != null)
             {
@@ -240,8 +250,11 @@ public static class DesktopApp
             {
                 var s = window.Scene.Stats;
                 extra["draw_calls"] = s.DrawCalls;
+                extra["collect_ms_median"] = BenchReport.Median(window.Scene.CollectMs);
                 extra["instances"] = s.Instances;
                 extra["triangles"] = s.Triangles;
+                extra["baked"] = s.Baked;
+                extra["chunk_rebuilds"] = s.ChunkRebuilds;
                 extra["ui_graphics"] = window.UI.LastItemCount;
                 extra["width"] = Raylib.GetScreenWidth();
                 extra["height"] = Raylib.GetScreenHeight();
