@@ -40,7 +40,6 @@ public sealed class BenchReport
     public Dictionary<string, object> ToDictionary(IReadOnlyDictionary<string, object>? facts, IReadOnlyDictionary<string, object>? extra = null)
     {
         Process.GetCurrentProcess().Refresh();
-        if (Environment.GetEnvironmentVariable("FERNMILL_DUMP_FRAMES") is { } dump) File.WriteAllLines(dump, _frameMs.Select((f, i) => $"{f:F2} {_updateMs[i]:F2}"));
         var d = new Dictionary<string, object>
         {
             ["frames"] = Frames,

@@ -111,6 +111,7 @@ public static class DesktopApp
         if (options.HidePlants && window != null) window.Scene.HiddenMeshes.UnionWith(ViewRecording.PlantMeshes().Values);
         var frame = 0;
         var gcAtStart = 0;
+        var collectMs = new List<double>();
         var allocatedAtStart = 0L;
         var exitCode = 0;
         var screenshotTaken = false;
@@ -199,6 +200,7 @@ public static class DesktopApp
                 var shot = isLast ? options.ScreenshotPath : null;
                 if (!window.Draw(host, startupError, shot)) exitCode = 1;
                 screenshotTaken |= shot != null;
+                if (counted) collectMs.Add(window.Scene.Stats.CollectMs);
                 if (recording != null && counted && window.Scene.LastView is { } v)
                 {
                     recording.CapturePlants(host.World, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -250,7 +252,7 @@ public static class DesktopApp
             {
                 var s = window.Scene.Stats;
                 extra["draw_calls"] = s.DrawCalls;
-                extra["collect_ms_median"] = BenchReport.Median(window.Scene.CollectMs);
+                extra["collect_ms_median"] = Math.Round(BenchReport.Median(collectMs), 3);
                 extra["instances"] = s.Instances;
                 extra["triangles"] = s.Triangles;
                 extra["baked"] = s.Baked;

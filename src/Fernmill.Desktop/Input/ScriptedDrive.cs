@@ -11,7 +11,7 @@ namespace Fernmill.Desktop.Input;
 /// </summary>
 public sealed class ScriptedDrive(float forwardSeconds = ScriptedDrive.DefaultForwardSeconds, float sweepPeriod = ScriptedDrive.DefaultSweepPeriod)
 {
-    public const float DefaultForwardSeconds = 6f;
+    public const float DefaultForwardSeconds = 8f;
     public const float DefaultSweepPeriod = 8f;
     public const float DragSeconds = 0.25f;
     /// <summary>How far the pointer is dragged from the centre, as a fraction of the screen's smaller side.</summary>

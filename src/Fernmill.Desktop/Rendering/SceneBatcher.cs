@@ -113,8 +113,7 @@ public sealed class SceneBatcher
             if (r is MeshRenderer mr)
             {
                 mesh = mr.Mesh;
-                var materials = mr.SharedMaterials;
-                material = materials.Count > 0 ? materials[0] : null;
+                material = mr.Material;
             }
             else if (r is SpriteRenderer { Sprite: not null } sr)
             {
@@ -153,21 +152,28 @@ public sealed class SceneBatcher
                 Culled++;
                 continue;
             }
-            var batch = entry.Batch;
-            if (batch == null || !ReferenceEquals(batch.Mesh, mesh) || !ReferenceEquals(batch.Material, material) || batch.Stale)
-            {
-                batch = BatchFor(mesh, material);
-                entry.Batch = batch;
-            }
-            if (batch.Count == 0) _active.Add(batch);
-            batch.LastUsed = _frame;
-            batch.Add(entry.RaylibTransform, Vector3.DistanceSquared(entry.WorldBounds.Center, cameraPos));
+            AddInstance(entry, mesh, material, cameraPos);
         }
 
         if (bake) Chunks.RebuildDirty();
         foreach (var chunk in Chunks.All)
         {
             if ((mask & (1 << chunk.Key.Layer)) == 0) continue;
+            if (!chunk.Built)
+            {
+                // Too few to bake (or emptied this frame): its members join the instanced batches.
+                foreach (var e in chunk.Members)
+                {
+                    Considered++;
+                    if (!frustum.Intersects(e.WorldBounds))
+                    {
+                        Culled++;
+                        continue;
+                    }
+                    AddInstance(e, e.BakedMesh!, e.BakedMaterial!, cameraPos);
+                }
+                continue;
+            }
             Considered += chunk.Members.Count;
             Baked += chunk.Members.Count;
             if (!frustum.Intersects(chunk.Mesh.Bounds))
@@ -192,6 +198,19 @@ public sealed class SceneBatcher
         });
         if (_frame % 600 == 0) DropStale();
         return _active;
+    }
+
+    private void AddInstance(RendererRegistry.Entry entry, EngineMesh mesh, EngineMaterial material, Vector3 cameraPos)
+    {
+        var batch = entry.Batch;
+        if (batch == null || !ReferenceEquals(batch.Mesh, mesh) || !ReferenceEquals(batch.Material, material) || batch.Stale)
+        {
+            batch = BatchFor(mesh, material);
+            entry.Batch = batch;
+        }
+        if (batch.Count == 0) _active.Add(batch);
+        batch.LastUsed = _frame;
+        batch.Add(entry.RaylibTransform, Vector3.DistanceSquared(entry.WorldBounds.Center, cameraPos));
     }
 
     private SceneBatch BatchFor(EngineMesh mesh, EngineMaterial material)

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
@@ -21,8 +22,9 @@ public enum ScenePassStage
 /// <summary>What an extra pass gets: the camera and its matrices (engine row-vector convention) and the frustum.</summary>
 public readonly record struct SceneRenderContext(EngineCamera Camera, Matrix4x4 View, Matrix4x4 Projection, Frustum Frustum, float Time);
 
-/// <summary>Figures of the last rendered frame.</summary>
-public record struct SceneRenderStats(int Renderers, int Culled, int Batches, int DrawCalls, int Instances, int Triangles, int Baked = 0, int ChunkRebuilds = 0);
+/// <summary>Figures of the last rendered frame: <see cref="Baked"/> renderers drawn through chunks, <see cref="ChunkRebuilds"/>
+/// chunks built since the start, <see cref="CollectMs"/> the time spent choosing and batching what to draw.</summary>
+public record struct SceneRenderStats(int Renderers, int Culled, int Batches, int DrawCalls, int Instances, int Triangles, int Baked = 0, int ChunkRebuilds = 0, double CollectMs = 0);
 
 /// <summary>
 /// Draws a world's enabled mesh and sprite renderers from the main camera: flat-shaded by the first enabled
@@ -74,14 +76,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         _gpu = gpu;
         _programs = [new(true, false), new(true, true), new(false, false), new(false, true)];
-        _batcher.BakeAfterFrames = Exp.NoBake ? 0 : BakeAfterFrames;
+        _batcher.BakeAfterFrames = BakeAfterFrames;
     }
 
     /// <summary>Frames a renderer stays unchanged before it is baked into its chunk (see <see cref="StaticChunks"/>).</summary>
     public const int BakeAfterFrames = 30;
 
     public SceneRenderStats Stats { get; private set; }
-    public List<double> CollectMs { get; } = new();
 
     /// <summary>Meshes this renderer never draws.</summary>
     public ISet<EngineMesh> HiddenMeshes => _batcher.HiddenMeshes;
@@ -130,9 +131,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         LastView = (view, projection);
         var frustum = new Frustum(view * projection);
         var stats = new SceneRenderStats();
-        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var collectStart = Stopwatch.GetTimestamp();
         var batches = _batcher.Collect(_registry!, camera, frustum);
-        CollectMs.Add(System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        stats.CollectMs = Stopwatch.GetElapsedTime(collectStart).TotalMilliseconds;
         stats.Renderers = _batcher.Considered;
         stats.Culled = _batcher.Culled;
         stats.Baked = _batcher.Baked;
@@ -194,7 +195,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// per-face light). Textures, transparency, water and smooth normals take the general shader.
     /// </summary>
     public static bool UsesVertexLighting(ShaderKind shader, bool textured, bool transparent, bool faceNormals) =>
-        !Exp.NoVLit && !textured && !transparent && (shader == ShaderKind.Unlit || (shader == ShaderKind.Lit && faceNormals));
+        !textured && !transparent && (shader == ShaderKind.Unlit || (shader == ShaderKind.Lit && faceNormals));
 
     private void SetLighting(float time)
     {
@@ -256,8 +257,3 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 }
 
-internal static class Exp
-{
-    public static readonly bool NoBake = Environment.GetEnvironmentVariable("EXP_NOBAKE") == "1";
-    public static readonly bool NoVLit = Environment.GetEnvironmentVariable("EXP_NOVLIT") == "1";
-}

@@ -26,6 +26,8 @@ public sealed class StaticChunk
     public IReadOnlyList<RendererRegistry.Entry> Members => _members;
     internal SceneBatch Batch { get; }
     internal bool Dirty { get; private set; }
+    /// <summary>Whether <see cref="Mesh"/> holds the members (a chunk too small to bake never builds it).</summary>
+    internal bool Built { get; private set; }
 
     internal void Add(RendererRegistry.Entry e)
     {
@@ -33,6 +35,7 @@ public sealed class StaticChunk
         e.ChunkSlot = _members.Count;
         _members.Add(e);
         Dirty = true;
+        Built = false;
     }
 
     /// <summary>Takes <paramref name="e"/> out (swap with the last member: order does not matter in a chunk).</summary>
@@ -45,12 +48,14 @@ public sealed class StaticChunk
         _members.RemoveAt(_members.Count - 1);
         e.Chunk = null;
         Dirty = true;
+        Built = false;
     }
 
     /// <summary>Bakes the members again: positions and normals into world space, colour = material × vertex colour.</summary>
     internal void Rebuild()
     {
         Dirty = false;
+        Built = true;
         var vertexCount = 0;
         var indexCount = 0;
         foreach (var e in _members)
@@ -101,6 +106,8 @@ public sealed class StaticChunks
     public float CellSize { get; set; } = 1f;
     /// <summary>Meshes with more vertices are left to the instanced batches.</summary>
     public int MaxVertices { get; set; } = 96;
+    /// <summary>A chunk with fewer members is not baked: its members are drawn with the instanced batches.</summary>
+    public int MinMembers { get; set; } = 32;
 
     public IEnumerable<StaticChunk> All => _chunks.Values;
     /// <summary>Chunks built since this set was made.</summary>
@@ -130,7 +137,7 @@ public sealed class StaticChunks
         chunk.Add(e);
     }
 
-    /// <summary>Builds the changed chunks again and forgets the empty ones.</summary>
+    /// <summary>Builds the changed chunks that are big enough again and forgets the empty ones.</summary>
     internal void RebuildDirty()
     {
         List<(int, int, int, bool)>? empty = null;
@@ -138,7 +145,7 @@ public sealed class StaticChunks
         {
             if (!chunk.Dirty) continue;
             if (chunk.Members.Count == 0) (empty ??= new()).Add(key);
-            else
+            else if (chunk.Members.Count >= MinMembers)
             {
                 chunk.Rebuild();
                 Rebuilds++;
