@@ -123,7 +123,7 @@ public sealed class StaticChunks
     {
         var p = e.WorldBounds.Center;
         var unlit = material.Shader == ShaderKind.Unlit;
-        var key = ((int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Z / CellSize), layer, unlit);
+        var key = (Cell(p.X), Cell(p.Z), layer, unlit);
         if (!_chunks.TryGetValue(key, out var chunk))
         {
             chunk = new StaticChunk(key, unlit ? _unlit : _lit);
@@ -136,6 +136,8 @@ public sealed class StaticChunks
         e.BakedLayer = layer;
         chunk.Add(e);
     }
+
+    private int Cell(float coordinate) => (int)Math.Clamp(MathF.Floor(coordinate / CellSize), -1e9f, 1e9f);
 
     /// <summary>Builds the changed chunks that are big enough again and forgets the empty ones.</summary>
     internal void RebuildDirty()
