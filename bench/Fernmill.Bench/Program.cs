@@ -5,6 +5,7 @@ using System.Text.Json;
 // Runs the executable's --bench cases and prints their figures. See bench/README.md.
 //   dotnet run --project bench/Fernmill.Bench -c Release [-- --only NAME] [--no-build] [--frames N]
 
+// "{results}" in an argument is the results folder. Bare cases run bench/Fernmill.Bench.Bare instead of the game.
 var cases = new List<BenchCase>
 {
     new("game-headless", Windowed: false, ["--headless", "--frames", "600", "--seed", "1"]),
@@ -15,6 +16,12 @@ var cases = new List<BenchCase>
     new("cubes-5000", Windowed: true, ["--scene", "cubes:5000", "--frames", "300"]),
     new("labels-0", Windowed: true, ["--scene", "labels:0", "--frames", "300"]),
     new("labels-50", Windowed: true, ["--scene", "labels:50", "--frames", "300"]),
+    // The island: the scripted drive from the base over the bridge and across the field, fixed 1/60 s steps.
+    new("island-1", Windowed: true, ["--level", "1", "--drive", "--frames", "1200", "--seed", "1"]),
+    new("island-20", Windowed: true, ["--level", "20", "--drive", "--frames", "1200", "--seed", "1", "--record-view", "{results}/island-20.view.json"]),
+    new("island-20-empty", Windowed: true, ["--level", "20", "--drive", "--frames", "1200", "--seed", "1", "--hide-plants"]),
+    new("island-20-bare", Windowed: true, ["--view", "{results}/island-20.view.json", "--mode", "chunks"], Bare: true),
+    new("island-20-bare-instanced", Windowed: true, ["--view", "{results}/island-20.view.json", "--mode", "instanced"], Bare: true),
 };
 
 string? only = null;
@@ -43,7 +50,9 @@ if (root == null)
 var results = Path.Combine(root, "bench", "results");
 Directory.CreateDirectory(results);
 var dll = Path.Combine(root, "src", "Fernmill.Desktop", "bin", "Release", "net10.0", "Fernmill.dll");
+var bareDll = Path.Combine(root, "bench", "Fernmill.Bench.Bare", "bin", "Release", "net10.0", "Fernmill.Bench.Bare.dll");
 if (build && Run("dotnet", ["build", Path.Combine(root, "src", "Fernmill.Desktop"), "-c", "Release", "-v", "q", "-nologo"], echo: true) != 0) return 1;
+if (build && Run("dotnet", ["build", Path.Combine(root, "bench", "Fernmill.Bench.Bare"), "-c", "Release", "-v", "q", "-nologo"], echo: true) != 0) return 1;
 
 var hasDisplay = Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 };
 var hasXvfb = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "xvfb-run")));
@@ -59,10 +68,11 @@ foreach (var c in cases.Where(c => only == null || c.Name == only))
     var output = Path.Combine(results, c.Name + ".json");
     File.Delete(output);
     var dataDir = Directory.CreateTempSubdirectory("fernmill-bench-").FullName;
-    var flags = c.Args.ToList();
-    if (frames != null) flags[flags.IndexOf("--frames") + 1] = frames.Value.ToString(CultureInfo.InvariantCulture);
-    flags.AddRange(["--bench", output, "--data-dir", dataDir]);
-    List<string> command = [dll, .. flags];
+    var flags = c.Args.Select(a => a.Replace("{results}", results)).ToList();
+    if (frames != null && flags.IndexOf("--frames") is >= 0 and var at) flags[at + 1] = frames.Value.ToString(CultureInfo.InvariantCulture);
+    flags.AddRange(["--bench", output]);
+    if (!c.Bare) flags.AddRange(["--data-dir", dataDir]);
+    List<string> command = [c.Bare ? bareDll : dll, .. flags];
     var code = c.Windowed && !hasDisplay
         ? Run("xvfb-run", ["-a", "-s", "-screen 0 1280x1024x24", "dotnet", .. command], echo: false)
         : Run("dotnet", command, echo: false);
@@ -78,11 +88,24 @@ foreach (var c in cases.Where(c => only == null || c.Name == only))
 
 string Cell(Dictionary<string, JsonElement>? f, string key) => f != null && f.TryGetValue(key, out var v) ? v.ToString() : "";
 Console.WriteLine();
-Console.WriteLine($"{"case",-15} {"frames",7} {"frame ms",9} {"p99 ms",8} {"update ms",10} {"peak MB",8} {"draws",6} {"instances",10} {"ui",5}  note");
+Console.WriteLine($"{"case",-25} {"frames",7} {"frame ms",9} {"p99 ms",8} {"update ms",10} {"peak MB",8} {"draws",6} {"instances",10} {"triangles",10} {"ui",5}  note");
 foreach (var (name, f, note) in rows)
-    Console.WriteLine($"{name,-15} {Cell(f, "frames"),7} {Cell(f, "frame_ms_median"),9} {Cell(f, "frame_ms_p99"),8} {Cell(f, "update_ms_median"),10} {Cell(f, "peak_memory_mb"),8} {Cell(f, "draw_calls"),6} {Cell(f, "instances"),10} {Cell(f, "ui_graphics"),5}  {note}");
-File.WriteAllText(Path.Combine(results, "summary.json"),
-    JsonSerializer.Serialize(rows.ToDictionary(r => r.Name, r => (object?)r.Figures ?? r.Note), new JsonSerializerOptions { WriteIndented = true }));
+    Console.WriteLine($"{name,-25} {Cell(f, "frames"),7} {Cell(f, "frame_ms_median"),9} {Cell(f, "frame_ms_p99"),8} {Cell(f, "update_ms_median"),10} {Cell(f, "peak_memory_mb"),8} {Cell(f, "draw_calls"),6} {Cell(f, "instances"),10} {Cell(f, "triangles"),10} {Cell(f, "ui_graphics"),5}  {note}");
+// The full island against the same drive with the plants hidden, and against the bare program drawing its plants.
+var summary = rows.ToDictionary(r => r.Name, r => (object?)r.Figures ?? r.Note);
+double? Median(string name) => rows.FirstOrDefault(r => r.Name == name).Figures is { } f && f.TryGetValue("frame_ms_median", out var v) ? v.GetDouble() : null;
+if (Median("island-20") is { } full)
+{
+    var ratios = new Dictionary<string, double>();
+    foreach (var (key, other) in new[] { ("full_over_empty", "island-20-empty"), ("full_over_bare", "island-20-bare"), ("full_over_bare_instanced", "island-20-bare-instanced") })
+        if (Median(other) is { } o && o > 0) ratios[key] = Math.Round(full / o, 2);
+    if (ratios.Count > 0)
+    {
+        summary["island-20-ratios"] = ratios;
+        Console.WriteLine("\nisland-20 frame time ratios: " + string.Join(", ", ratios.Select(kv => $"{kv.Key} {kv.Value.ToString(CultureInfo.InvariantCulture)}")));
+    }
+}
+File.WriteAllText(Path.Combine(results, "summary.json"), JsonSerializer.Serialize(summary, new JsonSerializerOptions { WriteIndented = true }));
 Console.WriteLine($"\nfigures in {results}");
 return failed ? 1 : 0;
 
@@ -110,4 +133,4 @@ static int Run(string file, IEnumerable<string> arguments, bool echo)
     return p.ExitCode;
 }
 
-internal sealed record BenchCase(string Name, bool Windowed, string[] Args);
+internal sealed record BenchCase(string Name, bool Windowed, string[] Args, bool Bare = false);

@@ -11,6 +11,7 @@ using Fernmill.Engine.Diagnostics;
 using Fernmill.Engine.Input;
 using Fernmill.Engine.Timing;
 using Fernmill.Game;
+using Fernmill.Game.Core;
 using Fernmill.Game.Platform;
 using Raylib_cs;
 
@@ -61,6 +62,14 @@ public static class DesktopApp
         }
     }
 
+    /// <summary>Longest wall-clock wait for the game to reach play before a scripted drive gives up.</summary>
+    public const double DriveWaitSeconds = 120;
+
+    /// <summary>A scripted drive starts once the game is loaded and in play (a desktop scene at once).</summary>
+    private static bool DriveReady(GameSession? session, DesktopOptions options) =>
+        options.Scene != null ||
+        (session is { Loaded: true, StartupError: null } && GameManager.HasInstance && GameManager.Instance.CheckCurrentGameState(GameState.PLAY));
+
     private static int Loop(DesktopOptions options, Window? window, string? contentDir, string dataDir)
     {
         var host = new EngineHost();
@@ -105,7 +114,14 @@ public static class DesktopApp
         }
 
         var bench = new BenchReport();
+        var drive = options.Drive ? new ScriptedDrive() : null;
+        var driveWait = Stopwatch.StartNew();
+        var recording = options.RecordViewPath != null && window != null ? new ViewRecording() : null;
+        if (options.HidePlants && window != null) window.Scene.HiddenMeshes.UnionWith(ViewRecording.PlantMeshes().Values);
         var frame = 0;
+        var gcAtStart = 0;
+        var collectMs = new List<double>();
+        var allocatedAtStart = 0L;
         var exitCode = 0;
         var screenshotTaken = false;
         var clock = Stopwatch.StartNew();
@@ -123,21 +139,36 @@ public static class DesktopApp
                     closedByUser = true;
                     break;
                 }
-                window.Input.Poll();
+                var now = clock.Elapsed.TotalSeconds;
+                // A scripted drive steps a fixed 1/60 s like a headless run: the same frame shows the same scene in every run.
+                dt = options.Drive ? HeadlessStep : (float)(now - last);
+                last = now;
+                window.Input.Poll(drive?.Advance(DriveReady(session, options), dt, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
                 var minimised = Raylib.IsWindowMinimized();
                 if (minimised != paused)
                 {
                     paused = minimised;
                     host.Pause(paused); // a minimised window counts as the app going to the background
                 }
-                var now = clock.Elapsed.TotalSeconds;
-                dt = (float)(now - last);
-                last = now;
             }
             else
             {
-                InputState.BeginFrame(Vector2.Zero, false);
                 dt = HeadlessStep;
+                var pointer = drive?.Advance(DriveReady(session, options), dt, InputState.ScreenWidth, InputState.ScreenHeight);
+                InputState.BeginFrame(pointer?.Position ?? Vector2.Zero, pointer?.Held ?? false);
+            }
+            // A scripted drive's frames count from its press: the boot before it is neither counted nor measured.
+            var counted = drive == null || drive.Elapsed != null;
+            if (counted && frame == 0)
+            {
+                gcAtStart = GC.CollectionCount(0);
+                allocatedAtStart = GC.GetTotalAllocatedBytes();
+            }
+            if (!counted && driveWait.Elapsed.TotalSeconds > DriveWaitSeconds)
+            {
+                Console.Error.WriteLine($"Fernmill: --drive: the game was not in play after {DriveWaitSeconds} s");
+                exitCode = 1;
+                break;
             }
 
             var updateStart = Stopwatch.GetTimestamp();
@@ -158,7 +189,7 @@ public static class DesktopApp
                 }
             }
             var updateMs = Stopwatch.GetElapsedTime(updateStart).TotalMilliseconds;
-            frame++;
+            if (counted) frame++;
 
             if (session?.StartupError is { } err && reportedError == null)
             {
@@ -172,14 +203,20 @@ public static class DesktopApp
                 }
             }
 
-            var isLast = frame >= options.Frames || host.QuitRequested;
+            var isLast = (counted && frame >= options.Frames) || host.QuitRequested;
             if (window != null)
             {
                 var shot = isLast ? options.ScreenshotPath : null;
                 if (!window.Draw(host, startupError, shot)) exitCode = 1;
                 screenshotTaken |= shot != null;
+                if (counted) collectMs.Add(window.Scene.Stats.CollectMs);
+                if (recording != null && counted && window.Scene.LastView is { } v)
+                {
+                    recording.CapturePlants(host.World, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                    recording.AddView(v.View, v.Projection);
+                }
             }
-            bench.Add(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds, updateMs);
+            if (counted) bench.Add(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds, updateMs);
             if (isLast) break;
         }
 
@@ -191,16 +228,44 @@ public static class DesktopApp
         if (host.QuitRequested && exitCode == 0) exitCode = host.ExitCode;
         if (reportedError != null && exitCode == 0) exitCode = 1; // a failed start is never a success, even after the window showed it
 
+        if (recording != null)
+        {
+            try
+            {
+                recording.Write(options.RecordViewPath!);
+            }
+            catch (Exception e)
+            {
+                Console.Error.WriteLine($"Fernmill: cannot write {options.RecordViewPath}: {e.Message}");
+                exitCode = 1;
+            }
+        }
+
         if (options.BenchPath != null)
         {
             var extra = new Dictionary<string, object> { ["mode"] = window == null ? "headless" : "windowed" };
+            // Garbage made by the measured frames: collections show up as the slow frames of the 99th percentile.
+            extra["gc_collections"] = GC.CollectionCount(0) - gcAtStart;
+            extra["allocated_kb_per_frame"] = Math.Round((GC.GetTotalAllocatedBytes() - allocatedAtStart) / 1024.0 / Math.Max(1, frame), 1);
             if (options.Scene != null) extra["scene"] = options.Scene;
+            if (drive != null)
+            {
+                extra["drive_seconds"] = Math.Round(drive.Elapsed ?? 0, 2);
+                if (session != null && GameManager.HasInstance && GameManager.Instance.currentTransform is { } vehicle)
+                {
+                    var at = vehicle.Transform.Position;
+                    extra["vehicle_position"] = new[] { Math.Round(at.X, 2), Math.Round(at.Y, 2), Math.Round(at.Z, 2) };
+                }
+            }
             if (window != null)
             {
                 var s = window.Scene.Stats;
                 extra["draw_calls"] = s.DrawCalls;
+                extra["collect_ms_median"] = Math.Round(BenchReport.Median(collectMs), 3);
                 extra["instances"] = s.Instances;
                 extra["triangles"] = s.Triangles;
+                extra["baked"] = s.Baked;
+                extra["chunk_rebuilds"] = s.ChunkRebuilds;
                 extra["ui_graphics"] = window.UI.LastItemCount;
                 extra["width"] = Raylib.GetScreenWidth();
                 extra["height"] = Raylib.GetScreenHeight();

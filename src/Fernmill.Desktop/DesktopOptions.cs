@@ -16,6 +16,15 @@ public sealed record DesktopOptions
     public int? Level { get; init; }
     public string? BenchPath { get; init; }
     public bool Autoplay { get; init; }
+    /// <summary>
+    /// Steer with the scripted pointer of <see cref="Input.ScriptedDrive"/> once the game is in play; frames count
+    /// from then, and every frame steps a fixed 1/60 s, so runs of any speed show the same frames.
+    /// </summary>
+    public bool Drive { get; init; }
+    /// <summary>Leave the plant meshes out of the drawing (a bench's "empty island": same scene, same drive, same camera).</summary>
+    public bool HidePlants { get; init; }
+    /// <summary>Write the measured frames' camera and the plants to this file for the bare drawing bench.</summary>
+    public string? RecordViewPath { get; init; }
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
     /// <summary>A built-in desktop test scene instead of the game ("cubes", "cubes:N", "orientation").</summary>
@@ -23,7 +32,8 @@ public sealed record DesktopOptions
 
     public const string Usage =
         "usage: Fernmill [--data-dir DIR] [--content DIR] [--headless] [--frames N] [--screenshot FILE.png] [--seed N]\n" +
-        "                [--level N] [--bench FILE.json] [--autoplay] [--width W] [--height H] [--scene cubes[:N]|orientation]";
+        "                [--level N] [--bench FILE.json] [--autoplay] [--drive] [--hide-plants] [--record-view FILE.json]\n" +
+        "                [--width W] [--height H] [--scene cubes[:N]|orientation]";
 
     /// <summary>Parses the flags; throws <see cref="FormatException"/> with a readable message on a bad command line.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -36,6 +46,9 @@ public sealed record DesktopOptions
             {
                 case "--headless": o = o with { Headless = true }; break;
                 case "--autoplay": o = o with { Autoplay = true }; break;
+                case "--drive": o = o with { Drive = true }; break;
+                case "--hide-plants": o = o with { HidePlants = true }; break;
+                case "--record-view": o = o with { RecordViewPath = Value() }; break;
                 case "--data-dir": o = o with { DataDir = Value() }; break;
                 case "--content": o = o with { ContentDir = Value() }; break;
                 case "--screenshot": o = o with { ScreenshotPath = Value() }; break;

@@ -8,11 +8,12 @@ public sealed class DesktopOptionsTests
     public void Every_flag_is_read()
     {
         var o = DesktopOptions.Parse(["--data-dir", "d", "--headless", "--frames", "300", "--screenshot", "s.png", "--seed", "-7",
-            "--bench", "b.json", "--autoplay", "--content", "c", "--width", "720", "--height", "1280", "--scene", "cubes:10"]);
+            "--bench", "b.json", "--autoplay", "--content", "c", "--width", "720", "--height", "1280", "--scene", "cubes:10",
+            "--drive", "--hide-plants", "--record-view", "v.json"]);
         Assert.Equal(new DesktopOptions
         {
             DataDir = "d", Headless = true, Frames = 300, ScreenshotPath = "s.png", Seed = -7, BenchPath = "b.json", Autoplay = true,
-            ContentDir = "c", Width = 720, Height = 1280, Scene = "cubes:10",
+            ContentDir = "c", Width = 720, Height = 1280, Scene = "cubes:10", Drive = true, HidePlants = true, RecordViewPath = "v.json",
         }, o);
     }
 
@@ -32,6 +33,7 @@ public sealed class DesktopOptionsTests
     [InlineData("--data-dir", "--headless")]
     [InlineData("--width", "10")]
     [InlineData("--fullscreen")]
+    [InlineData("--record-view")]
     public void Bad_command_lines_are_refused_with_a_message(params string[] args)
     {
         var e = Assert.Throws<FormatException>(() => DesktopOptions.Parse(args));

@@ -83,6 +83,51 @@ public sealed class ExecutableTests : IDisposable
         Assert.Contains("content folder", r.Stderr);
     }
 
+    private static JsonElement Bench(string path) => JsonDocument.Parse(File.ReadAllText(path)).RootElement;
+
+    private static float[] VehicleAt(JsonElement bench) => bench.GetProperty("vehicle_position").EnumerateArray().Select(e => e.GetSingle()).ToArray();
+
+    [Fact]
+    public void A_scripted_drive_counts_its_frames_from_the_press_and_takes_the_vehicle_forward()
+    {
+        var start = PathIn("start.json");
+        var r = Executable.Run(["--headless", "--drive", "--level", "20", "--frames", "1", "--bench", start, "--data-dir", PathIn("a")]);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        var end = PathIn("end.json");
+        r = Executable.Run(["--headless", "--drive", "--level", "20", "--frames", "600", "--bench", end, "--data-dir", PathIn("b")]);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+
+        var before = Bench(start);
+        var after = Bench(end);
+        Assert.Equal(600, after.GetProperty("frames").GetInt32());
+        Assert.Equal(599 / 60.0, after.GetProperty("drive_seconds").GetDouble(), 1);
+        var (a, b) = (VehicleAt(before), VehicleAt(after));
+        // Straight up the screen for the forward part: away from the base, towards the field.
+        Assert.InRange(b[2] - a[2], 2.5f, 6f);
+        Assert.InRange(MathF.Abs(b[0] - a[0]), 0, 2f);
+    }
+
+    [DisplayFact]
+    public void The_island_bench_records_the_plants_and_the_camera_and_can_hide_the_plants()
+    {
+        Assert.True(Executable.DisplayAvailable, "FERNMILL_REQUIRE_DISPLAY=1 but there is no display and no xvfb-run");
+        var bench = PathIn("island.json");
+        var view = PathIn("view.json");
+        var r = Executable.Run(["--level", "20", "--drive", "--frames", "20", "--hide-plants", "--record-view", view, "--bench", bench,
+            "--data-dir", PathIn("data")], underXvfb: true);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+
+        var recording = ViewRecording.Read(view);
+        Assert.Equal(20, recording.Views.Count);
+        Assert.Equal((540, 960), (recording.Width, recording.Height));
+        var leaves = recording.Plants.Count(p => p.Mesh != Fernmill.Game.Field.PlantModels.Stem.Name);
+        Assert.InRange(leaves, 1500, 5000); // every plant of the level: leaf and stem each
+        Assert.Equal(leaves * 2, recording.Plants.Count);
+        Assert.All(recording.Plants, p => Assert.Equal(16, p.Matrix.Length));
+        // Hidden, they cost nothing: what is drawn is the island, the base and the vehicle.
+        Assert.InRange(Bench(bench).GetProperty("triangles").GetInt32(), 1, 3000);
+    }
+
     [Fact]
     public void Bad_flag_exits_with_usage()
     {

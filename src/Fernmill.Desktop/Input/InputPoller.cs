@@ -8,14 +8,15 @@ namespace Fernmill.Desktop.Input;
 /// Reads the window's mouse, touch and keys into <see cref="InputState"/> once per frame. The pointer is the left
 /// button or the first touch, in pixels from the bottom left. Keys are named in lower case: letters and digits
 /// ("a", "7"), "space", "escape", "enter", "tab", "backspace", "left", "right", "up", "down", "left shift",
-/// "right shift", "left ctrl", "right ctrl", "f1".."f12".
+/// "right shift", "left ctrl", "right ctrl", "f1".."f12". A scripted pointer (engine pixels) may stand in for the
+/// mouse and touch; the keys are read all the same.
 /// </summary>
 public sealed class InputPoller
 {
     private static readonly (KeyboardKey Key, string Name)[] Keys = BuildKeys();
     private readonly List<string> _held = new();
 
-    public void Poll()
+    public void Poll((Vector2 Position, bool Held)? scripted = null)
     {
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();
@@ -24,7 +25,12 @@ public sealed class InputPoller
 
         Vector2 pos;
         bool down;
-        if (Raylib.GetTouchPointCount() > 0)
+        if (scripted is { } s)
+        {
+            pos = new Vector2(s.Position.X, height - s.Position.Y);
+            down = s.Held;
+        }
+        else if (Raylib.GetTouchPointCount() > 0)
         {
             pos = Raylib.GetTouchPosition(0);
             down = true;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using EngineMesh = Fernmill.Engine.Rendering.Mesh;
@@ -19,6 +20,7 @@ public sealed unsafe class GpuResources : IDisposable
         public Mesh Mesh;
         public int Version;
         public int LastUsed;
+        public bool FaceNormals;
     }
 
     private sealed class GpuTexture
@@ -44,7 +46,10 @@ public sealed unsafe class GpuResources : IDisposable
 
     public void BeginFrame() => _frame++;
 
-    public Mesh GetMesh(EngineMesh mesh)
+    public Mesh GetMesh(EngineMesh mesh) => GetMesh(mesh, out _);
+
+    /// <summary>The mesh's GPU copy, and whether every vertex carries its triangle's face normal (<see cref="HasFaceNormals"/>).</summary>
+    public Mesh GetMesh(EngineMesh mesh, out bool faceNormals)
     {
         if (!_meshes.TryGetValue(mesh, out var gpu))
         {
@@ -56,10 +61,35 @@ public sealed unsafe class GpuResources : IDisposable
         {
             if (gpu.Mesh.VaoId != 0) Release(ref gpu.Mesh);
             gpu.Mesh = Upload(mesh);
+            gpu.FaceNormals = HasFaceNormals(mesh);
             gpu.Version = mesh.Version;
             MeshUploads++;
         }
+        faceNormals = gpu.FaceNormals;
         return gpu.Mesh;
+    }
+
+    /// <summary>
+    /// True when each triangle's three vertices carry its face normal (the side its corners wind clockwise
+    /// towards): lighting those normals per vertex shades exactly like lighting each face. Shared vertices of
+    /// a smooth mesh, missing normals or normals facing inward make it false. Degenerate triangles are skipped.
+    /// </summary>
+    public static bool HasFaceNormals(EngineMesh mesh)
+    {
+        var v = mesh.Vertices;
+        var n = mesh.Normals;
+        var idx = mesh.Indices;
+        if (n.Length != v.Length || idx.Length == 0) return false;
+        for (var t = 0; t < idx.Length; t += 3)
+        {
+            var face = Vector3.Cross(v[idx[t + 1]] - v[idx[t]], v[idx[t + 2]] - v[idx[t]]);
+            var length = face.Length();
+            if (length < 1e-12f) continue;
+            face /= length;
+            for (var k = 0; k < 3; k++)
+                if (Vector3.Dot(face, n[idx[t + k]]) < 0.999f) return false;
+        }
+        return true;
     }
 
     public Texture2D GetTexture(EngineTexture? texture)

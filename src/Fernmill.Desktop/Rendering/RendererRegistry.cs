@@ -18,27 +18,42 @@ public sealed class RendererRegistry : IDisposable
         private int _transformVersion = int.MinValue;
         private object? _mesh;
         private int _meshVersion = int.MinValue;
-        private Matrix4x4 _spriteScale = Matrix4x4.Identity;
+        private Vector2 _spriteSize;
 
         /// <summary>The world matrix in raylib's layout.</summary>
         public Matrix4x4 RaylibTransform { get; private set; }
+        /// <summary>The world matrix (engine convention), the sprite's size included.</summary>
+        public Matrix4x4 WorldMatrix { get; private set; }
         public Bounds WorldBounds { get; private set; }
 
-        /// <summary>Brings the cached matrix and bounds up to date.</summary>
-        public void Refresh(Renderer r, Engine.Rendering.Mesh mesh)
+        // The batcher's bookkeeping: the batch of the last frame, the frame of the last change, the chunk it is baked into.
+        internal SceneBatch? Batch;
+        internal int StableSince;
+        internal int LastMaterialVersion = int.MinValue;
+        internal StaticChunk? Chunk;
+        internal int ChunkSlot;
+        internal Engine.Rendering.Mesh? BakedMesh;
+        internal int BakedMeshVersion;
+        internal Engine.Rendering.Material? BakedMaterial;
+        internal int BakedMaterialVersion;
+        internal int BakedLayer;
+
+        /// <summary>Brings the cached matrix and bounds up to date; true when they changed.</summary>
+        public bool Refresh(Renderer r, Engine.Rendering.Mesh mesh)
         {
             var t = r.Transform;
-            var scale = Matrix4x4.Identity;
-            if (r is SpriteRenderer { Sprite: { } s })
-                scale = Matrix4x4.CreateScale(s.Texture.Width / s.PixelsPerUnit, s.Texture.Height / s.PixelsPerUnit, 1);
-            if (t.Version == _transformVersion && ReferenceEquals(mesh, _mesh) && mesh.Version == _meshVersion && scale == _spriteScale) return;
-            var world = scale * t.LocalToWorld;
+            var size = Vector2.One;
+            if (r is SpriteRenderer { Sprite: { } s }) size = new Vector2(s.Texture.Width / s.PixelsPerUnit, s.Texture.Height / s.PixelsPerUnit);
+            if (t.Version == _transformVersion && ReferenceEquals(mesh, _mesh) && mesh.Version == _meshVersion && size == _spriteSize) return false;
+            var world = size == Vector2.One ? t.LocalToWorld : Matrix4x4.CreateScale(size.X, size.Y, 1) * t.LocalToWorld;
+            WorldMatrix = world;
             RaylibTransform = GlConventions.ToRaylib(world);
             WorldBounds = mesh.Bounds.Transform(world);
             _transformVersion = t.Version;
             _mesh = mesh;
             _meshVersion = mesh.Version;
-            _spriteScale = scale;
+            _spriteSize = size;
+            return true;
         }
     }
 
@@ -61,8 +76,10 @@ public sealed class RendererRegistry : IDisposable
     /// <summary>The enabled light that became active first, or null.</summary>
     public Light? FirstLight => _lights.Count > 0 ? _lights[0] : null;
 
-    /// <summary>In the order the renderers became active.</summary>
+    /// <summary>In the order the renderers became active, until one goes away (its place takes the last).</summary>
     public IReadOnlyList<Entry> Entries => _entries;
+
+    internal List<Entry> EntryList => _entries;
 
     private void OnActivation(Component c, bool active)
     {
@@ -94,6 +111,7 @@ public sealed class RendererRegistry : IDisposable
     private void Remove(Renderer r)
     {
         if (!_byRenderer.Remove(r, out var e)) return;
+        e.Chunk?.Remove(e);
         // Swap with the last entry: O(1), order does not matter for batching.
         var last = _entries[^1];
         _entries[e.Index] = last;
@@ -103,6 +121,7 @@ public sealed class RendererRegistry : IDisposable
 
     public void Dispose()
     {
+        foreach (var e in _entries) e.Chunk?.Remove(e);
         _world.ComponentActivationChanged -= OnActivation;
         _world.ComponentDestroyed -= OnDestroyed;
     }

@@ -26,6 +26,8 @@ public sealed class SceneBatch
     /// <summary>Squared distance from the camera to the nearest member's bounds centre.</summary>
     public float NearestDistance { get; private set; }
     internal int LastUsed;
+    /// <summary>Dropped by the batcher: renderers that still point at it look their batch up again.</summary>
+    internal bool Stale;
 
     internal void Add(Matrix4x4 raylibTransform, float distanceSquared)
     {
@@ -45,8 +47,10 @@ public sealed class SceneBatch
 
 /// <summary>
 /// Turns a world's renderers into this frame's batches for one camera: layers outside the camera's mask and
-/// bounds outside its frustum are left out; renderers with the same mesh and material join one batch; opaque
-/// batches come first (by material), transparent ones after, far to near. No GPU calls: testable headless.
+/// bounds outside its frustum are left out; renderers with the same mesh and material join one batch; with
+/// <see cref="BakeAfterFrames"/> set, renderers that have not changed for that many frames are baked into
+/// <see cref="StaticChunks"/> and drawn one call per chunk; opaque batches come first, near to far, transparent
+/// ones after, far to near. No GPU calls: testable headless.
 /// </summary>
 public sealed class SceneBatcher
 {
@@ -54,6 +58,9 @@ public sealed class SceneBatcher
     private readonly List<SceneBatch> _active = new();
     private readonly Dictionary<(Texture2D, Color), EngineMaterial> _spriteMaterials = new();
     private readonly HashSet<EngineMaterial> _spriteMaterialSet = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EngineMesh, (int Version, bool Flat)> _faceNormals = new(ReferenceEqualityComparer.Instance);
+    private readonly Func<EngineMesh, bool> _hasFaceNormals;
+    private RendererRegistry? _registry;
     private int _frame;
 
     public SceneBatcher()
@@ -61,32 +68,52 @@ public sealed class SceneBatcher
         SpriteQuad = new EngineMesh("sprite quad");
         SpriteQuad.Set([new(-0.5f, -0.5f, 0), new(-0.5f, 0.5f, 0), new(0.5f, 0.5f, 0), new(0.5f, -0.5f, 0)], [0, 1, 2, 0, 2, 3],
             uvs: [new(0, 0), new(0, 1), new(1, 1), new(1, 0)]);
+        _hasFaceNormals = HasFaceNormals;
     }
 
     /// <summary>The unit quad sprites are drawn with (scaled to the sprite's size).</summary>
     public EngineMesh SpriteQuad { get; }
 
+    /// <summary>Meshes left out of every frame (a bench's "empty island" hides the plants this way).</summary>
+    public HashSet<EngineMesh> HiddenMeshes { get; } = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Frames a renderer must stay unchanged before it is baked into a chunk; 0 bakes nothing.</summary>
+    public int BakeAfterFrames { get; set; }
+
+    public StaticChunks Chunks { get; } = new();
+
     /// <summary>Renderers considered (with something to draw) and culled in the last <see cref="Collect"/>.</summary>
     public int Considered { get; private set; }
     public int Culled { get; private set; }
+    /// <summary>Renderers drawn through their chunk in the last <see cref="Collect"/> (culled ones included).</summary>
+    public int Baked { get; private set; }
 
     public IReadOnlyList<SceneBatch> Collect(RendererRegistry registry, EngineCamera camera, Frustum frustum)
     {
         foreach (var b in _active) b.Clear();
         _active.Clear();
-        _frame++;
-        Considered = Culled = 0;
-        var cameraPos = camera.Transform.Position;
-        foreach (var entry in registry.Entries)
+        if (!ReferenceEquals(registry, _registry))
         {
+            Chunks.Clear();
+            _registry = registry;
+        }
+        _frame++;
+        Considered = Culled = Baked = 0;
+        var cameraPos = camera.Transform.Position;
+        var mask = camera.CullingMask;
+        var bake = BakeAfterFrames > 0;
+        var entries = registry.EntryList;
+        for (var i = 0; i < entries.Count; i++)
+        {
+            var entry = entries[i];
             var r = entry.Renderer;
-            if ((camera.CullingMask & (1 << r.GameObject.Layer)) == 0) continue;
+            var layer = r.GameObject.Layer;
             EngineMesh? mesh;
             EngineMaterial? material;
             if (r is MeshRenderer mr)
             {
                 mesh = mr.Mesh;
-                material = mr.SharedMaterials.Count > 0 ? mr.SharedMaterials[0] : null;
+                material = mr.Material;
             }
             else if (r is SpriteRenderer { Sprite: not null } sr)
             {
@@ -94,33 +121,115 @@ public sealed class SceneBatcher
                 material = SpriteMaterial(sr);
             }
             else continue;
-            if (mesh == null || material == null || mesh.TriangleCount == 0) continue;
+            if (mesh == null || material == null || mesh.TriangleCount == 0 || (HiddenMeshes.Count > 0 && HiddenMeshes.Contains(mesh)))
+            {
+                entry.Chunk?.Remove(entry);
+                continue;
+            }
+
+            var changed = entry.Refresh(r, mesh) || material.Version != entry.LastMaterialVersion;
+            if (entry.Chunk != null)
+            {
+                if (!changed && ReferenceEquals(mesh, entry.BakedMesh) && ReferenceEquals(material, entry.BakedMaterial) && layer == entry.BakedLayer) continue;
+                entry.Chunk.Remove(entry);
+                changed = true;
+            }
+            if (changed)
+            {
+                entry.StableSince = _frame;
+                entry.LastMaterialVersion = material.Version;
+            }
+            else if (bake && _frame - entry.StableSince >= BakeAfterFrames && Chunks.CanBake(r, mesh, material, entry.WorldMatrix, _hasFaceNormals))
+            {
+                Chunks.Add(entry, mesh, material, layer);
+                continue;
+            }
+
+            if ((mask & (1 << layer)) == 0) continue;
             Considered++;
-            entry.Refresh(r, mesh);
             if (!frustum.Intersects(entry.WorldBounds))
             {
                 Culled++;
                 continue;
             }
-            if (!_batches.TryGetValue((mesh, material), out var batch))
+            AddInstance(entry, mesh, material, cameraPos);
+        }
+
+        if (bake) Chunks.RebuildDirty();
+        foreach (var chunk in Chunks.All)
+        {
+            if ((mask & (1 << chunk.Key.Layer)) == 0) continue;
+            if (!chunk.Built)
             {
-                batch = new SceneBatch(mesh, material, material.Transparent || _spriteMaterialSet.Contains(material));
-                _batches[(mesh, material)] = batch;
+                // Too few to bake (or emptied this frame): its members join the instanced batches.
+                foreach (var e in chunk.Members)
+                {
+                    Considered++;
+                    if (!frustum.Intersects(e.WorldBounds))
+                    {
+                        Culled++;
+                        continue;
+                    }
+                    AddInstance(e, e.BakedMesh!, e.BakedMaterial!, cameraPos);
+                }
+                continue;
             }
-            if (batch.Count == 0) _active.Add(batch);
-            batch.LastUsed = _frame;
-            batch.Add(entry.RaylibTransform, Vector3.DistanceSquared(entry.WorldBounds.Center, cameraPos));
+            Considered += chunk.Members.Count;
+            Baked += chunk.Members.Count;
+            if (!frustum.Intersects(chunk.Mesh.Bounds))
+            {
+                Culled += chunk.Members.Count;
+                continue;
+            }
+            chunk.Batch.Clear();
+            chunk.Batch.Add(Matrix4x4.Identity, Vector3.DistanceSquared(chunk.Mesh.Bounds.Center, cameraPos));
+            _active.Add(chunk.Batch);
         }
 
         _active.Sort(static (a, b) =>
         {
             if (a.Transparent != b.Transparent) return a.Transparent ? 1 : -1;
             if (a.Transparent) return b.NearestDistance.CompareTo(a.NearestDistance);
+            // Opaque near to far: what is drawn first hides the fragments behind it from the depth test.
+            var d = a.NearestDistance.CompareTo(b.NearestDistance);
+            if (d != 0) return d;
             var m = a.Material.Id.CompareTo(b.Material.Id);
             return m != 0 ? m : RuntimeHelpers.GetHashCode(a.Mesh).CompareTo(RuntimeHelpers.GetHashCode(b.Mesh));
         });
         if (_frame % 600 == 0) DropStale();
         return _active;
+    }
+
+    private void AddInstance(RendererRegistry.Entry entry, EngineMesh mesh, EngineMaterial material, Vector3 cameraPos)
+    {
+        var batch = entry.Batch;
+        if (batch == null || !ReferenceEquals(batch.Mesh, mesh) || !ReferenceEquals(batch.Material, material) || batch.Stale)
+        {
+            batch = BatchFor(mesh, material);
+            entry.Batch = batch;
+        }
+        if (batch.Count == 0) _active.Add(batch);
+        batch.LastUsed = _frame;
+        batch.Add(entry.RaylibTransform, Vector3.DistanceSquared(entry.WorldBounds.Center, cameraPos));
+    }
+
+    private SceneBatch BatchFor(EngineMesh mesh, EngineMaterial material)
+    {
+        if (!_batches.TryGetValue((mesh, material), out var batch))
+        {
+            batch = new SceneBatch(mesh, material, material.Transparent || _spriteMaterialSet.Contains(material));
+            _batches[(mesh, material)] = batch;
+        }
+        return batch;
+    }
+
+    /// <summary>Whether the mesh carries face normals (<see cref="GpuResources.HasFaceNormals"/>), cached per mesh version.</summary>
+    private bool HasFaceNormals(EngineMesh mesh)
+    {
+        if (_faceNormals.TryGetValue(mesh, out var known) && known.Version == mesh.Version) return known.Flat;
+        var flat = GpuResources.HasFaceNormals(mesh);
+        _faceNormals[mesh] = (mesh.Version, flat);
+        return flat;
     }
 
     private EngineMaterial SpriteMaterial(SpriteRenderer sr)
@@ -137,6 +246,11 @@ public sealed class SceneBatcher
 
     private void DropStale()
     {
-        foreach (var key in _batches.Where(kv => _frame - kv.Value.LastUsed > 600).Select(kv => kv.Key).ToList()) _batches.Remove(key);
+        foreach (var kv in _batches.Where(kv => _frame - kv.Value.LastUsed > 600).ToList())
+        {
+            kv.Value.Stale = true;
+            _batches.Remove(kv.Key);
+        }
+        _faceNormals.Clear();
     }
 }

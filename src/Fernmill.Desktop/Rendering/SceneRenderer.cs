@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
@@ -21,8 +22,9 @@ public enum ScenePassStage
 /// <summary>What an extra pass gets: the camera and its matrices (engine row-vector convention) and the frustum.</summary>
 public readonly record struct SceneRenderContext(EngineCamera Camera, Matrix4x4 View, Matrix4x4 Projection, Frustum Frustum, float Time);
 
-/// <summary>Figures of the last rendered frame.</summary>
-public record struct SceneRenderStats(int Renderers, int Culled, int Batches, int DrawCalls, int Instances, int Triangles);
+/// <summary>Figures of the last rendered frame: <see cref="Baked"/> renderers drawn through chunks, <see cref="ChunkRebuilds"/>
+/// chunks built since the start, <see cref="CollectMs"/> the time spent choosing and batching what to draw.</summary>
+public record struct SceneRenderStats(int Renderers, int Culled, int Batches, int DrawCalls, int Instances, int Triangles, int Baked = 0, int ChunkRebuilds = 0, double CollectMs = 0);
 
 /// <summary>
 /// Draws a world's enabled mesh and sprite renderers from the main camera: flat-shaded by the first enabled
@@ -33,14 +35,10 @@ public record struct SceneRenderStats(int Renderers, int Culled, int Batches, in
 public sealed unsafe class SceneRenderer : IDisposable
 {
     private readonly GpuResources _gpu;
-    private readonly Shader _instanced;
-    private readonly Shader _single;
-    private Raylib_cs.Material _instancedMaterial;
-    private Raylib_cs.Material _singleMaterial;
     private readonly List<(ScenePassStage Stage, Action<SceneRenderContext> Draw)> _passes = new();
-    private readonly Locations _instancedLocs;
-    private readonly Locations _singleLocs;
     private readonly SceneBatcher _batcher = new();
+    /// <summary>The shader programs: [instanced, single] × [general, lit per vertex].</summary>
+    private readonly Program[] _programs;
     private RendererRegistry? _registry;
 
     private readonly record struct Locations(int Shading, int UvTransform, int LightDir, int LightColor, int Ambient, int Time, int Trample, int GrassWind)
@@ -49,25 +47,48 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib.GetShaderLocation(s, "lightDir"), Raylib.GetShaderLocation(s, "lightColor"), Raylib.GetShaderLocation(s, "ambient"),
             Raylib.GetShaderLocation(s, "time"), Raylib.GetShaderLocation(s, "trample"), Raylib.GetShaderLocation(s, "grassWind"));
     }
+
+    private sealed class Program
+    {
+        public Program(bool instanced, bool vertexLit)
+        {
+            var defines = new List<string>();
+            if (instanced) defines.Add("INSTANCED");
+            if (vertexLit) defines.Add("VERTEX_LIT");
+            Shader = Raylib.LoadShaderFromMemory(ShaderSources.Version330(ShaderSources.SceneVertex, [.. defines]),
+                ShaderSources.Version330(vertexLit ? ShaderSources.SceneFragmentVertexLit : ShaderSources.SceneFragment));
+            if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("the scene shaders did not compile (see the log above)");
+            // The instance matrices go to the attribute raylib binds for the model matrix; without it the call draws nothing.
+            if (instanced) Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+            Locs = Locations.Of(Shader);
+            Material = Raylib.LoadMaterialDefault();
+            Material.Shader = Shader;
+        }
+
+        public readonly Shader Shader;
+        public readonly Locations Locs;
+        public Raylib_cs.Material Material;
+    }
+
     private World? _world;
 
     public SceneRenderer(GpuResources gpu)
     {
         _gpu = gpu;
-        _instanced = Raylib.LoadShaderFromMemory(ShaderSources.Version330(ShaderSources.SceneVertex, "INSTANCED"), ShaderSources.Version330(ShaderSources.SceneFragment));
-        _single = Raylib.LoadShaderFromMemory(ShaderSources.Version330(ShaderSources.SceneVertex), ShaderSources.Version330(ShaderSources.SceneFragment));
-        if (!Raylib.IsShaderValid(_instanced) || !Raylib.IsShaderValid(_single)) throw new InvalidOperationException("the scene shaders did not compile (see the log above)");
-        // The instance matrices go to the attribute raylib binds for the model matrix; without it the call draws nothing.
-        _instanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_instanced, "instanceTransform");
-        _instancedLocs = Locations.Of(_instanced);
-        _singleLocs = Locations.Of(_single);
-        _instancedMaterial = Raylib.LoadMaterialDefault();
-        _instancedMaterial.Shader = _instanced;
-        _singleMaterial = Raylib.LoadMaterialDefault();
-        _singleMaterial.Shader = _single;
+        _programs = [new(true, false), new(true, true), new(false, false), new(false, true)];
+        _batcher.BakeAfterFrames = BakeAfterFrames;
     }
 
+    /// <summary>Frames a renderer stays unchanged before it is baked into its chunk (see <see cref="StaticChunks"/>).</summary>
+    public const int BakeAfterFrames = 30;
+
     public SceneRenderStats Stats { get; private set; }
+
+    /// <summary>Meshes this renderer never draws.</summary>
+    public ISet<EngineMesh> HiddenMeshes => _batcher.HiddenMeshes;
+
+    /// <summary>The view and projection (engine convention) of the last frame drawn with a camera.</summary>
+    public (Matrix4x4 View, Matrix4x4 Projection)? LastView { get; private set; }
 
     /// <summary>Adds a 3D pass that runs at <paramref name="stage"/> every frame with a camera (particles plug in here).</summary>
     public void AddPass(ScenePassStage stage, Action<SceneRenderContext> draw) => _passes.Add((stage, draw));
@@ -107,11 +128,16 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var view = camera.ViewMatrix;
         var projection = camera.ProjectionMatrix;
+        LastView = (view, projection);
         var frustum = new Frustum(view * projection);
         var stats = new SceneRenderStats();
+        var collectStart = Stopwatch.GetTimestamp();
         var batches = _batcher.Collect(_registry!, camera, frustum);
+        stats.CollectMs = Stopwatch.GetElapsedTime(collectStart).TotalMilliseconds;
         stats.Renderers = _batcher.Considered;
         stats.Culled = _batcher.Culled;
+        stats.Baked = _batcher.Baked;
+        stats.ChunkRebuilds = _batcher.Chunks.Rebuilds;
 
         Begin3D(view, projection);
         SetLighting(time);
@@ -143,21 +169,23 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void DrawBatch(SceneBatch batch, ref SceneRenderStats stats)
     {
         var material = batch.Material;
-        var gpuMesh = _gpu.GetMesh(batch.Mesh);
+        var gpuMesh = _gpu.GetMesh(batch.Mesh, out var faceNormals);
         var texture = material.MainTexture ?? material.GetTexture("_BaseTex");
         var shading = material.Shader switch { ShaderKind.Unlit => 1, ShaderKind.Water => 2, ShaderKind.Grass => 3, _ => 0 };
-        var uv = new Vector4(material.MainTextureOffset, material.MainTextureScale.X, material.MainTextureScale.Y);
         var single = batch.Count == 1;
-        var shader = single ? _single : _instanced;
-        var locs = single ? _singleLocs : _instancedLocs;
-        ref var rmat = ref single ? ref _singleMaterial : ref _instancedMaterial;
-        rmat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(material.Color);
-        rmat.Maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.GetTexture(texture);
-        Raylib.SetShaderValue(shader, locs.Shading, shading, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(shader, locs.UvTransform, uv, ShaderUniformDataType.Vec4);
-        if (shading == 3) SetGrass(shader, locs, material);
-        if (single) Raylib.DrawMesh(gpuMesh, rmat, batch.Transforms[0]);
-        else Raylib.DrawMeshInstanced(gpuMesh, rmat, batch.Transforms, batch.Count);
+        var vertexLit = UsesVertexLighting(material.Shader, texture != null, batch.Transparent, faceNormals);
+        var program = _programs[(single ? 2 : 0) + (vertexLit ? 1 : 0)];
+        program.Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(material.Color);
+        program.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.GetTexture(texture);
+        Raylib.SetShaderValue(program.Shader, program.Locs.Shading, shading, ShaderUniformDataType.Int);
+        if (!vertexLit)
+        {
+            var uv = new Vector4(material.MainTextureOffset, material.MainTextureScale.X, material.MainTextureScale.Y);
+            Raylib.SetShaderValue(program.Shader, program.Locs.UvTransform, uv, ShaderUniformDataType.Vec4);
+        }
+        if (shading == 3) SetGrass(program.Shader, program.Locs, material);
+        if (single) Raylib.DrawMesh(gpuMesh, program.Material, batch.Transforms[0]);
+        else Raylib.DrawMeshInstanced(gpuMesh, program.Material, batch.Transforms, batch.Count);
         stats.DrawCalls++;
         stats.Instances += batch.Count;
         stats.Triangles += batch.Count * batch.Mesh.TriangleCount;
@@ -172,14 +200,22 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(shader, locs.GrassWind, new Vector4(wind.X, wind.Y, show, 0), ShaderUniformDataType.Vec4);
     }
 
+    /// <summary>
+    /// The fast path: opaque and untextured, unlit or lit with face normals (then per-vertex light equals
+    /// per-face light). Textures, transparency, water and smooth normals take the general shader.
+    /// </summary>
+    public static bool UsesVertexLighting(ShaderKind shader, bool textured, bool transparent, bool faceNormals) =>
+        !textured && !transparent && (shader == ShaderKind.Unlit || (shader == ShaderKind.Lit && faceNormals));
+
     private void SetLighting(float time)
     {
         var light = _registry!.FirstLight;
         var dir = light != null ? Vector3.Normalize(light.Direction) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
         var lc = light != null ? light.Color * light.Intensity : EngineColor.Black;
         var ambient = RenderSettings.AmbientColor;
-        foreach (var (shader, locs) in (ReadOnlySpan<(Shader, Locations)>)[(_instanced, _instancedLocs), (_single, _singleLocs)])
+        foreach (var program in _programs)
         {
+            var (shader, locs) = (program.Shader, program.Locs);
             Raylib.SetShaderValue(shader, locs.LightDir, dir, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(shader, locs.LightColor, new Vector3(lc.R, lc.G, lc.B), ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(shader, locs.Ambient, new Vector3(ambient.R, ambient.G, ambient.B), ShaderUniformDataType.Vec3);
@@ -227,7 +263,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         _registry?.Dispose();
-        Raylib.UnloadShader(_instanced);
-        Raylib.UnloadShader(_single);
+        foreach (var program in _programs) Raylib.UnloadShader(program.Shader);
     }
 }
+

@@ -3,7 +3,14 @@ namespace Fernmill.Desktop.Rendering;
 /// <summary>GLSL 330 sources of the desktop's shaders.</summary>
 internal static class ShaderSources
 {
-    /// <summary>Scene vertex shader; compiled twice, with INSTANCED (one draw for many transforms) and without.</summary>
+    /// <summary>
+    /// Scene vertex shader; compiled with INSTANCED (one draw for many transforms) or without, and with VERTEX_LIT
+    /// for the fast path: meshes whose normals are their face normals, untextured and opaque, are lit here, once
+    /// per vertex, and the fragment shader only writes the colour. On a software rasteriser the fragments are the
+    /// cost, so this path is what makes a field of thousands of plants cheap. The normal goes through the
+    /// cofactor of the model matrix (the inverse transpose up to scale), signed so a mirrored object keeps its
+    /// outward side.
+    /// </summary>
     public const string SceneVertex = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -19,19 +26,45 @@ internal static class ShaderSources
         out vec3 fragWorldPos;
         out vec2 fragTexCoord;
         out vec4 fragColor;
+        #ifdef VERTEX_LIT
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform int shading;   // 0 lit, 1 unlit
+        #endif
         void main()
         {
         #ifdef INSTANCED
+            mat4 model = instanceTransform;
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             gl_Position = mvp * world;          // mvp is view × projection here
         #else
+            mat4 model = matModel;
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0); // model × view × projection
         #endif
             fragWorldPos = world.xyz;
             fragTexCoord = vertexTexCoord * uvTransform.zw + uvTransform.xy;
+        #ifdef VERTEX_LIT
+            vec4 base = colDiffuse * vertexColor;
+            if (shading == 1) { fragColor = base; return; }
+            vec3 c0 = model[0].xyz, c1 = model[1].xyz, c2 = model[2].xyz;
+            vec3 n = mat3(cross(c1, c2), cross(c2, c0), cross(c0, c1)) * vertexNormal;
+            n = normalize(n) * sign(dot(c0, cross(c1, c2)));
+            float diffuse = max(dot(n, -lightDir), 0.0);
+            fragColor = vec4(base.rgb * (ambient + lightColor * diffuse), base.a);
+        #else
             fragColor = vertexColor;
+        #endif
         }
+        """;
+
+    /// <summary>The fast path's fragment shader: the colour lit per vertex, nothing else.</summary>
+    public const string SceneFragmentVertexLit = """
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
         """;
 
     /// <summary>

@@ -6,7 +6,9 @@ namespace Fernmill.Engine.Scene;
 /// <summary>Position, rotation and scale of an object, relative to its parent; the world values are derived.</summary>
 public sealed class Transform
 {
-    private readonly List<Transform> _children = new();
+    private readonly ChildList _children = new();
+    /// <summary>This transform's place in its parent's <see cref="ChildList"/>.</summary>
+    private int _slot;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -180,6 +182,7 @@ public sealed class Transform
 
     public int GetSiblingIndex() => Parent == null ? GameObject.World.RootIndexOf(GameObject) : Parent._children.IndexOf(this);
 
+    /// <summary>Moves this transform to <paramref name="index"/> among its siblings (clamped to the ends).</summary>
     public void SetSiblingIndex(int index)
     {
         if (Parent == null)
@@ -188,8 +191,7 @@ public sealed class Transform
             return;
         }
         var list = Parent._children;
-        list.Remove(this);
-        list.Insert(Math.Clamp(index, 0, list.Count), this);
+        list.Move(this, Math.Clamp(index, 0, list.Count - 1));
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -238,4 +240,141 @@ public sealed class Transform
     }
 
     public override string ToString() => GameObject.ToString();
+
+    /// <summary>
+    /// A transform's children in order. Each child knows its slot, so taking one out leaves a hole instead of
+    /// shifting the rest, and adding one at the end fills the next slot: moving any child to the end (the pools do
+    /// this for every object they hand out) costs the same among 5 children as among 5000. The holes are closed
+    /// in one pass when something needs positions (an index, a child by index, an insertion). Enumerating while
+    /// the list changes throws, as a list does.
+    /// </summary>
+    private sealed class ChildList : IReadOnlyList<Transform>
+    {
+        private Transform?[] _items = new Transform?[4];
+        private int _end;
+        private int _holes;
+        private int _version;
+
+        public int Count => _end - _holes;
+
+        public Transform this[int index]
+        {
+            get
+            {
+                if ((uint)index >= (uint)Count) throw new ArgumentOutOfRangeException(nameof(index));
+                Compact();
+                return _items[index]!;
+            }
+        }
+
+        public int IndexOf(Transform t)
+        {
+            Compact();
+            return Holds(t) ? t._slot : throw new InvalidOperationException($"{t.Name} is not in this list");
+        }
+
+        public void Add(Transform t)
+        {
+            if (_end == _items.Length)
+            {
+                Compact();
+                if (_end > _items.Length * 3 / 4) Array.Resize(ref _items, _items.Length * 2);
+            }
+            t._slot = _end;
+            _items[_end++] = t;
+            _version++;
+        }
+
+        public void Remove(Transform t)
+        {
+            if (!Holds(t)) throw new InvalidOperationException($"{t.Name} is not in this list");
+            _items[t._slot] = null;
+            _holes++;
+            while (_end > 0 && _items[_end - 1] == null)
+            {
+                _end--;
+                _holes--;
+            }
+            _version++;
+        }
+
+        /// <summary>Moves <paramref name="t"/> to <paramref name="index"/> (0..Count − 1): to the end in constant time, elsewhere by shifting the children between.</summary>
+        public void Move(Transform t, int index)
+        {
+            if (index >= Count - 1)
+            {
+                if (t._slot == _end - 1) return;
+                Remove(t);
+                Add(t);
+                return;
+            }
+            var from = IndexOf(t);
+            if (from == index) return;
+            if (from < index)
+                for (var i = from; i < index; i++) Place(_items[i + 1]!, i);
+            else
+                for (var i = from; i > index; i--) Place(_items[i - 1]!, i);
+            Place(t, index);
+            _version++;
+        }
+
+        private bool Holds(Transform t) => (uint)t._slot < (uint)_end && _items[t._slot] == t;
+
+        private void Place(Transform t, int slot)
+        {
+            t._slot = slot;
+            _items[slot] = t;
+        }
+
+        /// <summary>Closes the holes, keeping the order.</summary>
+        private void Compact()
+        {
+            if (_holes == 0) return;
+            var w = 0;
+            for (var r = 0; r < _end; r++)
+            {
+                var t = _items[r];
+                if (t != null) Place(t, w++);
+            }
+            Array.Clear(_items, w, _end - w);
+            _end = w;
+            _holes = 0;
+        }
+
+        public Enumerator GetEnumerator() => new(this);
+
+        IEnumerator<Transform> IEnumerable<Transform>.GetEnumerator() => GetEnumerator();
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+
+        public struct Enumerator(ChildList list) : IEnumerator<Transform>
+        {
+            private readonly int _version = list._version;
+            private int _slot = -1;
+            private Transform? _current;
+
+            public readonly Transform Current => _current!;
+            readonly object System.Collections.IEnumerator.Current => Current;
+
+            public bool MoveNext()
+            {
+                if (_version != list._version) throw new InvalidOperationException("the children changed during the enumeration");
+                while (++_slot < list._end)
+                {
+                    _current = list._items[_slot];
+                    if (_current != null) return true;
+                }
+                _current = null;
+                return false;
+            }
+
+            public void Reset()
+            {
+                _slot = -1;
+                _current = null;
+            }
+
+            public readonly void Dispose() { }
+        }
+    }
 }

@@ -288,19 +288,33 @@ public sealed class World
     internal void OnHierarchyActivated(GameObject go)
     {
         // Awake everything that becomes active first, then enable, so OnEnable can rely on siblings' Awake.
-        var components = new List<Component>();
+        var components = RentList();
         CollectActive(go, components);
         foreach (var c in components) AwakeComponent(c);
         foreach (var c in components)
             if (c.Enabled && !c.IsDestroyed && c.GameObject.ActiveInHierarchy) ActivateComponent(c);
+        ReturnList(components);
     }
 
     internal void OnHierarchyDeactivated(GameObject go)
     {
-        var components = new List<Component>();
+        var components = RentList();
         CollectAll(go, components);
         foreach (var c in components)
             if (c.Registered) DeactivateComponent(c);
+        ReturnList(components);
+    }
+
+    // Activation lists are reused (pools switch thousands of objects on and off); a callback that switches other
+    // objects gets a list of its own.
+    private readonly Stack<List<Component>> _freeLists = new();
+
+    private List<Component> RentList() => _freeLists.Count > 0 ? _freeLists.Pop() : new List<Component>();
+
+    private void ReturnList(List<Component> list)
+    {
+        list.Clear();
+        if (list.Capacity <= 1024) _freeLists.Push(list);
     }
 
     internal void ActivateComponent(Component c)
@@ -376,13 +390,15 @@ public sealed class World
     {
         if (!go.ActiveSelf) return;
         into.AddRange(go.Components);
-        foreach (var child in go.Transform.Children) CollectActive(child.GameObject, into);
+        var t = go.Transform;
+        for (var i = 0; i < t.ChildCount; i++) CollectActive(t.GetChild(i).GameObject, into);
     }
 
     private static void CollectAll(GameObject go, List<Component> into)
     {
         into.AddRange(go.Components);
-        foreach (var child in go.Transform.Children) CollectAll(child.GameObject, into);
+        var t = go.Transform;
+        for (var i = 0; i < t.ChildCount; i++) CollectAll(t.GetChild(i).GameObject, into);
     }
 
     private static (bool, bool) Inspect(Type t)

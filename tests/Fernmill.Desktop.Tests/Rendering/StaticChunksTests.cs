@@ -1,0 +1,210 @@
+using System.Numerics;
+using Fernmill.Desktop.Rendering;
+using Fernmill.Engine;
+using Fernmill.Engine.Input;
+using Fernmill.Engine.Rendering;
+using Fernmill.Engine.Scene;
+
+namespace Fernmill.Desktop.Tests.Rendering;
+
+/// <summary>A 6 × 6 patch of small cubes in one cell, in front of the camera: still renderers baked into a chunk.</summary>
+public sealed class StaticChunksTests : IDisposable
+{
+    private const int Wait = 5;
+    private readonly EngineHost _host = new();
+    private readonly Camera _camera;
+    private readonly Mesh _cube = DemoScenes.Cube("small", 0.05f);
+    private readonly Material _green = new("green", Color.Green);
+    private readonly Material _red = new("red", new Color(1, 0, 0));
+    private readonly RendererRegistry _registry;
+    private readonly SceneBatcher _batcher = new() { BakeAfterFrames = Wait };
+    private readonly List<MeshRenderer> _patch = new();
+
+    public StaticChunksTests()
+    {
+        InputState.ScreenWidth = 540;
+        InputState.ScreenHeight = 960;
+        var go = new GameObject("cam") { Tag = Camera.MainCameraTag };
+        _camera = go.AddComponent<Camera>();
+        go.Transform.Position = new Vector3(0.3f, 0, -10);
+        _registry = new RendererRegistry(_host.World);
+        for (var i = 0; i < 36; i++) _patch.Add(Add($"c{i}", new Vector3(0.05f + i % 6 * 0.1f, 0, 0.05f + i / 6 * 0.1f), i % 2 == 0 ? _green : _red));
+    }
+
+    public void Dispose()
+    {
+        _registry.Dispose();
+        EngineHost.ResetStatics();
+    }
+
+    private MeshRenderer Add(string name, Vector3 at, Material material, Mesh? mesh = null)
+    {
+        var go = new GameObject(name);
+        go.Transform.Position = at;
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = mesh ?? _cube;
+        r.Material = material;
+        return r;
+    }
+
+    private IReadOnlyList<SceneBatch> Collect(int frames = 1)
+    {
+        IReadOnlyList<SceneBatch> batches = [];
+        for (var i = 0; i < frames; i++) batches = _batcher.Collect(_registry, _camera, new Frustum(_camera.ViewMatrix * _camera.ProjectionMatrix));
+        return batches;
+    }
+
+    private StaticChunk Chunk => Assert.Single(_batcher.Chunks.All);
+
+    [Fact]
+    public void Still_renderers_become_one_mesh_in_world_space_in_their_materials_colours()
+    {
+        Assert.Equal([18, 18], Collect(Wait).Select(b => b.Count)); // instanced while they might still move
+        var batch = Assert.Single(Collect());
+        Assert.Equal(36, _batcher.Baked);
+        Assert.Same(Chunk.Mesh, batch.Mesh);
+        Assert.Equal(Matrix4x4.Identity, batch.Transforms[0]);
+        var mesh = Chunk.Mesh;
+        Assert.Equal(36 * _cube.Vertices.Length, mesh.Vertices.Length);
+        Assert.Equal(36 * _cube.TriangleCount, mesh.TriangleCount);
+        Assert.True(GpuResources.HasFaceNormals(mesh));
+        // Members in the order they joined: the first cube's corners around its position, green; the second red.
+        var first = mesh.Vertices.Take(_cube.Vertices.Length).ToArray();
+        Assert.Equal(_cube.Vertices.Select(v => v + _patch[0].Transform.Position), first);
+        Assert.All(mesh.Colors!.Take(_cube.Vertices.Length), c => Assert.Equal(Color.Green.ToColor32(), c));
+        Assert.All(mesh.Colors!.Skip(_cube.Vertices.Length).Take(_cube.Vertices.Length), c => Assert.Equal(new Color32(255, 0, 0), c));
+    }
+
+    [Theory]
+    [InlineData("move", true)]
+    [InlineData("recolour material", true)]
+    [InlineData("other material", true)]
+    [InlineData("other mesh", true)]
+    [InlineData("hide", false)]
+    [InlineData("destroy", false)]
+    public void A_member_that_changes_leaves_its_chunk_at_once(string change, bool stillDrawn)
+    {
+        Collect(Wait + 1);
+        var r = _patch[7];
+        switch (change)
+        {
+            case "move": r.Transform.Position += new Vector3(0, 0.2f, 0); break;
+            case "recolour material": r.Material!.Color = Color.Blue; break;
+            case "other material": r.Material = new Material("blue", Color.Blue); break;
+            case "other mesh": r.Mesh = DemoScenes.Cube("other", 0.05f); break;
+            case "hide": r.GameObject.SetActive(false); break;
+            case "destroy": _host.World.DestroyImmediate(r.GameObject); break;
+        }
+        var batches = Collect();
+        if (change == "recolour material")
+        {
+            // Every member with that material leaves: 18 of them, drawn instanced with their new colour.
+            Assert.Equal(18, Chunk.Members.Count);
+            Assert.Equal(18, Assert.Single(batches, b => b.Material == _red).Count);
+            return;
+        }
+        Assert.Equal(35, Chunk.Members.Count);
+        Assert.Equal(35 * _cube.Vertices.Length, Chunk.Mesh.Vertices.Length);
+        var dynamic = batches.Where(b => b.Mesh != Chunk.Mesh).ToList();
+        if (stillDrawn) Assert.Equal(GlConventions.ToRaylib(r.Transform.LocalToWorld), Assert.Single(dynamic).Transforms[0]);
+        else Assert.Empty(dynamic);
+
+        // Standing still again, it goes back in.
+        Collect(Wait + 1);
+        Assert.Equal(stillDrawn ? 36 : 35, Chunk.Members.Count);
+    }
+
+    [Theory]
+    [InlineData("transparent")]
+    [InlineData("textured")]
+    [InlineData("smooth normals")]
+    [InlineData("many vertices")]
+    [InlineData("water")]
+    public void Some_renderers_are_never_baked(string kind)
+    {
+        foreach (var r in _patch)
+        {
+            switch (kind)
+            {
+                case "transparent": r.Material = new Material("glass", new Color(1, 1, 1, 0.5f)); break;
+                case "textured": r.Material = new Material("tex", Color.White) { MainTexture = new Texture2D("t", 2, 2) }; break;
+                case "smooth normals": r.Mesh = SmoothCube(); break;
+                case "many vertices":
+                    var b = new MeshBuilder();
+                    for (var k = 0; k < 5; k++) b.AddBox(new Vector3(0.05f), transform: Matrix4x4.CreateTranslation(0, k * 0.05f, 0));
+                    r.Mesh = b.ToMesh("tower");
+                    break;
+                case "water": r.Material = new Material("water", Color.Blue, ShaderKind.Water); break;
+            }
+        }
+        var batches = Collect(Wait + 3);
+        Assert.Equal(0, _batcher.Baked);
+        Assert.Equal(36, batches.Sum(b => b.Count));
+    }
+
+    [Fact]
+    public void A_chunk_with_few_members_draws_them_instanced_and_follows_the_culling_mask()
+    {
+        for (var i = 0; i < 30; i++) _host.World.DestroyImmediate(_patch[i].GameObject);
+        var batches = Collect(Wait + 2);
+        Assert.Equal(6, Chunk.Members.Count);
+        Assert.Equal(0, _batcher.Baked);
+        Assert.Equal([3, 3], batches.Select(b => b.Count));
+
+        foreach (var r in _patch.Skip(30)) r.GameObject.Layer = 5;
+        Collect(Wait + 2);
+        _camera.CullingMask = ~(1 << 5);
+        Assert.Empty(Collect());
+        Assert.Equal(6, Chunk.Members.Count);
+    }
+
+    [Fact]
+    public void Opaque_batches_come_near_to_far()
+    {
+        // The far one's material is the older: an order by material would put it first.
+        Add("far", new Vector3(0, 0, 20), _green, DemoScenes.Cube("b"));
+        Add("near", new Vector3(0, 0, -5), new Material("new", Color.White), DemoScenes.Cube("a"));
+        var names = Collect().Where(b => b.Count == 1).Select(b => b.Mesh.Name).ToList();
+        Assert.Equal(["a", "b"], names);
+    }
+
+    [Theory]
+    [InlineData(ShaderKind.Lit, false, false, true, true)]
+    [InlineData(ShaderKind.Lit, false, false, false, false)] // smooth normals: lit per pixel
+    [InlineData(ShaderKind.Unlit, false, false, false, true)] // no light, no normals needed
+    [InlineData(ShaderKind.Lit, true, false, true, false)]
+    [InlineData(ShaderKind.Lit, false, true, true, false)]
+    [InlineData(ShaderKind.Water, false, false, true, false)]
+    [InlineData(ShaderKind.Grass, false, false, true, false)]
+    public void The_fast_shader_takes_only_what_it_draws_alike(ShaderKind kind, bool textured, bool transparent, bool faceNormals, bool fast) =>
+        Assert.Equal(fast, SceneRenderer.UsesVertexLighting(kind, textured, transparent, faceNormals));
+
+    [Fact]
+    public void Face_normals_are_told_from_shared_inward_and_missing_ones()
+    {
+        var box = new MeshBuilder();
+        box.AddBox(Vector3.One);
+        var flat = box.ToMesh("box");
+        Assert.True(GpuResources.HasFaceNormals(flat));
+        Assert.True(GpuResources.HasFaceNormals(DemoScenes.Cube()));
+        Assert.False(GpuResources.HasFaceNormals(SmoothCube()));
+        var inward = new Mesh("inward");
+        inward.Set(flat.Vertices, flat.Indices, flat.Normals.Select(n => -n).ToArray());
+        Assert.False(GpuResources.HasFaceNormals(inward));
+        Assert.False(GpuResources.HasFaceNormals(new Mesh("empty")));
+        // A degenerate triangle has no face to disagree with.
+        var sliver = new Mesh("sliver");
+        sliver.Set([.. flat.Vertices, Vector3.Zero, Vector3.Zero, Vector3.Zero], [.. flat.Indices, 24, 25, 26], [.. flat.Normals, Vector3.UnitX, Vector3.UnitX, Vector3.UnitX]);
+        Assert.True(GpuResources.HasFaceNormals(sliver));
+    }
+
+    /// <summary>A cube of eight shared corners: each corner's normal is the average of three faces.</summary>
+    private static Mesh SmoothCube()
+    {
+        var v = Enumerable.Range(0, 8).Select(i => new Vector3((i & 1) == 0 ? -0.025f : 0.025f, (i & 2) == 0 ? -0.025f : 0.025f, (i & 4) == 0 ? -0.025f : 0.025f)).ToArray();
+        int[] idx = [2, 6, 7, 2, 7, 3, 0, 1, 5, 0, 5, 4, 1, 3, 7, 1, 7, 5, 0, 4, 6, 0, 6, 2, 4, 5, 7, 4, 7, 6, 0, 2, 3, 0, 3, 1];
+        var mesh = new Mesh("smooth");
+        mesh.Set(v, idx);
+        return mesh;
+    }
+}
