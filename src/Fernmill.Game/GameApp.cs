@@ -124,6 +124,7 @@ public static class GameApp
         InGameStaticConfig.Reset();
         ArchiveSystem.Reset();
         PlayerData.Reset();
+        BeginnerGuidanceStorage.Reset();
         GameManager.ResetInstance();
         DataController.ResetInstance();
         MarijuanaModel.Reset();

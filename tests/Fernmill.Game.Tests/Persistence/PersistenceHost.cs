@@ -15,6 +15,9 @@ public abstract class PersistenceHost : CoreHost
         DataDir = Path.Combine(Path.GetTempPath(), "fernmill-game-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         StoragePaths.DataDirectory = DataDir;
+        // Nothing opened by an earlier test may write into this test's place.
+        Restart();
+        SaveFileSettings.ResetDefault();
     }
 
     protected string DataDir { get; }
