@@ -49,7 +49,8 @@ public static class VibrationSystem
     {
         if (!ArchiveSystem.IsInitialized || !ArchiveSystem.Vibration) return;
         double now = Time.RealtimeSinceStartup;
-        if (_lastVibrationTime is { } last && (now - last) * 1000.0 <= duration * (double)WindowFactor) return;
+        // A last time ahead of now belongs to an earlier run of the clock; it limits nothing.
+        if (_lastVibrationTime is { } last && now >= last && (now - last) * 1000.0 <= duration * (double)WindowFactor) return;
         _lastVibrationTime = now;
         Sink.GameVibrator(duration);
     }

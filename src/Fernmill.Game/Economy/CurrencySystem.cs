@@ -75,7 +75,7 @@ public static class CurrencySystem
     {
         // The limit runs on the engine's monotonic real time: a wall clock set back would silence the coins.
         double now = Time.RealtimeSinceStartup;
-        if (_lastPlayAudioTime is { } last && now - last <= DollarAudioInterval) return;
+        if (_lastPlayAudioTime is { } last && now >= last && now - last <= DollarAudioInterval) return;
         AudioSystem.PlayClip(AudiosName.ObtainDollar);
         _lastPlayAudioTime = now;
     }

@@ -15,6 +15,7 @@ public abstract class AudioHost : PersistenceHost
 
     protected AudioHost()
     {
+        VibrationSystem.Reset();
         ArchiveSystem.Initialize();
         Backend = new RecordingAudioBackend();
         _output = AudioOutput.Install(Backend, Host);
