@@ -79,6 +79,7 @@ public static class GameApp
             new Template(UICanvasController.RockerCanvas, w => RockerController.CreateCanvas(w).Transform.Root.GameObject));
         GameStrings.Load(options.ContentDir);
         MapSystem.RegisterMapIcons(catalogue, options.ContentDir);
+        MapDialogTemplates.Register(catalogue);
         SceneBuilder.RegisterTemplates(catalogue);
         HudTemplates.Register(catalogue);
         AddressableSystem.Catalogue = catalogue;

@@ -7,6 +7,7 @@ using Fernmill.Game.Economy.Stores;
 using Fernmill.Game.Field;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Tests.Support;
+using Fernmill.Game.UI.GeneralDialogs;
 using Fernmill.Game.Vehicle;
 
 namespace Fernmill.Game.Tests.Economy;
@@ -35,6 +36,8 @@ public sealed class LoopScenarioTests : IDisposable
         var world = _game.Host.World;
         EconomySetup.AttachToScene(world);
         EconomySetup.AttachToScene(world);
+        // The level map opened at the gate is answered as the unattended player does: the next island.
+        DialogAutoAnswer.Install(world);
         _game.Tick();
         Assert.Single(world.FindObjectsOfType<IslandProgressController>());
         var manager = GameManager.Instance;

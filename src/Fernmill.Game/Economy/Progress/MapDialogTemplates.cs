@@ -1,0 +1,257 @@
+using System.Numerics;
+using Fernmill.Engine.Assets;
+using Fernmill.Engine.Diagnostics;
+using Fernmill.Engine.Rendering;
+using Fernmill.Engine.Scene;
+using Fernmill.Engine.UI;
+using Fernmill.Game.Economy.Rewards;
+using Fernmill.Game.Persistence;
+using Fernmill.Game.Scene;
+using Fernmill.Game.UI;
+using Fernmill.Game.UI.Dialogs;
+using Fernmill.Game.UI.GeneralDialogs;
+using Fernmill.Game.UI.Hud;
+using static Fernmill.Game.UI.Hud.HudLayout;
+
+namespace Fernmill.Game.Economy.Progress;
+
+/// <summary>
+/// The level map dialog "DialogMaps" (a vertical scroll view of six islands a page, the first at the bottom, each
+/// with its picture, number, lock or passed mark, stars and its next or replay button) and the next-level dialog
+/// "DialogNextLevel", on the shared dialog frame; and the plugs that let the gate open the map through the dialogs.
+/// </summary>
+public static class MapDialogTemplates
+{
+    public const float FrameWidth = 900f;
+    public const float FrameHeight = 1500f;
+    /// <summary>The viewport: the frame less the ribbon and a bottom margin.</summary>
+    public const float ViewportHeight = FrameHeight - 200f;
+    public const float EntryWidth = 760f;
+    public const float EntryHeight = 420f;
+    /// <summary>How far the islands swing left and right of the middle, one after another.</summary>
+    public const float ZigZag = 130f;
+    public const float ContentHeight = DialogMapsController.LevelOffset * EntryHeight;
+
+    public static IEnumerable<(DialogsNames Name, Template Template)> All()
+    {
+        yield return (DialogsNames.DialogMaps, new Template(nameof(DialogsNames.DialogMaps), BuildMaps));
+        yield return (DialogsNames.DialogNextLevel, new Template(nameof(DialogsNames.DialogNextLevel), BuildNextLevel));
+    }
+
+    /// <summary>
+    /// Registers both templates the catalogue does not hold yet, plugs the map's open and close into the dialogs
+    /// and gives the unattended player its answer to the map (the next island).
+    /// </summary>
+    public static void Register(AssetCatalogue catalogue)
+    {
+        foreach (var (name, template) in All())
+            if (!catalogue.Contains(name.ToString())) catalogue.RegisterInstance(name.ToString(), template);
+        EconomyHooks.OpenMapDialog = () => _ = OpenMaps();
+        EconomyHooks.CloseMapDialog = () => DialogsManager.CloseDialog(DialogsNames.DialogMaps);
+        EconomyHooks.CloseNextLevelDialog = () => DialogsManager.CloseDialog(DialogsNames.DialogNextLevel);
+        DialogAutoAnswer.Answers[DialogsNames.DialogMaps] = PressNext;
+    }
+
+    /// <summary>
+    /// Opens the map at the page of the highest level reached. A map that cannot be shown does not strand the
+    /// vehicle in the gate: the game goes on to the next level as the map's next button would.
+    /// </summary>
+    public static async Task OpenMaps()
+    {
+        try
+        {
+            await DialogsManager.OpenDialog(DialogsNames.DialogMaps);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"the level map could not be shown ({e.Message}): going on to the next level");
+            SingleMapController.EnterLevel(ArchiveSystem.MaxLevel + 1);
+        }
+    }
+
+    /// <summary>The unattended answer: the next button of the entry that shows one (any entry's goes to the same level).</summary>
+    public static void PressNext(DialogsBase dialog)
+    {
+        var maps = dialog.GetComponent<DialogMapsController>();
+        if (maps == null || maps.mapControllers.Count == 0)
+        {
+            dialog.Close();
+            return;
+        }
+        (maps.mapControllers.FirstOrDefault(m => m.State.Next) ?? maps.mapControllers[0]).OnNextLevelClick();
+    }
+
+    /// <summary>Opens the next-level dialog, full when a star is lit.</summary>
+    public static Task OpenNextLevel() => DialogsManager.OpenDialog(DialogsNames.DialogNextLevel);
+
+    // ---- the map ------------------------------------------------------------------------------------------------
+
+    private static GameObject BuildMaps(World world)
+    {
+        var frame = DialogFrame.Build(world, nameof(DialogsNames.DialogMaps), new Vector2(FrameWidth, FrameHeight), "Islands");
+        frame.ButtonRow.GameObject.SetActive(false);
+        frame.Body.GameObject.SetActive(false);
+        frame.Content.SizeDelta = new Vector2(-60, -200);
+        frame.Content.AnchoredPosition = new Vector2(0, -60);
+
+        var view = frame.Content;
+        view.GameObject.AddComponent<Image>(i => i.Color = new Color(0.55f, 0.8f, 0.95f, 0.55f));
+        view.GameObject.AddComponent<RectMask>();
+        var content = UiBuilder.Rect(view.Transform, "Content", default);
+        content.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
+        content.Pivot = new Vector2(0.5f, 1);
+        content.SizeDelta = new Vector2(0, ContentHeight);
+        for (var i = 0; i < DialogMapsController.LevelOffset; i++) BuildEntry(content.Transform, i);
+
+        DialogMapsController? maps = null;
+        var scroll = view.GameObject.AddComponent<CustomScrollRect>(s =>
+        {
+            s.Content = content;
+            s.Horizontal = false;
+            s.Vertical = true;
+            s.MovementType = MovementType.Elastic;
+        });
+        scroll.OnValueChanged.AddPersistentListener(p =>
+        {
+            if (maps != null && maps.OnScrollValueChanged(p.Y))
+            {
+                scroll.StopMovement();
+                content.AnchoredPosition = content.AnchoredPosition with { Y = maps.contentPositionY };
+            }
+        });
+
+        maps = frame.Root.AddComponent<DialogMapsController>(c =>
+        {
+            c.itemsContainer.Add(content.Transform);
+            c.viewportHeight = ViewportHeight;
+            c.contentHeight = ContentHeight;
+        });
+        CustomButtonSystem.AddPersistentListener(frame.CloseButton, maps.OnCloseBtnClick);
+        frame.Root.AddComponent<MapDialogOpening>();
+        return GeneralDialogTemplates.Dialog<DialogsBase>(frame, DialogsNames.DialogMaps, _ => { }).GameObject;
+    }
+
+    /// <summary>Entry <paramref name="index"/> of a page: the first at the bottom, swinging left, right, left…</summary>
+    private static void BuildEntry(Transform content, int index)
+    {
+        var even = index % 2 == 0;
+        var x = even ? -ZigZag : ZigZag;
+        var entry = UiBuilder.Rect(content, "Map" + index, new Vector2(EntryWidth, EntryHeight));
+        Pin(entry, BottomCentre, Centre, new Vector2(0, EntryHeight * (index + 0.5f)));
+        var e = entry.Transform;
+
+        // The path to the next island up (right from an even entry, left from an odd one) and, for the first entry
+        // of a later page, down to the page before.
+        var rise = new Vector2(2 * ZigZag, EntryHeight);
+        var lines = new GameObject?[]
+        {
+            PathLine(e, "Line0", new Vector2(x, 0), new Vector2(x, 0) + rise),
+            PathLine(e, "Line1", new Vector2(x, 0), new Vector2(x, 0) + rise with { X = -rise.X }),
+            PathLine(e, "Line2", new Vector2(x, 0), new Vector2(x, -EntryHeight)),
+        };
+
+        var island = UiBuilder.Image(e, "Island", Color.White, new Vector2(256, 256), new Vector2(x, 0));
+        island.RaycastTarget = false;
+        island.PreserveAspect = true;
+        var number = Label(e, "TextLevel", "", 64, Color.White, new Vector2(200, 80), new Vector2(x, -150), 4, DarkOutline);
+
+        var starsArea = Rect(e, "Stars", new Vector2(260, 80), new Vector2(x, 160));
+        var stars = new GameObject?[3];
+        for (var s = 0; s < 3; s++)
+        {
+            var p = new Vector2((s - 1) * 82, s == 1 ? 12 : 0);
+            Icon(starsArea.Transform, "Empty" + s, HudSprites.StarEmpty(), new Vector2(74, 74), p);
+            stars[s] = Icon(starsArea.Transform, "Star" + s, HudSprites.Star(), new Vector2(74, 74), p).GameObject;
+        }
+
+        var lockArea = Rect(e, "Lock", new Vector2(140, 140), new Vector2(x, 0));
+        Icon(lockArea.Transform, "Icon", HudSprites.Lock(), new Vector2(130, 130));
+
+        // One side slot, across from the island: the replay button (passed), the marker (here) or the next button.
+        var side = new Vector2(even ? 250 : -250, 0);
+        var passed = Rect(e, "Passed", new Vector2(230, 240), side);
+        var check = Panel(passed.Transform, "Check", DialogFrame.ButtonColors[BtnColor.Green], new Vector2(84, 84), new Vector2(0, 70), UiSprites.Disc(96), sliced: false);
+        check.RaycastTarget = false;
+        Icon(check.Transform, "Icon", HudSprites.Check(), new Vector2(60, 60));
+        var replayImage = Panel(passed.Transform, "ReplayBtn", DialogFrame.ButtonColors[BtnColor.Bulue], new Vector2(220, 100), new Vector2(0, -40));
+        Label(replayImage.Transform, "Text", "Replay", 40, Color.White, new Vector2(150, 80), new Vector2(22, 3), 3, Color.FromHex("1d3b2a"));
+        Icon(replayImage.Transform, "Play", HudSprites.Play(), new Vector2(44, 44), new Vector2(-76, 0));
+        var replay = MakeButton(replayImage);
+
+        var here = Rect(e, "Here", new Vector2(230, 200), side);
+        Icon(here.Transform, "Flag", HudSprites.Flag(), new Vector2(100, 100), new Vector2(0, 40));
+        Label(here.Transform, "Text", "You are here", 36, Ink, new Vector2(230, 60), new Vector2(0, -40));
+
+        var nextArea = Rect(e, "Next", new Vector2(230, 120), side);
+        var nextImage = Panel(nextArea.Transform, "NextBtn", DialogFrame.ButtonColors[BtnColor.Green], new Vector2(220, 110));
+        Label(nextImage.Transform, "Text", "Next", 50, Color.White, new Vector2(200, 90), new Vector2(0, 4), 4, Color.FromHex("1d3b2a"));
+        var next = MakeButton(nextImage);
+
+        var map = entry.GameObject.AddComponent<SingleMapController>(c =>
+        {
+            c.textLevel = number;
+            c.islandImage = island;
+            c.lockArea = lockArea.GameObject;
+            c.passedArea = passed.GameObject;
+            c.starsArea = starsArea.GameObject;
+            c.hereArea = here.GameObject;
+            c.nextArea = nextArea.GameObject;
+            c.stars = stars;
+            c.lines = lines;
+        });
+        CustomButtonSystem.AddPersistentListener(next, map.OnNextLevelClick);
+        CustomButtonSystem.AddPersistentListener(replay, map.OnVideoBtnClick);
+    }
+
+    /// <summary>A dotted-looking strip from <paramref name="from"/> to <paramref name="to"/> (hidden until an entry shows it).</summary>
+    private static GameObject PathLine(Transform parent, string name, Vector2 from, Vector2 to)
+    {
+        var d = to - from;
+        var line = UiBuilder.Image(parent, name, new Color(1, 1, 1, 0.75f), new Vector2(d.Length(), 14), (from + to) * 0.5f, sprite: HudSprites.Bar(64, 7));
+        line.RaycastTarget = false;
+        line.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.Atan2(d.Y, d.X));
+        line.GameObject.SetActive(false);
+        return line.GameObject;
+    }
+
+    // ---- next level ---------------------------------------------------------------------------------------------
+
+    private static GameObject BuildNextLevel(World world)
+    {
+        var frame = DialogFrame.Build(world, nameof(DialogsNames.DialogNextLevel), new Vector2(820, 760), "Next Island");
+        frame.Body.GameObject.SetActive(false);
+        var content = frame.Content.Transform;
+        Icon(content, "Flag", HudSprites.Flag(), new Vector2(170, 170), new Vector2(0, 90));
+        var full = Term(content, "Full", "4028", 50, Ink, new Vector2(700, 80), new Vector2(0, -70));
+        var notFull = Label(content, "NotFull", "Light a star on this island\nto sail on.", 46, Ink, new Vector2(700, 130), new Vector2(0, -80));
+        var nextButton = DialogFrame.AddButton(frame, "NextBtn", "Next", BtnColor.Green);
+
+        var controller = frame.Root.AddComponent<DialogNextLevelController>(c =>
+        {
+            c.objFull = [full.GameObject, nextButton.GameObject];
+            c.objNotFull = [notFull.GameObject];
+        });
+        CustomButtonSystem.AddPersistentListener(nextButton, controller.OnNextBtnClick);
+        CustomButtonSystem.AddPersistentListener(frame.CloseButton, controller.OnCloseBtnClick);
+        frame.Root.AddComponent<MapDialogOpening>();
+        return GeneralDialogTemplates.Dialog<DialogsBase>(frame, DialogsNames.DialogNextLevel, _ => { }).GameObject;
+    }
+}
+
+/// <summary>
+/// Fills the map or next-level dialog each time it opens, however it was opened: the map at the page of the
+/// highest level reached (scrolled to its row), the next-level dialog full when a star is lit.
+/// </summary>
+public sealed class MapDialogOpening : Component
+{
+    protected override void OnEnable()
+    {
+        if (GetComponent<DialogsBase>() is not { opening: true }) return;
+        if (GetComponent<DialogMapsController>() is { } maps)
+        {
+            maps.InitPosition();
+            if (maps.GetComponentInChildren<ScrollRect>() is { } scroll) scroll.VerticalNormalizedPosition = maps.verticalNormalizedPosition;
+        }
+        GetComponent<DialogNextLevelController>()?.SetContent(IslandProgressController.StarAmount > 0);
+    }
+}
