@@ -14,6 +14,8 @@ using Fernmill.Game.Tests.Persistence;
 using Fernmill.Game.UI;
 using Fernmill.Game.Vehicle;
 
+using Fernmill.Game.Tests.Support;
+
 namespace Fernmill.Game.Tests.Vehicle;
 
 /// <summary>
@@ -21,12 +23,9 @@ namespace Fernmill.Game.Tests.Vehicle;
 /// manager in play, the joystick canvas, a ground and a truck built like the scene's: child 0 the body, wheels,
 /// blade groups 1..10 with the sets "8".."20", housings, drivers, load anchor, exhaust with two smokes, tracks.
 /// </summary>
-public abstract class VehicleHost : PersistenceHost
+public abstract class VehicleHost : FingerHost
 {
     public const int ScreenW = 540, ScreenH = 960;
-    private readonly HashSet<string> _keys = new();
-    private Vector2 _pointer;
-    private bool _held;
 
     protected VehicleHost()
     {
@@ -123,38 +122,6 @@ public abstract class VehicleHost : PersistenceHost
         return go;
     }
 
-    // ----- input: the test plays the backend, writing the pointer and keys before each frame -----
-
-    protected void Step(float dt = CoreHost.Frame)
-    {
-        InputState.BeginFrame(_pointer, _held, 0, _keys);
-        Host.Tick(dt);
-    }
-
-    protected void Steps(int n, float dt = CoreHost.Frame)
-    {
-        for (var i = 0; i < n; i++) Step(dt);
-    }
-
-    /// <summary>Presses (or moves the held pointer) at a screen pixel, for one frame.</summary>
-    protected void Press(float x, float y)
-    {
-        _pointer = new Vector2(x, y);
-        _held = true;
-        Step();
-    }
-
-    protected void Release()
-    {
-        _held = false;
-        Step();
-    }
-
-    protected void HoldKeys(params string[] keys)
-    {
-        _keys.Clear();
-        _keys.UnionWith(keys);
-    }
 
     protected static Vector2 Centre => new(ScreenW / 2f, ScreenH / 2f);
 

@@ -15,6 +15,8 @@ using Fernmill.Game.Tests.Persistence;
 using Fernmill.Game.UI;
 using Fernmill.Game.Vehicle;
 
+using Fernmill.Game.Tests.Support;
+
 namespace Fernmill.Game.Tests.Vehicle.Drivers;
 
 /// <summary>
@@ -22,12 +24,9 @@ namespace Fernmill.Game.Tests.Vehicle.Drivers;
 /// manager with the vehicle tuning, and the joystick canvas. <see cref="Boot"/> puts the walking driver's
 /// controller on "Home/-1" and starts it as the active vehicle, in play; tests write the save state they need first.
 /// </summary>
-public abstract class DriverHost : PersistenceHost
+public abstract class DriverHost : FingerHost
 {
     public const int ScreenW = 540, ScreenH = 960;
-    private Vector2 _pointer;
-    private bool _held;
-    private readonly HashSet<string> _keys = new();
 
     protected DriverHost()
     {
@@ -89,30 +88,6 @@ public abstract class DriverHost : PersistenceHost
     protected List<GameObject> Active(AssetPath kind) =>
         Pools.GetContainer(kind)?.Children.Select(c => c.GameObject).Where(g => g.ActiveSelf).ToList() ?? [];
 
-    protected void Step(float dt = Frame)
-    {
-        InputState.BeginFrame(_pointer, _held, 0, _keys);
-        Host.Tick(dt);
-    }
-
-    protected void Press(float x, float y)
-    {
-        _pointer = new Vector2(x, y);
-        _held = true;
-        Step();
-    }
-
-    protected void Release()
-    {
-        _held = false;
-        Step();
-    }
-
-    protected void HoldKeys(params string[] keys)
-    {
-        _keys.Clear();
-        _keys.UnionWith(keys);
-    }
 
     public override void Dispose()
     {
