@@ -1,5 +1,8 @@
 using System.Numerics;
 using Fernmill.Engine.Input;
+using Fernmill.Engine.Physics;
+using Fernmill.Engine.Rendering;
+using Fernmill.Engine.Scene;
 using Fernmill.Game.Core;
 using Fernmill.Game.Field;
 using Fernmill.Game.Scene;
@@ -50,6 +53,45 @@ public sealed class AutoPlayerTests : HarvestHost
         Assert.InRange(Data.GetCutTreeNum(), plants.Count / 2, Data.GetMaxVolume_Value());
         Assert.Equal(plants.Count, HarvestFacts.PlantsCut);
         Assert.Equal(Data.GetCutTreeNum(), HarvestFacts.ItemsCarried);
+    }
+
+    // A 1 × 1 box at the origin, driving from (x0, z0) to (x1, z1): where to steer (null: the target itself).
+    [Theory]
+    [InlineData(-2, 0.8f, 2, 0.8f, null, null)]      // passes above the box and its margin
+    [InlineData(-2, 0, 2, 0, -0.8f, null)]           // straight through: to a left-hand corner
+    [InlineData(-2, 0.2f, 2, 0.2f, -0.8f, 0.8f)]     // a little above the middle: over the top
+    [InlineData(-2, -0.2f, 2, -0.2f, -0.8f, -0.8f)]  // a little below: under the bottom
+    [InlineData(-0.7f, 0.2f, 2, 0.2f, -0.8f, 0.8f)]  // already in the margin: the nearer corner still
+    public void Obstacles_are_passed_by_the_corner_of_the_shorter_way(float x0, float z0, float x1, float z1, float? cx, float? cz)
+    {
+        var box = new Bounds(new Vector3(-0.5f, 0, -0.5f), new Vector3(0.5f, 1, 0.5f));
+        var target = new Vector3(x1, 0, z1);
+        var steer = AutoPlayer.SteerAround(new Vector3(x0, 0, z0), target, box, 0.3f);
+        if (cx == null)
+        {
+            Assert.Equal(target, steer);
+            return;
+        }
+        Assert.Equal(cx.Value, steer.X, 3);
+        if (cz != null) Assert.Equal(cz.Value, steer.Z, 3);
+        else Assert.Equal(0.8f, MathF.Abs(steer.Z), 3);
+    }
+
+    [Fact]
+    public void A_block_on_the_field_is_driven_around_and_the_plants_behind_it_are_cut()
+    {
+        // A wide block square across the straight way to the plants right behind it.
+        var block = new GameObject("Rock", Host.World) { Layer = SceneLayers.Wall };
+        block.Transform.SetParent(LevelMap, worldPositionStays: false);
+        block.Transform.Position = At(0, 0) + new Vector3(0, 0.25f, 0);
+        block.AddComponent<BoxCollider>(b => b.Size = new Vector3(2.4f, 0.5f, 0.6f));
+        Physics.SyncTransforms();
+        var plants = new List<TreeData> { Plant(0, 1f), Plant(0, 1.2f) };
+        Place(0, -1.5f);
+        var auto = AutoPlayer.Install(Host);
+        for (var i = 0; i < 60 * 90 && plants.Any(p => p.treeState == TreeState.NoCut); i++) Step();
+        var left = plants.Where(p => p.treeState == TreeState.NoCut).Select(p => (p.treePos - At(0, 0)).ToString("F2"));
+        Assert.True(!left.Any(), $"left {string.Join(" ", left)} after {auto.Sweeps} plans");
     }
 
     [Fact]

@@ -88,7 +88,7 @@ public static class MapDialogTemplates
 
     private static GameObject BuildMaps(World world)
     {
-        var frame = DialogFrame.Build(world, nameof(DialogsNames.DialogMaps), new Vector2(FrameWidth, FrameHeight), "Islands");
+        var frame = DialogFrame.Build(world, nameof(DialogsNames.DialogMaps), new Vector2(FrameWidth, FrameHeight), "4040");
         frame.ButtonRow.GameObject.SetActive(false);
         frame.Body.GameObject.SetActive(false);
         frame.Content.SizeDelta = new Vector2(-60, -200);
@@ -174,17 +174,17 @@ public static class MapDialogTemplates
         check.RaycastTarget = false;
         Icon(check.Transform, "Icon", HudSprites.Check(), new Vector2(60, 60));
         var replayImage = Panel(passed.Transform, "ReplayBtn", DialogFrame.ButtonColors[BtnColor.Bulue], new Vector2(220, 100), new Vector2(0, -40));
-        Label(replayImage.Transform, "Text", "Replay", 40, Color.White, new Vector2(150, 80), new Vector2(22, 3), 3, Color.FromHex("1d3b2a"));
+        Term(replayImage.Transform, "Text", "4041", 40, Color.White, new Vector2(150, 80), new Vector2(22, 3), 3, Color.FromHex("1d3b2a"));
         Icon(replayImage.Transform, "Play", HudSprites.Play(), new Vector2(44, 44), new Vector2(-76, 0));
         var replay = MakeButton(replayImage);
 
         var here = Rect(e, "Here", new Vector2(230, 200), side);
         Icon(here.Transform, "Flag", HudSprites.Flag(), new Vector2(100, 100), new Vector2(0, 40));
-        Label(here.Transform, "Text", "You are here", 36, Ink, new Vector2(230, 60), new Vector2(0, -40));
+        Term(here.Transform, "Text", "4042", 36, Ink, new Vector2(230, 60), new Vector2(0, -40));
 
         var nextArea = Rect(e, "Next", new Vector2(230, 120), side);
         var nextImage = Panel(nextArea.Transform, "NextBtn", DialogFrame.ButtonColors[BtnColor.Green], new Vector2(220, 110));
-        Label(nextImage.Transform, "Text", "Next", 50, Color.White, new Vector2(200, 90), new Vector2(0, 4), 4, Color.FromHex("1d3b2a"));
+        Term(nextImage.Transform, "Text", "4043", 50, Color.White, new Vector2(200, 90), new Vector2(0, 4), 4, Color.FromHex("1d3b2a"));
         var next = MakeButton(nextImage);
 
         var map = entry.GameObject.AddComponent<SingleMapController>(c =>
@@ -218,13 +218,13 @@ public static class MapDialogTemplates
 
     private static GameObject BuildNextLevel(World world)
     {
-        var frame = DialogFrame.Build(world, nameof(DialogsNames.DialogNextLevel), new Vector2(820, 760), "Next Island");
+        var frame = DialogFrame.Build(world, nameof(DialogsNames.DialogNextLevel), new Vector2(820, 760), "4044");
         frame.Body.GameObject.SetActive(false);
         var content = frame.Content.Transform;
         Icon(content, "Flag", HudSprites.Flag(), new Vector2(170, 170), new Vector2(0, 90));
         var full = Term(content, "Full", "4028", 50, Ink, new Vector2(700, 80), new Vector2(0, -70));
-        var notFull = Label(content, "NotFull", "Light a star on this island\nto sail on.", 46, Ink, new Vector2(700, 130), new Vector2(0, -80));
-        var nextButton = DialogFrame.AddButton(frame, "NextBtn", "Next", BtnColor.Green);
+        var notFull = Term(content, "NotFull", "4045", 46, Ink, new Vector2(700, 130), new Vector2(0, -80));
+        var nextButton = DialogFrame.AddButton(frame, "NextBtn", "4043", BtnColor.Green);
 
         var controller = frame.Root.AddComponent<DialogNextLevelController>(c =>
         {

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Fernmill.Engine;
 using Fernmill.Engine.Input;
+using Fernmill.Engine.Physics;
+using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.Timing;
 using Fernmill.Game.Core;
@@ -16,8 +18,9 @@ namespace Fernmill.Game.Field;
 /// finger into <see cref="InputState"/> at the start of every frame, right after the backend has polled the real
 /// devices (the engine's input step), so the vehicle reads it as if a person held the screen and dragged towards
 /// the next point of the sweep. Off the island it first drives across the island's edge, as a player comes over
-/// the bridge. Once the sweep is done it plans a new one over the plants still standing, and when few are left it
-/// heads for the nearest one.
+/// the bridge. Once the first sweep of an island is done it chases what the lanes missed: always the nearest plant
+/// still standing, skipping one it cannot get to (behind an obstacle, off the drivable land) for the rest of the
+/// island.
 /// </summary>
 public sealed class AutoPlayer : Component
 {
@@ -46,6 +49,12 @@ public sealed class AutoPlayer : Component
     public static readonly Vector3 LaneOffset = new(0, 0, -2.25f);
     /// <summary>With fewer standing plants than this share of the field, the island counts as harvested.</summary>
     public const float HarvestedShare = 0.05f;
+    /// <summary>How far ahead obstacles are looked for, the room kept from them, and the largest side of a
+    /// collider that counts as an obstacle to drive around (the island's rim walls are longer).</summary>
+    public const float ObstacleLookAhead = 1.5f;
+    public const float ObstacleMargin = 0.3f;
+    public const float ObstacleMaxSide = 3f;
+    private static readonly LayerMask WallMask = new(1 << Scene.SceneLayers.Wall);
     private const string ReturnErrand = "return";
 
     private readonly List<Vector3> _plan = new();
@@ -54,6 +63,11 @@ public sealed class AutoPlayer : Component
     private int _planLevel = -1;
     private int _sweepsAtLevelStart;
     private float _sheetActionAt;
+    private float _errandBest = float.MaxValue;
+    private float _errandBestAt;
+    /// <summary>Whether the errand's first point is a back-off inserted after getting stuck, and how many so far.</summary>
+    private bool _backingOff;
+    private int _backOffs;
     private bool _visitedWorkshop;
 
     /// <summary>Whether the dollars buy some upgrade now (the workshop is worth a visit).</summary>
@@ -68,6 +82,10 @@ public sealed class AutoPlayer : Component
         return false;
     }
     private readonly HashSet<string> _keys = new();
+    /// <summary>Plants the chase gave up on this island.</summary>
+    private readonly HashSet<TreeData> _unreachable = new();
+    /// <summary>The plant being chased (null while sweeping).</summary>
+    private TreeData? _chase;
     private EngineHost? _host;
     private int _next;
     private float _best;
@@ -122,7 +140,8 @@ public sealed class AutoPlayer : Component
             _held = false;
             return;
         }
-        var d = new Vector2(target.Value.X - here.X, target.Value.Z - here.Z);
+        var steer = AroundObstacle(here, target.Value);
+        var d = new Vector2(steer.X - here.X, steer.Z - here.Z);
         var centre = new Vector2(InputState.ScreenWidth / 2f, InputState.ScreenHeight / 2f);
         if (!_held)
         {
@@ -148,8 +167,14 @@ public sealed class AutoPlayer : Component
             _plan.Clear();
             _next = 0;
             _sweepsAtLevelStart = Sweeps;
+            _unreachable.Clear();
+            _chase = null;
         }
-        if (OnErrand(here, out var errand)) return errand;
+        if (OnErrand(here, out var errand))
+        {
+            HoldPatience();
+            return errand;
+        }
         if (!GameManager.Instance.CheckIsShootRay() && World.Find(IslandEdgePath) is { } edge)
         {
             var t = edge.Transform;
@@ -159,6 +184,7 @@ public sealed class AutoPlayer : Component
                 // Line up in front of the edge first, then drive straight across it.
                 var before = t.Position - inward * IslandEdgeApproach;
                 var lined = Flat(here - before) < ReachDistance * 2 || Vector3.Dot(here - before, inward) > 0;
+                HoldPatience();
                 return (lined ? t.Position + inward * IslandEdgeApproach * 1.5f : before) with { Y = here.Y };
             }
         }
@@ -173,7 +199,11 @@ public sealed class AutoPlayer : Component
                 _best = distance;
                 _bestAt = now;
             }
-            if (distance > ReachDistance && now - _bestAt < StuckSeconds) return target;
+            var cut = _chase != null && !_chase.CheckTreeState(TreeState.NoCut);
+            if (!cut && distance > ReachDistance && now - _bestAt < StuckSeconds) return target;
+            // Given up on (or reached without cutting it): not chased again on this island.
+            if (_chase != null && !cut) _unreachable.Add(_chase);
+            _chase = null;
             Advance(now);
         }
         return null;
@@ -191,8 +221,9 @@ public sealed class AutoPlayer : Component
         var data = DataController.HasInstance ? DataController.Instance : null;
         if (data?.gameData == null) return false;
         var standing = data.AllTreeNum - data.CollectTreeNum;
-        // Harvested: nothing standing, or a few stragglers left after several sweeps for them.
-        var harvested = standing == 0 || (standing <= data.AllTreeNum * HarvestedShare && Sweeps - _sweepsAtLevelStart >= 3);
+        // Harvested: nothing standing that can be reached, or a few stragglers left once the chase has begun.
+        var chasing = Sweeps - _sweepsAtLevelStart >= 2;
+        var harvested = standing <= _unreachable.Count(t => t.CheckTreeState(TreeState.NoCut)) || (chasing && standing <= data.AllTreeNum * HarvestedShare);
         var carrying = data.cutTreeNum;
         string? kind = null;
         if (carrying > 0 && (_errandKind == RecycleStorePath || !data.CheckOverBagCapacity() || harvested)) kind = RecycleStorePath;
@@ -208,12 +239,42 @@ public sealed class AutoPlayer : Component
             if (kind == UpgradeStorePath) _visitedWorkshop = false;
             _errandKind = kind;
             _errand.Clear();
+            _backingOff = false;
             if (kind == ReturnErrand) PlanReturn(here);
             else if (kind != null) PlanErrand(kind, here);
         }
         if (kind == ReturnErrand && _errand.Count == 0) _errandKind = kind = null;
         if (kind == null) return false;
-        while (_errand.Count > 0 && Flat(_errand.Peek() - here) < ReachDistance) _errand.Dequeue();
+        while (_errand.Count > 0 && Flat(_errand.Peek() - here) < ReachDistance)
+        {
+            _errand.Dequeue();
+            _backingOff = false;
+            _errandBest = float.MaxValue;
+            _errandBestAt = Time.TimeSinceStart;
+        }
+        if (_errand.Count > 0)
+        {
+            var left = Flat(_errand.Peek() - here);
+            if (left < _errandBest - StuckProgress)
+            {
+                _errandBest = left;
+                _errandBestAt = Time.TimeSinceStart;
+            }
+            else if (Time.TimeSinceStart - _errandBestAt > StuckSeconds)
+            {
+                // Pressed against something: back off and to one side (the other side next time), then try again.
+                var ahead = _errand.Peek() - here;
+                var dir = Flat(ahead) > 1e-3f ? Vector3.Normalize(ahead with { Y = 0 }) : Vector3.UnitZ;
+                var side = new Vector3(-dir.Z, 0, dir.X) * (_backOffs++ % 2 == 0 ? 1 : -1);
+                var rest = _errand.ToArray();
+                _errand.Clear();
+                _errand.Enqueue(here - dir * 0.3f + side * 0.4f);
+                foreach (var p in rest.Skip(_backingOff ? 1 : 0)) _errand.Enqueue(p);
+                _backingOff = true;
+                _errandBest = float.MaxValue;
+                _errandBestAt = Time.TimeSinceStart;
+            }
+        }
         // At the door: stand still while the store works (the recycling store sells while the vehicle is inside).
         if (_errand.Count > 0) target = _errand.Peek() with { Y = here.Y };
         return true;
@@ -240,6 +301,8 @@ public sealed class AutoPlayer : Component
         {
             var t = edge.Transform;
             var inward = Vector3.Normalize(t.Forward with { Y = 0 });
+            // Square in front of the gap first: the straight way to it from the field's corners runs along the rim.
+            _errand.Enqueue(t.Position + inward * IslandEdgeApproach * 2.5f);
             _errand.Enqueue(t.Position + inward * IslandEdgeApproach);
             _errand.Enqueue(t.Position - inward * IslandEdgeApproach * 1.6f);
             _errand.Enqueue(new Vector3(t.Position.X, here.Y, lane.Z));
@@ -265,6 +328,125 @@ public sealed class AutoPlayer : Component
         return true;
     }
 
+    /// <summary>
+    /// Where to steer for <paramref name="target"/>: the target itself, or, when a field obstacle (a wall-layer
+    /// collider of the level map, no larger than <see cref="ObstacleMaxSide"/>) stands on the way within
+    /// <see cref="ObstacleLookAhead"/>, the corner around it that makes the shorter way.
+    /// </summary>
+    private static Vector3 AroundObstacle(Vector3 here, Vector3 target)
+    {
+        var to = (target - here) with { Y = 0 };
+        var distance = to.Length();
+        if (distance < 1e-4f) return target;
+        var dir = to / distance;
+        var side = new Vector3(-dir.Z, 0, dir.X) * ObstacleMargin * 0.6f;
+        var origin = here with { Y = here.Y + 0.1f };
+        var look = MathF.Min(distance, ObstacleLookAhead);
+        Bounds? box = null;
+        var nearest = float.MaxValue;
+        // Three rays, the vehicle's width apart, so a corner is not clipped by a gap between rays.
+        foreach (var offset in new[] { Vector3.Zero, side, -side })
+        {
+            if (!Physics.Raycast(origin + offset, dir, look, WallMask, out var hit) || hit.Distance >= nearest) continue;
+            var b = hit.Collider.Bounds;
+            if (b.Size.X > ObstacleMaxSide || b.Size.Z > ObstacleMaxSide || !OnLevelMap(hit.Collider.Transform)) continue;
+            nearest = hit.Distance;
+            box = b;
+        }
+        return box is { } obstacle ? SteerAround(here, target, obstacle, ObstacleMargin) : target;
+    }
+
+    /// <summary>
+    /// The way from <paramref name="here"/> to <paramref name="target"/> past an axis-aligned box on the ground:
+    /// the target when the straight line misses the box grown by <paramref name="margin"/>, else the grown box's
+    /// corner reachable in a straight line that makes the shorter way.
+    /// </summary>
+    public static Vector3 SteerAround(Vector3 here, Vector3 target, Bounds box, float margin)
+    {
+        var min = new Vector2(box.Min.X - margin, box.Min.Z - margin);
+        var max = new Vector2(box.Max.X + margin, box.Max.Z + margin);
+        var a = new Vector2(here.X, here.Z);
+        var b = new Vector2(target.X, target.Z);
+        if (!SegmentHitsBox(a, b, min, max)) return target;
+        // A little inside the grown box, so that a way along its side does not count as crossing it.
+        var innerMin = min + new Vector2(margin * 0.5f);
+        var innerMax = max - new Vector2(margin * 0.5f);
+        // The shortest way over the grown box's corners (a corner it stands at already is left out), as a tiny
+        // graph: here, the four corners, the target; an edge where the straight line misses the inner box.
+        var nodes = new List<Vector2> { a };
+        foreach (var c in new[] { min, new Vector2(min.X, max.Y), max, new Vector2(max.X, min.Y) })
+            if (Vector2.Distance(a, c) >= margin * 0.5f) nodes.Add(c);
+        nodes.Add(b);
+        var n = nodes.Count;
+        var cost = new float[n];
+        var first = new int[n];
+        Array.Fill(cost, float.MaxValue);
+        cost[0] = 0;
+        first[0] = -1;
+        var done = new bool[n];
+        for (var round = 0; round < n; round++)
+        {
+            var u = -1;
+            for (var i = 0; i < n; i++)
+                if (!done[i] && cost[i] < float.MaxValue && (u < 0 || cost[i] < cost[u])) u = i;
+            if (u < 0) break;
+            done[u] = true;
+            for (var v = 0; v < n; v++)
+            {
+                if (done[v] || SegmentHitsBox(nodes[u], nodes[v], innerMin, innerMax)) continue;
+                var c = cost[u] + Vector2.Distance(nodes[u], nodes[v]);
+                if (c >= cost[v]) continue;
+                cost[v] = c;
+                first[v] = u == 0 ? v : first[u];
+            }
+        }
+        // No way round (it stands inside the grown box already): straight on.
+        if (cost[n - 1] == float.MaxValue || first[n - 1] == n - 1) return target;
+        var corner = nodes[first[n - 1]];
+        return new Vector3(corner.X, here.Y, corner.Y);
+    }
+
+    /// <summary>Whether <paramref name="t"/> belongs to the level maps (the island's rim and the base do not).</summary>
+    private static bool OnLevelMap(Transform t)
+    {
+        for (var p = t; p != null; p = p.Parent)
+            if (p.Name == CreateMapController.MapName) return true;
+        return false;
+    }
+
+    /// <summary>Whether the segment <paramref name="a"/>–<paramref name="b"/> passes through the box's inside.</summary>
+    private static bool SegmentHitsBox(Vector2 a, Vector2 b, Vector2 min, Vector2 max)
+    {
+        var d = b - a;
+        float t0 = 0, t1 = 1;
+        for (var axis = 0; axis < 2; axis++)
+        {
+            var p = axis == 0 ? a.X : a.Y;
+            var v = axis == 0 ? d.X : d.Y;
+            var lo = axis == 0 ? min.X : min.Y;
+            var hi = axis == 0 ? max.X : max.Y;
+            if (MathF.Abs(v) < 1e-6f)
+            {
+                if (p <= lo || p >= hi) return false;
+                continue;
+            }
+            var ta = (lo - p) / v;
+            var tb = (hi - p) / v;
+            if (ta > tb) (ta, tb) = (tb, ta);
+            t0 = MathF.Max(t0, ta);
+            t1 = MathF.Min(t1, tb);
+            if (t0 >= t1) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Away from the plan (an errand, the bridge): the time to the next point starts again on return.</summary>
+    private void HoldPatience()
+    {
+        _best = float.MaxValue;
+        _bestAt = Time.TimeSinceStart;
+    }
+
     private void Advance(float now)
     {
         _next++;
@@ -272,45 +454,65 @@ public sealed class AutoPlayer : Component
         _bestAt = now;
     }
 
-    /// <summary>A new sweep over the standing plants; with few of them, the nearest standing plant alone.</summary>
+    /// <summary>
+    /// The next plan: on a fresh island a sweep of lanes over the whole field; after it the nearest plant still
+    /// standing that has not been given up on. False when there is nothing left to drive to.
+    /// </summary>
     private bool Replan(PlayerController vehicle, Vector3 here)
     {
         _plan.Clear();
         _next = 0;
         _best = float.MaxValue;
         _bestAt = Time.TimeSinceStart;
-        var standing = StandingPlants();
-        if (standing.Count == 0 && Sweeps > 0) return false;
-        Vector2 min, max;
-        if (standing.Count == 0)
+        _chase = null;
+        var trees = DataController.HasInstance && DataController.Instance.gameData != null
+            ? DataController.Instance.GetTreeDataList()
+            : new List<TreeData>();
+        if (Sweeps - _sweepsAtLevelStart == 0)
         {
-            var centre = FieldCentre();
-            min = new Vector2(centre.X - DefaultFieldHalf, centre.Z - DefaultFieldHalf);
-            max = new Vector2(centre.X + DefaultFieldHalf, centre.Z + DefaultFieldHalf);
-        }
-        else
-        {
-            min = new Vector2(float.MaxValue);
-            max = new Vector2(float.MinValue);
-            foreach (var p in standing)
+            Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+            foreach (var t in trees)
             {
-                min = Vector2.Min(min, new Vector2(p.X, p.Z));
-                max = Vector2.Max(max, new Vector2(p.X, p.Z));
+                if (!t.CheckTreeState(TreeState.NoCut)) continue;
+                min = Vector2.Min(min, new Vector2(t.treePos.X, t.treePos.Z));
+                max = Vector2.Max(max, new Vector2(t.treePos.X, t.treePos.Z));
             }
-        }
-        var spacing = LaneSpacing(vehicle);
-        if (Sweeps > 0 && standing.Count < 12)
-        {
-            // The leftovers: straight to the nearest one.
-            var nearest = standing.MinBy(p => Flat(p - here));
-            _plan.Add(nearest with { Y = here.Y });
+            if (min.X > max.X)
+            {
+                // No plant records: sweep the square around the field's centre.
+                var centre = FieldCentre();
+                min = new Vector2(centre.X - DefaultFieldHalf, centre.Z - DefaultFieldHalf);
+                max = new Vector2(centre.X + DefaultFieldHalf, centre.Z + DefaultFieldHalf);
+            }
+            _plan.AddRange(PlanSweep(min, max, LaneSpacing(vehicle), here.Y, fromBottom: here.Z <= (min.Y + max.Y) / 2));
         }
         else
         {
-            _plan.AddRange(PlanSweep(min, max, spacing, here.Y, fromBottom: here.Z <= (min.Y + max.Y) / 2));
+            var nearest = NearestStanding(trees, here, _unreachable);
+            if (nearest == null) return false;
+            _chase = nearest;
+            _plan.Add(nearest.treePos with { Y = here.Y });
         }
         Sweeps++;
         return _plan.Count > 0;
+    }
+
+    /// <summary>The standing plant nearest to <paramref name="here"/> on the ground, leaving out <paramref name="skip"/>.</summary>
+    public static TreeData? NearestStanding(IEnumerable<TreeData> trees, Vector3 here, IReadOnlySet<TreeData> skip)
+    {
+        TreeData? best = null;
+        var bestDistance = float.MaxValue;
+        foreach (var t in trees)
+        {
+            if (!t.CheckTreeState(TreeState.NoCut) || skip.Contains(t)) continue;
+            var d = Flat(t.treePos - here);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = t;
+            }
+        }
+        return best;
     }
 
     /// <summary>
@@ -340,23 +542,16 @@ public sealed class AutoPlayer : Component
         var minX = float.MaxValue;
         var maxX = float.MinValue;
         var any = false;
+        var right = Vector3.Normalize(vehicle.Transform.Right with { Y = 0 });
         foreach (var blade in vehicle.GameObject.GetComponentsInChildren<WheelRotController>())
         {
-            var x = vehicle.Transform.InverseTransformPoint(blade.Transform.Position).X;
+            // Across the direction of travel, in world units like the cutting radius.
+            var x = Vector3.Dot(blade.Transform.Position - vehicle.Transform.Position, right);
             minX = MathF.Min(minX, x - blade.cutRadiu);
             maxX = MathF.Max(maxX, x + blade.cutRadiu);
             any = true;
         }
         return any && maxX - minX > 0.05f ? (maxX - minX) * 0.8f : DefaultLaneSpacing;
-    }
-
-    private static List<Vector3> StandingPlants()
-    {
-        var list = new List<Vector3>();
-        if (!DataController.HasInstance || DataController.Instance.gameData == null) return list;
-        foreach (var t in DataController.Instance.GetTreeDataList())
-            if (t.CheckTreeState(TreeState.NoCut)) list.Add(t.treePos);
-        return list;
     }
 
     private Vector3 FieldCentre()
