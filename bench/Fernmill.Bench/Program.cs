@@ -13,6 +13,10 @@ var cases = new List<BenchCase>
     // The densest island (level 20, 4245 plants) driven by the auto player: cutting, items thrown and stacked, grass mown.
     new("harvest-headless", Windowed: false, ["--headless", "--autoplay", "--level", "20", "--frames", "3600", "--seed", "1"]),
     new("harvest-windowed", Windowed: true, ["--autoplay", "--level", "20", "--frames", "1500", "--seed", "1"]),
+    // The whole loop unattended from a fresh start: cut, sell, upgrade, stars, the gate and the next island, again.
+    // 60 simulated minutes headless (the level reached and simulated minutes per wall second), a minute windowed (frames per second).
+    new("loop-headless", Windowed: false, ["--headless", "--autoplay", "--frames", "216000", "--seed", "1"]),
+    new("loop-windowed", Windowed: true, ["--autoplay", "--frames", "3600", "--seed", "1"]),
     new("cubes-5000", Windowed: true, ["--scene", "cubes:5000", "--frames", "300"]),
     new("labels-0", Windowed: true, ["--scene", "labels:0", "--frames", "300"]),
     new("labels-50", Windowed: true, ["--scene", "labels:50", "--frames", "300"]),
@@ -88,9 +92,9 @@ foreach (var c in cases.Where(c => only == null || c.Name == only))
 
 string Cell(Dictionary<string, JsonElement>? f, string key) => f != null && f.TryGetValue(key, out var v) ? v.ToString() : "";
 Console.WriteLine();
-Console.WriteLine($"{"case",-25} {"frames",7} {"frame ms",9} {"p99 ms",8} {"update ms",10} {"peak MB",8} {"draws",6} {"instances",10} {"triangles",10} {"ui",5}  note");
+Console.WriteLine($"{"case",-25} {"frames",7} {"frame ms",9} {"p99 ms",8} {"update ms",10} {"peak MB",8} {"draws",6} {"instances",10} {"triangles",10} {"ui",5} {"fps",6} {"sim/wall",8} {"level",5}  note");
 foreach (var (name, f, note) in rows)
-    Console.WriteLine($"{name,-25} {Cell(f, "frames"),7} {Cell(f, "frame_ms_median"),9} {Cell(f, "frame_ms_p99"),8} {Cell(f, "update_ms_median"),10} {Cell(f, "peak_memory_mb"),8} {Cell(f, "draw_calls"),6} {Cell(f, "instances"),10} {Cell(f, "triangles"),10} {Cell(f, "ui_graphics"),5}  {note}");
+    Console.WriteLine($"{name,-25} {Cell(f, "frames"),7} {Cell(f, "frame_ms_median"),9} {Cell(f, "frame_ms_p99"),8} {Cell(f, "update_ms_median"),10} {Cell(f, "peak_memory_mb"),8} {Cell(f, "draw_calls"),6} {Cell(f, "instances"),10} {Cell(f, "triangles"),10} {Cell(f, "ui_graphics"),5} {Cell(f, "frames_per_second"),6} {Cell(f, "simulated_minutes_per_wall_second"),8} {Cell(f, "level"),5}  {note}");
 // The full island against the same drive with the plants hidden, and against the bare program drawing its plants.
 var summary = rows.ToDictionary(r => r.Name, r => (object?)r.Figures ?? r.Note);
 double? Median(string name) => rows.FirstOrDefault(r => r.Name == name).Figures is { } f && f.TryGetValue("frame_ms_median", out var v) ? v.GetDouble() : null;

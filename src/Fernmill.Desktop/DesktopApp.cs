@@ -248,6 +248,12 @@ public static class DesktopApp
             extra["gc_collections"] = GC.CollectionCount(0) - gcAtStart;
             extra["allocated_kb_per_frame"] = Math.Round((GC.GetTotalAllocatedBytes() - allocatedAtStart) / 1024.0 / Math.Max(1, frame), 1);
             if (options.Scene != null) extra["scene"] = options.Scene;
+            // Game time against wall time: how fast an unattended run plays (headless: as fast as the machine allows).
+            var wall = clock.Elapsed.TotalSeconds;
+            extra["wall_seconds"] = Math.Round(wall, 2);
+            extra["simulated_seconds"] = Math.Round(Fernmill.Engine.Timing.Time.TimeSinceStart, 2);
+            extra["simulated_minutes_per_wall_second"] = Math.Round(Fernmill.Engine.Timing.Time.TimeSinceStart / 60 / Math.Max(wall, 1e-3), 3);
+            extra["frames_per_second"] = Math.Round(frame / Math.Max(wall, 1e-3), 1);
             if (drive != null)
             {
                 extra["drive_seconds"] = Math.Round(drive.Elapsed ?? 0, 2);

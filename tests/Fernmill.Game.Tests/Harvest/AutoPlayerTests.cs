@@ -46,7 +46,7 @@ public sealed class AutoPlayerTests : HarvestHost
         }
         Assert.True(pressed, "the vehicle was driven by a held finger");
         var cut = plants.Count(p => p.treeState != TreeState.NoCut);
-        Assert.True(cut == plants.Count, $"{cut} of {plants.Count} cut after {auto.Sweeps} sweeps");
+        Assert.True(cut == plants.Count, $"{cut} of {plants.Count} cut after {auto.Sweeps} sweeps; left " + string.Join(" ", plants.Where(p => p.treeState == TreeState.NoCut).Select(p => (p.treePos - At(0, 0)).ToString("F2")))  + $" (load {Data.GetCutTreeNum()} of {Data.GetMaxVolume_Value()})");
         Steps(60);
         // Every item is on the truck or still lying where it fell; the truck never carries more than it holds.
         Assert.Equal(plants.Count, Data.GetCutTreeNum() + FieldItems().Count);

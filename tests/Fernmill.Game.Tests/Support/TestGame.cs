@@ -9,7 +9,7 @@ public sealed class TestGame : IDisposable
     public const float Step = 1f / 60f;
     private readonly bool _ownsDataDir;
 
-    public TestGame(string? dataDir = null, string? contentDir = null, Action<EngineHost>? beforeStart = null, int? level = null)
+    public TestGame(string? dataDir = null, string? contentDir = null, Action<EngineHost>? beforeStart = null, int? level = null, bool autoplay = false)
     {
         GameApp.ResetStatics();
         _ownsDataDir = dataDir == null;
@@ -24,6 +24,7 @@ public sealed class TestGame : IDisposable
             Seed = 1,
             Headless = true,
             Level = level,
+            Autoplay = autoplay,
         });
     }
 
@@ -37,18 +38,19 @@ public sealed class TestGame : IDisposable
     }
 
     /// <summary>
-    /// Ticks until <paramref name="done"/> holds; fails after <paramref name="maxFrames"/> frames or 60 s of wall
-    /// time (the field's sampling runs on a worker thread, so a fast frame loop may have to wait for it).
+    /// Ticks until <paramref name="done"/> holds; fails after <paramref name="maxFrames"/> frames or
+    /// <paramref name="wallSeconds"/> of wall time (the field's sampling runs on a worker thread, so a fast frame
+    /// loop may have to wait for it).
     /// </summary>
-    public int RunUntil(Func<bool> done, int maxFrames = 100_000)
+    public int RunUntil(Func<bool> done, int maxFrames = 100_000, double wallSeconds = 60)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (var i = 0; i < maxFrames && clock.Elapsed.TotalSeconds < 60; i++)
+        for (var i = 0; i < maxFrames && clock.Elapsed.TotalSeconds < wallSeconds; i++)
         {
             if (done()) return i;
             Host.Tick(Step);
         }
-        throw new TimeoutException($"not done after {maxFrames} frames or 60 s (start-up error: {Session.StartupError ?? "none"})");
+        throw new TimeoutException($"not done after {maxFrames} frames or {wallSeconds} s (start-up error: {Session.StartupError ?? "none"})");
     }
 
     public int Boot() => RunUntil(() => Session.Loaded || Session.StartupError != null);

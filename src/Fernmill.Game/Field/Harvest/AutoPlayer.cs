@@ -33,6 +33,8 @@ public sealed class AutoPlayer : Component
     public const float StuckSeconds = 2f;
     public const float StuckProgress = 0.05f;
     public const float DefaultLaneSpacing = 0.5f;
+    public const float MinLaneSpacing = 0.5f;
+    public const float MaxLaneSpacing = 1f;
     /// <summary>Half the side of the field assumed when the level has no plant records.</summary>
     public const float DefaultFieldHalf = 2.8f;
     /// <summary>The trigger at the island's edge; its forward points into the island.</summary>
@@ -49,6 +51,9 @@ public sealed class AutoPlayer : Component
     public static readonly Vector3 LaneOffset = new(0, 0, -2.25f);
     /// <summary>With fewer standing plants than this share of the field, the island counts as harvested.</summary>
     public const float HarvestedShare = 0.05f;
+    /// <summary>How far past a chased plant the vehicle aims, and how many misses give it up.</summary>
+    public const float ChaseOvershoot = 0.2f;
+    public const int ChaseTries = 3;
     /// <summary>How far ahead obstacles are looked for, the room kept from them, and the largest side of a
     /// collider that counts as an obstacle to drive around (the island's rim walls are longer).</summary>
     public const float ObstacleLookAhead = 1.5f;
@@ -84,6 +89,7 @@ public sealed class AutoPlayer : Component
     private readonly HashSet<string> _keys = new();
     /// <summary>Plants the chase gave up on this island.</summary>
     private readonly HashSet<TreeData> _unreachable = new();
+    private readonly Dictionary<TreeData, int> _misses = new();
     /// <summary>The plant being chased (null while sweeping).</summary>
     private TreeData? _chase;
     private EngineHost? _host;
@@ -168,6 +174,7 @@ public sealed class AutoPlayer : Component
             _next = 0;
             _sweepsAtLevelStart = Sweeps;
             _unreachable.Clear();
+            _misses.Clear();
             _chase = null;
         }
         if (OnErrand(here, out var errand))
@@ -188,6 +195,12 @@ public sealed class AutoPlayer : Component
                 return (lined ? t.Position + inward * IslandEdgeApproach * 1.5f : before) with { Y = here.Y };
             }
         }
+        if (LandingMouth() is { } mouth && InLanding(here, mouth))
+        {
+            // Still between the landing's rails: straight on to its end before turning for the field.
+            HoldPatience();
+            return mouth.Point with { Y = here.Y };
+        }
         for (var guard = 0; guard < 4; guard++)
         {
             if (_next >= _plan.Count && !Replan(vehicle, here)) return null;
@@ -201,8 +214,9 @@ public sealed class AutoPlayer : Component
             }
             var cut = _chase != null && !_chase.CheckTreeState(TreeState.NoCut);
             if (!cut && distance > ReachDistance && now - _bestAt < StuckSeconds) return target;
-            // Given up on (or reached without cutting it): not chased again on this island.
-            if (_chase != null && !cut) _unreachable.Add(_chase);
+            // Missed (reached without cutting it, or no way nearer): a few tries from wherever the vehicle is then,
+            // after that it is not chased again on this island.
+            if (_chase != null && !cut && (_misses[_chase] = _misses.GetValueOrDefault(_chase) + 1) >= ChaseTries) _unreachable.Add(_chase);
             _chase = null;
             Advance(now);
         }
@@ -221,9 +235,11 @@ public sealed class AutoPlayer : Component
         var data = DataController.HasInstance ? DataController.Instance : null;
         if (data?.gameData == null) return false;
         var standing = data.AllTreeNum - data.CollectTreeNum;
-        // Harvested: nothing standing that can be reached, or a few stragglers left once the chase has begun.
+        // Harvested: nothing standing that can be reached, or, with the gate open, a few stragglers left once the
+        // chase has begun (they are not worth the drive).
         var chasing = Sweeps - _sweepsAtLevelStart >= 2;
-        var harvested = standing <= _unreachable.Count(t => t.CheckTreeState(TreeState.NoCut)) || (chasing && standing <= data.AllTreeNum * HarvestedShare);
+        var harvested = standing <= _unreachable.Count(t => t.CheckTreeState(TreeState.NoCut))
+                        || (chasing && IslandProgressController.EnableNext && standing <= data.AllTreeNum * HarvestedShare);
         var carrying = data.cutTreeNum;
         string? kind = null;
         if (carrying > 0 && (_errandKind == RecycleStorePath || !data.CheckOverBagCapacity() || harvested)) kind = RecycleStorePath;
@@ -301,8 +317,9 @@ public sealed class AutoPlayer : Component
         {
             var t = edge.Transform;
             var inward = Vector3.Normalize(t.Forward with { Y = 0 });
-            // Square in front of the gap first: the straight way to it from the field's corners runs along the rim.
-            _errand.Enqueue(t.Position + inward * IslandEdgeApproach * 2.5f);
+            // Square in front of the gap (or the landing's end) first: the straight way to it from the field's
+            // corners runs along the rim.
+            _errand.Enqueue(LandingMouth() is { } mouth ? mouth.Point with { Y = here.Y } : t.Position + inward * IslandEdgeApproach * 2.5f);
             _errand.Enqueue(t.Position + inward * IslandEdgeApproach);
             _errand.Enqueue(t.Position - inward * IslandEdgeApproach * 1.6f);
             _errand.Enqueue(new Vector3(t.Position.X, here.Y, lane.Z));
@@ -491,7 +508,13 @@ public sealed class AutoPlayer : Component
             var nearest = NearestStanding(trees, here, _unreachable);
             if (nearest == null) return false;
             _chase = nearest;
-            _plan.Add(nearest.treePos with { Y = here.Y });
+            // A little past the plant and shifted so that a cutter (the next one on each miss) runs over it.
+            var towards = (nearest.treePos - here) with { Y = 0 };
+            var dir = towards.Length() > 1e-3f ? Vector3.Normalize(towards) : Vector3.UnitZ;
+            var right = new Vector3(dir.Z, 0, -dir.X);
+            var cutters = CutterSpans(vehicle).Select(c => (c.Min + c.Max) / 2).OrderBy(MathF.Abs).ToList();
+            var across = cutters.Count > 0 ? cutters[_misses.GetValueOrDefault(nearest) % cutters.Count] : 0;
+            _plan.Add((nearest.treePos + dir * ChaseOvershoot - right * across) with { Y = here.Y });
         }
         Sweeps++;
         return _plan.Count > 0;
@@ -536,32 +559,78 @@ public sealed class AutoPlayer : Component
         return points;
     }
 
-    /// <summary>The width the shown blades mow, a little less so lanes overlap; a default without blades.</summary>
+    /// <summary>
+    /// The lane spacing for the width the shown cutters mow across the direction of travel; a default without
+    /// cutters.
+    /// </summary>
     public static float LaneSpacing(PlayerController vehicle)
     {
-        var minX = float.MaxValue;
-        var maxX = float.MinValue;
-        var any = false;
-        var right = Vector3.Normalize(vehicle.Transform.Right with { Y = 0 });
-        foreach (var blade in vehicle.GameObject.GetComponentsInChildren<WheelRotController>())
-        {
-            // Across the direction of travel, in world units like the cutting radius.
-            var x = Vector3.Dot(blade.Transform.Position - vehicle.Transform.Position, right);
-            minX = MathF.Min(minX, x - blade.cutRadiu);
-            maxX = MathF.Max(maxX, x + blade.cutRadiu);
-            any = true;
-        }
-        return any && maxX - minX > 0.05f ? (maxX - minX) * 0.8f : DefaultLaneSpacing;
+        var spans = CutterSpans(vehicle);
+        var width = spans.Count == 0 ? 0 : spans.Max(c => c.Max) - spans.Min(c => c.Min);
+        // Lanes a few cut widths apart: the first pass opens the whole field quickly, and the chase after it
+        // clears the strips between the lanes (on the first islands, a tighter sweep was slower to 95 %).
+        return width > 0.05f ? Math.Clamp(width * 3, MinLaneSpacing, MaxLaneSpacing) : DefaultLaneSpacing;
     }
 
-    private Vector3 FieldCentre()
+    /// <summary>
+    /// What each shown cutter mows across the direction of travel, from the vehicle's centre line (right is
+    /// positive). A cutter on a spinning head (the walking driver's harvester) mows the whole circle it turns.
+    /// </summary>
+    public static List<(float Min, float Max)> CutterSpans(PlayerController vehicle)
+    {
+        var spans = new List<(float, float)>();
+        var right = Vector3.Normalize(vehicle.Transform.Right with { Y = 0 });
+        var origin = vehicle.Transform.Position;
+        foreach (var cutter in vehicle.GameObject.GetComponentsInChildren<BaseTrigger>())
+        {
+            if (cutter is not (WheelRotController or HumanCutTreeController) || cutter.GetComponent<Collider>() is not { Enabled: true } collider) continue;
+            var bounds = collider.Bounds;
+            var reach = MathF.Max(bounds.Extents.X, bounds.Extents.Z);
+            var centre = bounds.Center;
+            if (cutter.GameObject.GetComponentInParent<HarvesterRotController>() is { } head)
+            {
+                reach += Flat(centre - head.Transform.Position);
+                centre = head.Transform.Position;
+            }
+            var x = Vector3.Dot(centre - origin, right);
+            spans.Add((x - reach, x + reach));
+        }
+        return spans;
+    }
+
+    private Vector3 FieldCentre() => ActiveLevelMap()?.Position ?? Vector3.Zero;
+
+    private Transform? ActiveLevelMap()
     {
         var map = World.Find(CreateMapController.MapName)?.Transform;
         if (map != null)
             foreach (var levelMap in map.Children)
-                if (levelMap.GameObject.ActiveSelf) return levelMap.Position;
-        return Vector3.Zero;
+                if (levelMap.GameObject.ActiveSelf) return levelMap;
+        return null;
     }
+
+    /// <summary>The walkway from the bridge to an island whose land does not reach it: the ground just past its
+    /// inner end, and the span of its rails (x) and their extent (z).</summary>
+    private readonly record struct Landing(Vector3 Point, float MinX, float MaxX, float MinZ, float MaxZ);
+
+    private Landing? LandingMouth()
+    {
+        var landing = ActiveLevelMap()?.Find("Island/" + Scene.SceneColliders.LandingName);
+        if (landing == null || !landing.GameObject.ActiveInHierarchy) return null;
+        float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
+        foreach (var rail in landing.GameObject.GetComponentsInChildren<Collider>())
+        {
+            if (rail.GameObject.Layer != Scene.SceneLayers.Wall) continue;
+            var b = rail.Bounds;
+            (minX, maxX) = (MathF.Min(minX, b.Min.X), MathF.Max(maxX, b.Max.X));
+            (minZ, maxZ) = (MathF.Min(minZ, b.Min.Z), MathF.Max(maxZ, b.Max.Z));
+        }
+        if (minX > maxX) return null;
+        return new Landing(new Vector3((minX + maxX) / 2, landing.Position.Y, maxZ + IslandEdgeApproach), minX, maxX, minZ, maxZ);
+    }
+
+    private static bool InLanding(Vector3 here, Landing l) =>
+        here.X > l.MinX && here.X < l.MaxX && here.Z > l.MinZ - IslandEdgeApproach && here.Z < l.MaxZ + ReachDistance;
 
     private static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
 }
