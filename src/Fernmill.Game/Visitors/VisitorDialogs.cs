@@ -34,6 +34,9 @@ public sealed class DialogDrugRVController : DialogOfferController
         if (tradeBtn != null) CustomButtonSystem.AddPersistentListener(tradeBtn, OnOptComplete);
     }
 
+    /// <summary>Whether only the trade button shows (the car is paid for this level).</summary>
+    public bool IsTradeOnly => tradeBtn != null && tradeBtn.GameObject.ActiveSelf;
+
     /// <summary>The first offer shows the video and diamond buttons, a later one only the trade button.</summary>
     public void SetStatus(bool isFirst)
     {
