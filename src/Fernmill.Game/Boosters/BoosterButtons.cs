@@ -156,9 +156,18 @@ public sealed class SingleBoosterBtnController : Component
     public Tween? moveTweener;
     public LoopTimer? timerCounter;
 
+    private RectTransform Rect => RectTransform.Of(GameObject);
+
+    /// <summary>The button's place in the column (its anchored position; the layout owns the transform).</summary>
+    private Vector2 Place
+    {
+        get => Rect.AnchoredPosition;
+        set => Rect.AnchoredPosition = value;
+    }
+
     protected override void Awake()
     {
-        originPos = Transform.LocalPosition;
+        originPos = new Vector3(Place, 0);
         if (btn != null) CustomButtonSystem.AddPersistentListener(btn, OnBtnClick);
     }
 
@@ -175,7 +184,7 @@ public sealed class SingleBoosterBtnController : Component
     public void PlaceAt(float y)
     {
         originPos = originPos with { Y = y };
-        Transform.LocalPosition = Transform.LocalPosition with { Y = y };
+        Place = Place with { Y = y };
     }
 
     /// <summary>The badge with the stored free uses, or the video mark when there are none.</summary>
@@ -266,13 +275,13 @@ public sealed class SingleBoosterBtnController : Component
         moveTweener?.Pause();
         if (!doMove)
         {
-            Transform.LocalPosition = originPos;
+            Place = new Vector2(originPos.X, originPos.Y);
             // Back in place at once: pressable again, unless it counts down.
             if (btn != null) btn.Interactable = !IsCounting;
             return;
         }
         if (btn != null) btn.Interactable = false;
-        moveTweener = Animate.LocalMoveX(Transform, originPos.X, SlideSpeed).BySpeed().Linear().Unscaled()
+        moveTweener = SlideX(originPos.X)
             .OnCompleted(() =>
             {
                 if (btn != null) btn.Interactable = !IsCounting;
@@ -286,11 +295,15 @@ public sealed class SingleBoosterBtnController : Component
         var x = originPos.X + HideOffset;
         if (!doMove)
         {
-            Transform.LocalPosition = originPos with { X = x };
+            Place = new Vector2(x, originPos.Y);
             return;
         }
-        moveTweener = Animate.LocalMoveX(Transform, x, SlideSpeed).BySpeed().Linear().Unscaled();
+        moveTweener = SlideX(x);
     }
+
+    /// <summary>Slides the button's x to <paramref name="x"/> at <see cref="SlideSpeed"/>, whatever the time scale.</summary>
+    private Tween SlideX(float x) =>
+        Animate.To(() => Place.X, v => Place = Place with { X = v }, x, SlideSpeed).BySpeed().Linear().Unscaled().WithTarget(this);
 
     public void RealShow()
     {

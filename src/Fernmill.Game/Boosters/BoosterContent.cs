@@ -19,7 +19,9 @@ namespace Fernmill.Game.Boosters;
 /// </summary>
 public static class BoosterContent
 {
-    public const int IconSize = 128;
+    /// <summary>Sides of the icons in pixels: the HUD button's and the offer's (both shown at their native size).</summary>
+    public const int ButtonIconSize = 120;
+    public const int DialogIconSize = 260;
     /// <summary>Side of a pick-up's trigger box.</summary>
     public const float PickUpTriggerSide = 0.32f;
 
@@ -54,7 +56,7 @@ public static class BoosterContent
         var colour = KindColor(type);
         var rim = colour * 0.7f;
         var dialog = style == BoosterIconStyle.Dialog;
-        return HudSprites.Paint(type.ToString() + style, IconSize, (x, y) =>
+        return HudSprites.Paint(type.ToString() + style, dialog ? DialogIconSize : ButtonIconSize, (x, y) =>
         {
             var p = new Vector2(x - 0.5f, y - 0.5f);
             var r = p.Length();

@@ -47,6 +47,9 @@ public static class BoosterSystem
     private static BoosterModelController? _lying;
     private static LoopTimer? _expiryTimer;
 
+    /// <summary>A fixed wait between drops instead of 30 to 45 seconds (a debugging aid; null normally).</summary>
+    public static float? DropDelayOverride { get; set; }
+
     /// <summary>When the next field pick-up may drop (the zero date-time: not started).</summary>
     public static DateTime NextBoosterTime => _nextBoosterTime;
 
@@ -133,7 +136,7 @@ public static class BoosterSystem
     public static void ReGenerateInGameBooster()
     {
         if (_dropping) return;
-        _nextBoosterTime = Clock.Now.AddSeconds(GameStaticConfig.NextBoosterDuration);
+        _nextBoosterTime = Clock.Now.AddSeconds(DropDelayOverride ?? GameStaticConfig.NextBoosterDuration);
         _canCheckGenerateBooster = true;
     }
 
@@ -226,5 +229,6 @@ public static class BoosterSystem
         _canCheckGenerateBooster = false;
         _dropping = false;
         _lying = null;
+        DropDelayOverride = null;
     }
 }

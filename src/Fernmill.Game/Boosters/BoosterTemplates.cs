@@ -16,7 +16,7 @@ public static class BoosterTemplates
 {
     public const float ButtonSide = 170f;
     /// <summary>Where the column's first button sits: on the right edge, under the income gain button.</summary>
-    public static readonly Vector2 ColumnTop = new(-HudTemplates.Margin, -720);
+    public static readonly Vector2 ColumnTop = new(-HudTemplates.Margin - 30, -730);
 
     /// <summary>The column, pinned to the right edge of <paramref name="root"/> (the home layer).</summary>
     public static BoosterBtnsController BuildColumn(Transform root)
@@ -35,8 +35,8 @@ public static class BoosterTemplates
         rect.SizeDelta = new Vector2(ButtonSide, ButtonSide);
         rect.SetAnchors(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
         var bg = Panel(go.Transform, "Bg", Color.FromHex("fff4dc"), new Vector2(ButtonSide, ButtonSide), default, UiSprites.Rounded(96, 40, 8));
-        var icon = Icon(go.Transform, "Icon", UiSprites.Disc(64), new Vector2(118, 118), new Vector2(0, 16));
-        var name = Label(go.Transform, "Name", "", 30, Color.White, new Vector2(ButtonSide + 30, 44), new Vector2(0, -62), 4, DialogFrame.OutlineInk);
+        var icon = Icon(go.Transform, "Icon", UiSprites.Disc(64), new Vector2(120, 120), new Vector2(0, 14));
+        var name = Label(go.Transform, "Name", "", 25, Color.White, new Vector2(ButtonSide + 40, 40), new Vector2(0, -66), 4, DialogFrame.OutlineInk);
         var counter = Label(go.Transform, "Counter", "", 34, Color.FromHex("fff27a"), new Vector2(ButtonSide + 20, 48), new Vector2(0, -62), 4, DialogFrame.OutlineInk);
         counter.GameObject.SetActive(false);
         var video = Icon(go.Transform, "Video", HudSprites.Play(), new Vector2(58, 58));

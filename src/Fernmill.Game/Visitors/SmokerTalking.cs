@@ -59,6 +59,9 @@ public sealed class DialogSmokerTalkingController : DialogsBase
     public const string LeaveEffect = "fx_boss_leave";
     public const float LeaveEffectSeconds = 7f;
     public const float BubbleSeconds = 0.2f;
+    /// <summary>Characters a bubble's line and an answer's line hold (labels do not wrap by themselves).</summary>
+    public const int BubbleLineChars = 30;
+    public const int AnswerLineChars = 34;
 
     public Text? textSmoker;
     public Text? textSelf;
@@ -124,7 +127,7 @@ public sealed class DialogSmokerTalkingController : DialogsBase
         var shown = self ? selfDialog : smokerDialog;
         var hidden = self ? smokerDialog : selfDialog;
         var label = self ? textSelf : textSmoker;
-        if (label != null) label.Content = sentence;
+        if (label != null) label.Content = Wrap(sentence, BubbleLineChars);
         if (shown == null) return;
         shown.Transform.LocalScale = System.Numerics.Vector3.Zero;
         shown.SetActive(true);
@@ -168,7 +171,7 @@ public sealed class DialogSmokerTalkingController : DialogsBase
             button.GameObject.SetActive(true);
             CustomButtonSystem.AddListener(button, () => OnAnswered(answer));
             if (button.Transform.ChildCount > 0 && button.Transform.GetChild(0).GameObject.GetComponent<Text>() is { } text)
-                text.Content = LocalizedStrings.Get(answer.answer);
+                text.Content = Wrap(LocalizedStrings.Get(answer.answer), AnswerLineChars);
         }
     }
 
@@ -181,6 +184,24 @@ public sealed class DialogSmokerTalkingController : DialogsBase
         ShowDialog(Speaker.Smoker, LocalizedStrings.Get(answer.responce), null);
         answerButtons?.SetActive(false);
         CustomEventManager.DispatchEvent(CustomEventNames.OnSaleWeedToSmoker);
+    }
+
+    /// <summary>Breaks <paramref name="text"/> into lines of at most <paramref name="maxChars"/> characters at spaces (a longer word keeps its own line).</summary>
+    public static string Wrap(string text, int maxChars)
+    {
+        var lines = new List<string>();
+        var line = "";
+        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (line.Length > 0 && line.Length + 1 + word.Length > maxChars)
+            {
+                lines.Add(line);
+                line = word;
+            }
+            else line = line.Length == 0 ? word : line + " " + word;
+        }
+        if (line.Length > 0) lines.Add(line);
+        return string.Join('\n', lines);
     }
 
     /// <summary>Diamonds for a load filled to <paramref name="fill"/> (0..1): fill ÷ 0.2, or ÷ 0.4, rounded up.</summary>

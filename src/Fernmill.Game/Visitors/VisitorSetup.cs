@@ -18,7 +18,11 @@ public static class VisitorSetup
     }
 
     /// <summary>Puts the visitors' placer beside the game manager.</summary>
-    public static void AttachToScene(GameObject gameManager) => gameManager.AddComponent<VisitorsController>();
+    public static void AttachToScene(GameObject gameManager)
+    {
+        gameManager.AddComponent<VisitorsController>();
+        VisitorDebug.Apply();
+    }
 
     /// <summary>Back to a fresh process (test hosts call it).</summary>
     public static void ResetStatics()

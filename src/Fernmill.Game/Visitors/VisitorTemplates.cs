@@ -62,15 +62,15 @@ public static class VisitorTemplates
         frame.CloseButton.GameObject.SetActive(false);
         frame.Body.GameObject.SetActive(false);
         var content = frame.Content.Transform;
-        var (smokerBubble, smokerText) = Bubble(content, "SmokerDialog", Color.FromHex("ffffff"), new Vector2(-40, 260), left: true);
-        var (selfBubble, selfText) = Bubble(content, "SelfDialog", Color.FromHex("d8f5c8"), new Vector2(40, 60), left: false);
+        var (smokerBubble, smokerText) = Bubble(content, "SmokerDialog", Color.FromHex("ffffff"), new Vector2(-20, 250), left: true);
+        var (selfBubble, selfText) = Bubble(content, "SelfDialog", Color.FromHex("d8f5c8"), new Vector2(20, 30), left: false);
 
-        var answers = Rect(content, "AnswerButtons", new Vector2(780, 420), new Vector2(0, -170));
+        var answers = Rect(content, "AnswerButtons", new Vector2(780, 400), new Vector2(0, -215));
         var buttons = new List<Button>();
         for (var i = 0; i < AnswerCount; i++)
         {
-            var b = Panel(answers.Transform, "Answer" + (i + 1), DialogFrame.ButtonColors[BtnColor.Bulue], new Vector2(760, 116), new Vector2(0, 130 - i * 132));
-            Label(b.Transform, "Text", "", 40, Color.White, new Vector2(720, 100), new Vector2(0, 3), 3, Color.FromHex("14305e"));
+            var b = Panel(answers.Transform, "Answer" + (i + 1), DialogFrame.ButtonColors[BtnColor.Bulue], new Vector2(780, 112), new Vector2(0, 124 - i * 124));
+            Label(b.Transform, "Text", "", 36, Color.White, new Vector2(720, 100), new Vector2(0, 3), 3, Color.FromHex("14305e"));
             buttons.Add(MakeButton(b));
         }
         var next = DialogFrame.AddButton(frame, "NextBtn", "4009", BtnColor.Green, 320);
@@ -88,13 +88,13 @@ public static class VisitorTemplates
 
     private static (GameObject Bubble, Text Text) Bubble(Transform parent, string name, Color color, Vector2 position, bool left)
     {
-        var root = Rect(parent, name, new Vector2(700, 180), position);
-        var bg = Panel(root.Transform, "Bg", color, new Vector2(700, 180), default, UiSprites.Rounded(96, 40, 8));
+        var root = Rect(parent, name, new Vector2(780, 190), position);
+        var bg = Panel(root.Transform, "Bg", color, new Vector2(780, 190), default, UiSprites.Rounded(96, 40, 8));
         bg.RaycastTarget = false;
-        var tail = Panel(root.Transform, "Tail", color, new Vector2(50, 50), new Vector2(left ? -290 : 290, -88), UiSprites.Rounded(32, 6, 0), sliced: false);
+        var tail = Panel(root.Transform, "Tail", color, new Vector2(50, 50), new Vector2(left ? -320 : 320, -92), UiSprites.Rounded(32, 6, 0), sliced: false);
         tail.RaycastTarget = false;
         tail.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4);
-        var text = Label(root.Transform, "Text", "", 42, Ink, new Vector2(640, 160), default);
+        var text = Label(root.Transform, "Text", "", 40, Ink, new Vector2(740, 170), default);
         text.LineSpacing = 1.15f;
         return (root.GameObject, text);
     }
