@@ -10,7 +10,7 @@ namespace Fernmill.Game.Visitors;
 
 /// <summary>
 /// Debugging aids read from the environment at start-up: FERNMILL_BOOSTER_DROP=S drops a field booster every S
-/// seconds of cutting; FERNMILL_VISIT=DrugRV|Smoker|SmokerTalk|Booster puts the vehicle, with a little load, onto that
+/// seconds of cutting; FERNMILL_VISIT=DrugRV|Smoker|SmokerTalk|Booster|BoosterLying puts the vehicle, with a little load, onto that
 /// visitor (or onto a booster dropped in front of it) two seconds after the game has started, so its offer opens (SmokerTalk also pays the smoker, so his conversation opens).
 /// </summary>
 public static class VisitorDebug
@@ -33,13 +33,14 @@ public static class VisitorDebug
         if (!GameManager.HasInstance || GameManager.Instance.currentTransform is not { } vehicle) return;
         var world = vehicle.World;
         System.Numerics.Vector3 at;
-        if (what == "Booster")
+        if (what.StartsWith("Booster", StringComparison.Ordinal))
         {
             at = vehicle.Transform.Position + vehicle.Transform.Forward * 0.6f;
             BoosterSystem.DropDelayOverride = 0.01f;
             BoosterSystem.OnCutOneWeed(at);
             Timer.DelayAction(0.05f, () => BoosterSystem.OnCutOneWeed(at));
-            Timer.DelayAction(1.5f, () => vehicle.Transform.Position = at with { Y = vehicle.Transform.Position.Y });
+            // "BoosterLying" leaves it lying in front of the vehicle.
+            if (what == "Booster") Timer.DelayAction(1.5f, () => vehicle.Transform.Position = at with { Y = vehicle.Transform.Position.Y });
             return;
         }
         var type = what.StartsWith("Smoker", StringComparison.Ordinal) ? InGameRoleType.Smoker : InGameRoleType.DrugRV;
