@@ -82,6 +82,7 @@ public static class GameApp
         MapDialogTemplates.Register(catalogue);
         SceneBuilder.RegisterTemplates(catalogue);
         HudTemplates.Register(catalogue);
+        Visitors.VisitorSetup.Register(catalogue);
         AddressableSystem.Catalogue = catalogue;
 
         SceneBuilder.Build(host.World, options);
@@ -95,6 +96,7 @@ public static class GameApp
         manager.AddComponent<CreateMapController>();
         manager.AddComponent<DataController>();
         manager.AddComponent<GrassMaterialController>();
+        Visitors.VisitorSetup.AttachToScene(manager);
         manager.AddComponent<GameManager>(g => g.MapsDirectory = Path.Combine(options.ContentDir, "maps"));
 
         new GameObject("PlumioSystem", host.World).AddComponent<PlumioSystem>();
@@ -142,6 +144,7 @@ public static class GameApp
         PlatformStatics.Reset();
         EconomySetup.ResetStatics();
         AudioSystem.Reset();
+        Visitors.VisitorSetup.ResetStatics();
         VibrationSystem.Reset();
         EngineHost.ResetStatics();
     }

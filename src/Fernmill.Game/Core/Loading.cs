@@ -86,7 +86,7 @@ public sealed class Loading : Component
         UpdateProgressBar(3f / 7f);
 
         AudioSystem.Initialize();
-        // Boosters join this step when they land.
+        Boosters.BoosterSystem.Initialize();
         await UICanvasController.Initialize();
         UpdateProgressBar(4f / 7f);
 

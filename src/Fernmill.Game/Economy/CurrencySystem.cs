@@ -32,7 +32,7 @@ public static class CurrencySystem
         get
         {
             var multi = ArchiveSystem.Revenue100 ? 2f : 1f;
-            multi += ArchiveSystem.BoostersInGame.ContainsKey(BoosterType.DoubleGain) ? 1f : 0f;
+            multi += Boosters.BoosterSystem.IsActive(BoosterType.DoubleGain) ? 1f : 0f;
             multi += IncomeGainRate;
             multi += CurrentGasGain;
             multi += CurrentAlbumGain;

@@ -1,5 +1,6 @@
 using Fernmill.Engine.Tweens;
 using Fernmill.Game.Base;
+using Fernmill.Game.Boosters;
 using Fernmill.Game.Persistence;
 
 namespace Fernmill.Game.Economy;
@@ -41,8 +42,7 @@ public static class ValueSystem
 
     /// <summary>Blade size step 0..10.</summary>
     public static int FanSizeLevel =>
-        // boosters: LargerBlade joins this test when the booster system lands
-        ArchiveSystem.MaxFanSize ? 10 : Step(PlayerData.FanSizeLevel);
+        ArchiveSystem.MaxFanSize || BoosterSystem.IsActive(BoosterType.LargerBlade) ? 10 : Step(PlayerData.FanSizeLevel);
 
     /// <summary>Fan speed step 0..10.</summary>
     public static int FanSpeedGear => Step(PlayerData.FanSpeedLevel);
@@ -76,8 +76,7 @@ public static class ValueSystem
         lastColor = currentColor;
 
         float rate;
-        // boosters: IgnoreResistance joins this test when the booster system lands
-        if (ArchiveSystem.MaxPower)
+        if (ArchiveSystem.MaxPower || BoosterSystem.IsActive(BoosterType.IgnoreResistance))
         {
             rate = 1f;
         }
@@ -141,6 +140,5 @@ public static class ValueSystem
     private static int Step(int n) => (n - 1) % 10 + 1;
 
     private static int Capacity() =>
-        // boosters: InfinityCapacity joins this test when the booster system lands
-        ArchiveSystem.MaxCapacity ? int.MaxValue : PlayerData.CurrentCapacity;
+        ArchiveSystem.MaxCapacity || BoosterSystem.IsActive(BoosterType.InfinityCapacity) ? int.MaxValue : PlayerData.CurrentCapacity;
 }

@@ -9,7 +9,7 @@ public sealed class TermTableTests : IDisposable
     /// <summary>Every term key the game's screens show.</summary>
     private static readonly string[] GameTerms =
     [
-        "1001", "1002", "1003", "1004", "1005", "1006", "1007", "1008", "1009", "1015", "1017", "1018", "1042",
+        "1001", "1002", "1003", "1004", "1005", "1006", "1007", "1008", "1009", "1010", "1012", "1015", "1017", "1018", "1042",
         "1057", "1068", "1070", "1073", "1074", "1075", "1076", "1077", "1078", "1079", "1080", "1083", "1084",
         "1085", "1086", "1087", "1088", "1092", "1093",
     ];
@@ -23,6 +23,7 @@ public sealed class TermTableTests : IDisposable
     [InlineData("French")]
     [InlineData("German")]
     [InlineData("Spanish")]
+    [InlineData("Russian")]
     public void Every_term_the_game_shows_and_every_smoker_line_has_its_own_text(string language)
     {
         var smoker = File.ReadLines(Path.Combine(RepoPaths.Content, GameStrings.SmokerTermsFile)).Skip(1).Select(l => l.Split(',')[0]);

@@ -80,7 +80,7 @@ public class BaseTrigger : Component
         }
 
         var position = plant.Transform.Position;
-        // boosters: BoosterSystem.OnCutOneWeed(position) joins here when the booster system lands
+        Boosters.BoosterSystem.OnCutOneWeed(position);
 
         plant.SetActive(false);
         tree.ChangeTreeData(false);

@@ -31,6 +31,10 @@ public sealed class DialogAutoAnswer : Component
                 if (SignSystem.CanClaim(cell.index)) cell.OnButtonClick();
             s.OnCloseBtnClick();
         }),
+        [DialogsNames.DialogBooster] = d => As<Boosters.DialogBoosterController>(d, Visitors.OfferAutoAnswer.Answer),
+        [DialogsNames.DialogDrugRV] = d => As<Visitors.DialogDrugRVController>(d, Visitors.OfferAutoAnswer.Answer),
+        [DialogsNames.DialogSmoker] = d => As<Visitors.DialogSmokerController>(d, Visitors.OfferAutoAnswer.Answer),
+        [DialogsNames.DialogSmokerTalking] = d => As<Visitors.DialogSmokerTalkingController>(d, Visitors.OfferAutoAnswer.Talk),
     };
 
     private readonly Dictionary<DialogsBase, float> _openSince = new();

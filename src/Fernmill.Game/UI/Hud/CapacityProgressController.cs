@@ -42,7 +42,7 @@ public sealed class CapacityProgressController : Component
     protected override void Awake()
     {
         SetFill(0);
-        if (ArchiveSystem.IsInitialized && (ArchiveSystem.MaxCapacity || ArchiveSystem.BoostersInGame.ContainsKey(BoosterType.InfinityCapacity)))
+        if (ArchiveSystem.IsInitialized && (ArchiveSystem.MaxCapacity || Boosters.BoosterSystem.IsActive(BoosterType.InfinityCapacity)))
             SetInfinity();
         else
         {

@@ -220,6 +220,9 @@ public static class HudSprites
         return inside;
     }
 
+    /// <summary>Paints (once) a square sprite of <paramref name="size"/> pixels from a shape function over the unit square.</summary>
+    public static Sprite Paint(string key, int size, Func<float, float, Color?> shape) => Get(key, size, (x, y) => shape(x, y));
+
     private static Sprite Get(string key, int size, Shader shader)
     {
         if (Cache.TryGetValue(key, out var cached)) return cached;

@@ -65,6 +65,7 @@ public static class HudTemplates
         BuildNoAdsMark(removeAds.Transform);
         CustomButtonSystem.AddPersistentListener(removeAds, () => PackOffers.OnPurchaseCalled(MerchandiseKey.RemoveAds));
         RewardTemplates.BuildIncomeGainButton(root, new Vector2(-Margin, -470));
+        Boosters.BoosterTemplates.BuildColumn(root);
         var hint = BuildSlideHint(root);
 
         home.AddComponent<HomeController>(c =>

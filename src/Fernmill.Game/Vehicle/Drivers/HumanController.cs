@@ -42,7 +42,7 @@ public sealed class HumanController : PlayerController
     protected override void OnEnable()
     {
         base.OnEnable();
-        SetEffectActive(ArchiveSystem.BoostersInGame.ContainsKey(BoosterType.IgnoreResistance));
+        SetEffectActive(Boosters.BoosterSystem.IsActive(BoosterType.IgnoreResistance));
     }
 
     /// <summary>The base parts, the pick-up radius of <c>peopleZeroArea</c> and a 5 × 3 stack on the back rack.</summary>

@@ -1,0 +1,75 @@
+using System.Globalization;
+using Fernmill.Engine.Diagnostics;
+using Fernmill.Engine.Scene;
+using Fernmill.Game.Boosters;
+using Fernmill.Game.Core;
+using Fernmill.Game.Persistence;
+using Fernmill.Game.Vehicle;
+
+namespace Fernmill.Game.Visitors;
+
+/// <summary>
+/// Debugging aids read from the environment at start-up: FERNMILL_BOOSTER_DROP=S drops a field booster every S
+/// seconds of cutting; FERNMILL_VISIT=DrugRV|Smoker|SmokerTalk|Booster|BoosterLying puts the vehicle, with a little load, onto that
+/// visitor (or onto a booster dropped in front of it) two seconds after the game has started, so its offer opens (SmokerTalk also pays the smoker, so his conversation opens).
+/// </summary>
+public static class VisitorDebug
+{
+    public const string DropVariable = "FERNMILL_BOOSTER_DROP";
+    public const string VisitVariable = "FERNMILL_VISIT";
+
+    public static void Apply()
+    {
+        if (Environment.GetEnvironmentVariable(DropVariable) is { Length: > 0 } drop
+            && float.TryParse(drop, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && seconds > 0)
+            BoosterSystem.DropDelayOverride = seconds;
+        if (Environment.GetEnvironmentVariable(VisitVariable) is not { Length: > 0 } visit) return;
+        var owner = new GameObject(nameof(VisitorDebug), World.Current!) { DontSave = true }.AddComponent<Marker>();
+        CustomEventManager.OnListener(owner, CustomEventNames.OnConfigLoaded, (_, _) => Timer.DelayAction(2f, () => Visit(visit)));
+    }
+
+    private static void Visit(string what)
+    {
+        if (!GameManager.HasInstance || GameManager.Instance.currentTransform is not { } vehicle) return;
+        var world = vehicle.World;
+        System.Numerics.Vector3 at;
+        if (what.StartsWith("Booster", StringComparison.Ordinal))
+        {
+            at = vehicle.Transform.Position + vehicle.Transform.Forward * 0.6f;
+            BoosterSystem.DropDelayOverride = 0.01f;
+            BoosterSystem.OnCutOneWeed(at);
+            Timer.DelayAction(0.05f, () => BoosterSystem.OnCutOneWeed(at));
+            // "BoosterLying" leaves it lying in front of the vehicle.
+            if (what == "Booster") Timer.DelayAction(1.5f, () => vehicle.Transform.Position = at with { Y = vehicle.Transform.Position.Y });
+            return;
+        }
+        var type = what.StartsWith("Smoker", StringComparison.Ordinal) ? InGameRoleType.Smoker : InGameRoleType.DrugRV;
+        var visitor = world.FindObjectsOfType<InGameRoleController>().FirstOrDefault(v => v.type == type);
+        if (visitor == null)
+        {
+            Log.Error($"{VisitVariable}: no {type} on this level");
+            return;
+        }
+        var data = Field.DataController.Instance;
+        foreach (var record in data.GetTreeDataList().Where(r => r.treeState == Field.TreeState.NoCut).Take(20))
+        {
+            record.SetTreeState(Field.TreeState.NoSell);
+            data.AddCollectedTreeData(record);
+            data.AddCutTreeNum(1);
+            vehicle.CreateSeedToCar(record);
+        }
+        Economy.EconomyHooks.OnWeedProgressUpdate();
+        ArchiveSystem.DiamondAmount = Math.Max(ArchiveSystem.DiamondAmount, 30);
+        at = visitor.Transform.Position - new System.Numerics.Vector3(0, 0, 0.1f);
+        vehicle.Transform.Position = at with { Y = vehicle.Transform.Position.Y };
+        // "SmokerTalk": the offer is paid a moment later, so the conversation opens.
+        if (what == "SmokerTalk")
+            Timer.DelayAction(1.5f, () =>
+            {
+                if (UI.Dialogs.DialogCanvasController.DicOpenedDialogs.TryGetValue(UI.Dialogs.DialogsNames.DialogSmoker, out var offer))
+                    ((DialogSmokerController)offer).OnDiamondBtnClick();
+            });
+    }
+
+    private sealed class Marker : Component;
+}

@@ -1,0 +1,34 @@
+using Fernmill.Engine.Assets;
+using Fernmill.Engine.Scene;
+using Fernmill.Game.Boosters;
+using Fernmill.Game.Economy;
+
+namespace Fernmill.Game.Visitors;
+
+/// <summary>Plugs the boosters and the visitors into the game: their content, their hooks and the visitors' placer.</summary>
+public static class VisitorSetup
+{
+    /// <summary>Registers the content (content of the catalogue's own wins) and installs the hooks.</summary>
+    public static void Register(AssetCatalogue catalogue)
+    {
+        BoosterContent.Register(catalogue);
+        VisitorTemplates.Register(catalogue);
+        EconomyHooks.RecoverBoosters = BoosterSystem.RecoverData;
+        InGameArouse.Install();
+    }
+
+    /// <summary>Puts the visitors' placer beside the game manager.</summary>
+    public static void AttachToScene(GameObject gameManager)
+    {
+        gameManager.AddComponent<VisitorsController>();
+        VisitorDebug.Apply();
+    }
+
+    /// <summary>Back to a fresh process (test hosts call it).</summary>
+    public static void ResetStatics()
+    {
+        BoosterSystem.Reset();
+        SmokerTalkingSystem.Reset();
+        BoosterBtnsController.IsInIsland = false;
+    }
+}
