@@ -35,19 +35,14 @@ public sealed class UnattendedLoopTests : IDisposable
         _game.RunUntil(() => GameManager.Instance.gameState == GameState.PLAY && !AnyDialogOpen(), 60 * 60);
         var salesAtStart = ArchiveSystem.WeedTotalSaleAmount;
         long paid = 0;
-        CustomEventManager.OnListener(this, CustomEventNames.OnDollarAmountChange, (_, data) =>
-        {
-            if (data is StuDollarAmountChanging c && c.after.value > c.before.value) paid += c.after.value - c.before.value;
-        });
-
         long expected = 0;
         var itemsSold = 0;
         var counted = new HashSet<TreeData>();
         var starsPaid = new HashSet<int>();
-        var multipliers = new HashSet<float>();
         long? memoryAfterFirstIsland = null;
         var frames = 0;
         // Sold records are priced on the island they are sold on; a lit second star adds the level's reward.
+        // (Unattended, the smoker is never given the load: his offer needs a video, and no video plays here.)
         void Book()
         {
             var data = DataController.Instance;
@@ -55,7 +50,6 @@ public sealed class UnattendedLoopTests : IDisposable
             if (data.gameData == null || data.gameData.currentLevel != ArchiveSystem.CurrentLevel) return;
             var level = data.gameData.currentLevel;
             var prices = InGameStaticConfig.instance!.weedLevelPrice;
-            multipliers.Add(CurrencySystem.DollarMulti);
             foreach (var t in data.GetTreeDataList())
             {
                 if (!t.CheckTreeState(TreeState.Sell) || !counted.Add(t)) continue;
@@ -65,6 +59,14 @@ public sealed class UnattendedLoopTests : IDisposable
             if (IslandProgressController.StarAmount >= 2 && starsPaid.Add(level))
                 expected += InGameStaticConfig.instance.GetTwoStarsReward(level);
         }
+        // A sale marks its records sold and pays in the same call: booked right then, with the multiplier it was
+        // paid with (an income booster may start or end at any time).
+        CustomEventManager.OnListener(this, CustomEventNames.OnDollarAmountChange, (_, data) =>
+        {
+            if (data is not StuDollarAmountChanging c || c.after.value <= c.before.value) return;
+            paid += c.after.value - c.before.value;
+            Book();
+        });
 
         _game.RunUntil(() =>
         {
@@ -82,7 +84,6 @@ public sealed class UnattendedLoopTests : IDisposable
 
         Assert.True(ArchiveSystem.CurrentLevel >= 3, $"still on level {ArchiveSystem.CurrentLevel} after 30 minutes");
         Assert.Empty(_log.Errors);
-        Assert.Single(multipliers);
         Assert.Equal(itemsSold, ArchiveSystem.WeedTotalSaleAmount - salesAtStart);
         Assert.Equal(expected, paid);
         Assert.NotNull(memoryAfterFirstIsland);
