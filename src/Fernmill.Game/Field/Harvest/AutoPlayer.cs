@@ -347,7 +347,7 @@ public sealed class AutoPlayer : Component
 
     /// <summary>
     /// Where to steer for <paramref name="target"/>: the target itself, or, when a field obstacle (a wall-layer
-    /// collider of the level map, no larger than <see cref="ObstacleMaxSide"/>) stands on the way within
+    /// collider on the level map's field, no larger than <see cref="ObstacleMaxSide"/>) stands on the way within
     /// <see cref="ObstacleLookAhead"/>, the corner around it that makes the shorter way.
     /// </summary>
     private static Vector3 AroundObstacle(Vector3 here, Vector3 target)
@@ -423,11 +423,15 @@ public sealed class AutoPlayer : Component
         return new Vector3(corner.X, here.Y, corner.Y);
     }
 
-    /// <summary>Whether <paramref name="t"/> belongs to the level maps (the island's rim and the base do not).</summary>
+    /// <summary>Whether <paramref name="t"/> is a block on a level map's field: not the island's rim walls nor the
+    /// landing's rails (those are followed, not driven round), and nothing off the level maps.</summary>
     private static bool OnLevelMap(Transform t)
     {
         for (var p = t; p != null; p = p.Parent)
+        {
+            if (p.Name is Scene.SceneColliders.EdgeName or Scene.SceneColliders.LandingName) return false;
             if (p.Name == CreateMapController.MapName) return true;
+        }
         return false;
     }
 
