@@ -182,25 +182,6 @@ public sealed class UltimateItemController : OfferButtonBase
     protected override void OnClick() => PurchaseEventListener.OnPurchaseCalled(type);
 }
 
-/// <summary>One diamond pack: its diamond count and price.</summary>
-public sealed class MerchandiseDiamondController : OfferButtonBase
-{
-    public MerchandiseKey type;
-    public int amount;
-    public Text? textAmount;
-    public Text? textPrice;
-
-    protected override void Awake() => WireButton();
-
-    protected override void OnEnable()
-    {
-        SetText(textAmount, amount.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        SetText(textPrice, PurchaseEventListener.GetProductPrice(type));
-    }
-
-    protected override void OnClick() => PurchaseEventListener.OnPurchaseCalled(type);
-}
-
 /// <summary>The holder of the purchase canvas; its canvas starts disabled.</summary>
 public sealed class PurchaseCanvasController : Component
 {
