@@ -88,7 +88,7 @@ public sealed class DesktopOverlaysTests : IDisposable
         var canvas = Open<Canvas>()!;
         Assert.Equal(DesktopOverlays.CanvasName, canvas.GameObject.Name);
         Assert.True(canvas.SortOrder > Game.UI.Dialogs.DialogFrame.CanvasSortOrder);
-        Assert.True(Open<VideoOverlay>()!.GameObject.Transform.Find("Backdrop")!.GetComponent<Image>()!.RaycastTarget);
+        Assert.True(Open<VideoOverlay>()!.GameObject.Transform.Find("Backdrop")!.GameObject.GetComponent<Image>()!.RaycastTarget);
     }
 
     [Fact]
@@ -97,7 +97,7 @@ public sealed class DesktopOverlaysTests : IDisposable
         var overlays = Overlays();
         PlumioAppInteraction.ToggleBanner(1, AdLogs.banner_enter_game);
         Assert.True(overlays.BannerShown);
-        var strip = _host.World.Find(DesktopOverlays.CanvasName)!.Transform.Find("Banner")!.GetComponent<RectTransform>()!;
+        var strip = _host.World.Find(DesktopOverlays.CanvasName)!.Transform.Find("Banner")!.GameObject.GetComponent<RectTransform>()!;
         Assert.Equal((0f, 0f, 1f, 0f), (strip.AnchorMin.X, strip.AnchorMin.Y, strip.AnchorMax.X, strip.AnchorMax.Y));
         PlumioAppInteraction.ToggleBanner(0, AdLogs.banner_remove_ads);
         Assert.False(overlays.BannerShown);

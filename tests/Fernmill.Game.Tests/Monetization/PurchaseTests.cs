@@ -28,7 +28,7 @@ public sealed class PurchaseTests : PlatformHost
     {
         _kit.Ready();
         ArchiveSystem.DiamondAmount = 10;
-        ArchiveSystem.DollarAmount = new Economy.BigNumber(500);
+        ArchiveSystem.DollarAmount = new Fernmill.Game.Economy.BigNumber(500);
         Listen(CustomEventNames.OnStarterPackObtained);
 
         PurchaseEventListener.OnPurchaseCalled(MerchandiseKey.StarterPack);
@@ -98,9 +98,9 @@ public sealed class PurchaseTests : PlatformHost
 
         _kit.Ready();
         Assert.Equal("$2.99", PurchaseEventListener.GetProductPrice(MerchandiseKey.RemoveAds));
-        Assert.Equal("$2.99", Base.BasePurchases.Price(nameof(MerchandiseKey.RemoveAds)));
-        UI.GeneralDialogs.PackOffers.OnPurchaseCalled(MerchandiseKey.RemoveAds);
-        Base.BasePurchases.Buy(Base.BasePurchases.LicenseUnlock);
+        Assert.Equal("$2.99", Fernmill.Game.Base.BasePurchases.Price(nameof(MerchandiseKey.RemoveAds)));
+        Fernmill.Game.UI.GeneralDialogs.PackOffers.OnPurchaseCalled(MerchandiseKey.RemoveAds);
+        Fernmill.Game.Base.BasePurchases.Buy(Fernmill.Game.Base.BasePurchases.LicenseUnlock);
         Assert.Equal([IdOf(MerchandiseKey.RemoveAds), IdOf(MerchandiseKey.LicenseUnlock)], _kit.Started);
     }
 
