@@ -407,8 +407,19 @@ public sealed class RatingPrompt : OverlayBase
         frame.Body.RectTransform.AnchoredPosition = new Vector2(0, 90);
         frame.Body.RectTransform.SizeDelta = new Vector2(0, -160);
         var stars = UiBuilder.Rect(frame.Content.Transform, "Stars", new Vector2(700, 130), new Vector2(0, -90));
+        // Each star: two squares turned against each other, with a small disc in the middle.
         for (var i = 0; i < 5; i++)
-            DesktopOverlays.Label(stars.Transform, "Star" + i, "★", 120, Color.FromHex("ffc107"), new Vector2(130, 130), new Vector2(-280 + i * 140, 0), 4, Color.FromHex("b26a00"));
+        {
+            var star = UiBuilder.Rect(stars.Transform, "Star" + i, new Vector2(110, 110), new Vector2(-280 + i * 140, 0));
+            foreach (var turn in new[] { 0f, MathF.PI / 4 })
+            {
+                var point = UiBuilder.Image(star.Transform, "Point", Color.FromHex("ffc107"), new Vector2(84, 84), sprite: UiSprites.Rounded(64, 10, 6));
+                point.Type = ImageType.Sliced;
+                point.RaycastTarget = false;
+                point.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, turn);
+            }
+            UiBuilder.Image(star.Transform, "Heart", Color.FromHex("ffe082"), new Vector2(44, 44), sprite: UiSprites.Disc(64)).RaycastTarget = false;
+        }
         var prompt = frame.Root.AddComponent<RatingPrompt>();
         var later = DialogFrame.AddButton(frame, "LaterBtn", DesktopOverlays.Term(DesktopOverlays.TermLater), BtnColor.Bulue, 300);
         var rate = DialogFrame.AddButton(frame, "RateBtn", DesktopOverlays.Term(DesktopOverlays.TermRate), BtnColor.Green, 300);
