@@ -86,7 +86,10 @@ public static class DesktopApp
                 if (!Directory.Exists(contentDir)) throw new DirectoryNotFoundException($"the content folder \"{contentDir}\" does not exist");
                 Directory.CreateDirectory(dataDir);
                 Config.Load(Path.Combine(dataDir, "platform.json"));
-                PlumioAppInteraction.Install(new DesktopNativeSdk(dataDir) { OpensUrls = !options.Headless });
+                var sdk = new DesktopNativeSdk(dataDir) { OpensUrls = !options.Headless };
+                var overlays = new DesktopOverlays(sdk, options.Autoplay);
+                PlumioAppInteraction.Install(sdk);
+                Game.Monetization.PurchaseKit.Install(new Store.DesktopStore(dataDir, overlays));
                 session = GameApp.Start(host, new GameOptions
                 {
                     DataDir = dataDir,
@@ -99,6 +102,9 @@ public static class DesktopApp
                 // Debugging: FERNMILL_SAMPLE_DIALOG=DialogSetting opens that dialog over the game once it has started.
                 if (Environment.GetEnvironmentVariable("FERNMILL_SAMPLE_DIALOG") is { Length: > 0 } sample)
                     Game.UI.Dialogs.SampleDialog.OpenAfterBoot(session, contentDir, sample, Environment.GetEnvironmentVariable("FERNMILL_LANGUAGE"));
+                // Debugging: FERNMILL_SAMPLE_OVERLAY=video|interstitial|rate|store opens that overlay once the game has started.
+                if (Environment.GetEnvironmentVariable("FERNMILL_SAMPLE_OVERLAY") is { Length: > 0 } overlay)
+                    DesktopOverlays.OpenSampleAfterBoot(session, overlay);
             }
         }
         catch (Exception e)

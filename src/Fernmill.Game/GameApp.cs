@@ -100,6 +100,7 @@ public static class GameApp
         manager.AddComponent<GameManager>(g => g.MapsDirectory = Path.Combine(options.ContentDir, "maps"));
 
         new GameObject("PlumioSystem", host.World).AddComponent<PlumioSystem>();
+        Monetization.MonetizationSetup.Install();
         PlayerData.UpgradeReporter = VaskEventManager.Instance.LogEventUpgrade;
 
         if (options.Autoplay)
@@ -113,6 +114,7 @@ public static class GameApp
         session.Loading = loading;
         // The cover's creation has opened the archive; the level preparation has not run yet.
         if (options.Level is { } level) ArchiveSystem.CurrentLevel = level;
+        Monetization.MonetizationSetup.AddListener(host.World);
         loading.Finished += () => session.Loaded = true;
         loading.Failed += message => session.StartupError = message;
         return session;

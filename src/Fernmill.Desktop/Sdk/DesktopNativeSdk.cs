@@ -204,10 +204,18 @@ public sealed class DesktopNativeSdk : INativeSdk
 
     private static string Arg(object?[] args, int index) => index < args.Length ? args[index]?.ToString() ?? "" : "";
 
-    private static string StringField(string json, string name)
+    /// <summary>A text field of a JSON object, or empty text.</summary>
+    internal static string StringField(string json, string name)
     {
         try { return (JsonNode.Parse(json) as JsonObject)?[name]?.GetValue<string>() ?? ""; }
-        catch (Exception e) when (e is JsonException or InvalidOperationException) { return ""; }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException) { return ""; }
+    }
+
+    /// <summary>A whole-number field of a JSON object, or 0.</summary>
+    internal static int IntField(string json, string name)
+    {
+        try { return (JsonNode.Parse(json) as JsonObject)?[name] is JsonValue v && v.TryGetValue<int>(out var i) ? i : 0; }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException) { return 0; }
     }
 
     /// <summary>A JSON text as a node, an empty text as null, anything else as the text itself.</summary>

@@ -126,7 +126,7 @@ public sealed class Loading : Component
             configLoadedSent = true;
             CustomEventManager.DispatchEvent(CustomEventNames.OnConfigLoaded);
         }
-        // ads: the entry banner joins here when the advertisement system lands
+        Monetization.AdsSystem.ToggleBanner(1, Monetization.AdLogs.banner_enter_game);
         PlumioAppInteraction.GameEnterLevel(ArchiveSystem.CurrentLevel);
         OfflineRewardSystem.Initialize();
         Log.Info("初始化功能完成");

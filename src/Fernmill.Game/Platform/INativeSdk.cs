@@ -97,5 +97,6 @@ public static class PlatformStatics
         Config.Reset();
         VaskEventManager.ResetInstance();
         FlyCoinController.ResetInstance();
+        Monetization.MonetizationSetup.ResetStatics();
     }
 }

@@ -95,7 +95,7 @@ public class BaseTrigger : Component
 
         var speedRate = ValueSystem.SetSpeedScaleAgainstWeed(true, ArchiveSystem.CurrentLevel, record.colorStr);
         InGameVibration.CutVibration(speedRate);
-        // ads: AdsSystem.OnCutWeed() joins here when the advertisement pace lands
+        Monetization.AdsSystem.OnCutWeed();
         var table = InGameStaticConfig.instance?.hardnessAndSpeed;
         var hard = table is { Count: > 0 } && speedRate < table[0].speedRate;
         vehicle?.SmokeCtrl(hard ? 1 : 0);
