@@ -11,7 +11,7 @@ public sealed class TermTableTests : IDisposable
     [
         "1001", "1002", "1003", "1004", "1005", "1006", "1007", "1008", "1009", "1010", "1012", "1015", "1017", "1018", "1042",
         "1057", "1068", "1070", "1073", "1074", "1075", "1076", "1077", "1078", "1079", "1080", "1083", "1084",
-        "1085", "1086", "1087", "1088", "1092", "1093",
+        "1085", "1086", "1087", "1088", "1092", "1093", "4040", "4041", "4042", "4043", "4044", "4045",
     ];
 
     public TermTableTests() => GameStrings.Load(RepoPaths.Content);
@@ -29,6 +29,17 @@ public sealed class TermTableTests : IDisposable
         var smoker = File.ReadLines(Path.Combine(RepoPaths.Content, GameStrings.SmokerTermsFile)).Skip(1).Select(l => l.Split(',')[0]);
         var missing = GameTerms.Concat(smoker).Where(k => !LocalizedStrings.HasTranslation(k, language)).ToList();
         Assert.Empty(missing);
+    }
+
+    [Theory]
+    [InlineData("terms.csv")]
+    [InlineData("base.csv")]
+    public void Every_row_of_a_string_table_has_a_cell_for_every_column(string file)
+    {
+        // A comma in an unquoted cell shifts every later language one column along.
+        var rows = Fernmill.Engine.Tables.CsvReader.ReadRows(File.ReadAllText(Path.Combine(RepoPaths.Content, "strings", file)), file);
+        var width = rows[0].Cells.Length;
+        Assert.Empty(rows.Where(r => r.Cells.Length != width).Select(r => $"line {r.Line}: {string.Join(" | ", r.Cells)}"));
     }
 
     [Fact]
