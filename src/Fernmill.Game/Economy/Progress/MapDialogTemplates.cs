@@ -4,6 +4,7 @@ using Fernmill.Engine.Diagnostics;
 using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.UI;
+using Fernmill.Game.Core;
 using Fernmill.Game.Economy.Rewards;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Scene;
@@ -50,7 +51,17 @@ public static class MapDialogTemplates
         EconomyHooks.CloseMapDialog = () => DialogsManager.CloseDialog(DialogsNames.DialogMaps);
         EconomyHooks.CloseNextLevelDialog = () => DialogsManager.CloseDialog(DialogsNames.DialogNextLevel);
         DialogAutoAnswer.Answers[DialogsNames.DialogMaps] = PressNext;
+        // Debugging aid: FERNMILL_OPEN_DIALOG=Maps|NextLevel opens that dialog two seconds after the game has started.
+        if (Environment.GetEnvironmentVariable(OpenDialogVariable) is { Length: > 0 } open)
+            CustomEventManager.OnListenerOnce(CustomEventNames.OnConfigLoaded, (_, _) => Timer.DelayAction(2f, () =>
+            {
+                if (open == "Maps") _ = OpenMaps();
+                else if (open == "NextLevel") _ = OpenNextLevel();
+                else Log.Error($"{OpenDialogVariable}: \"{open}\" is neither Maps nor NextLevel");
+            }));
     }
+
+    public const string OpenDialogVariable = "FERNMILL_OPEN_DIALOG";
 
     /// <summary>
     /// Opens the map at the page of the highest level reached. A map that cannot be shown does not strand the
