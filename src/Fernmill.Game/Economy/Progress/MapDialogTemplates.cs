@@ -102,8 +102,9 @@ public static class MapDialogTemplates
         var frame = DialogFrame.Build(world, nameof(DialogsNames.DialogMaps), new Vector2(FrameWidth, FrameHeight), "4040");
         frame.ButtonRow.GameObject.SetActive(false);
         frame.Body.GameObject.SetActive(false);
-        frame.Content.SizeDelta = new Vector2(-60, -200);
-        frame.Content.AnchoredPosition = new Vector2(0, -60);
+        // The view fills the panel from just under the title ribbon to a margin above the bottom edge.
+        frame.Content.SizeDelta = new Vector2(-60, -120);
+        frame.Content.AnchoredPosition = Vector2.Zero;
 
         var view = frame.Content;
         view.GameObject.AddComponent<Image>(i => i.Color = new Color(0.55f, 0.8f, 0.95f, 0.55f));
