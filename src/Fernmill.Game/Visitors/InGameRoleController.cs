@@ -135,24 +135,11 @@ public sealed class InGameRoleController : BaseStore
         foreach (var _ in items) vehicle.seedStrack.Pop();
         if (DataController.HasInstance) DataController.Instance.ReduceCutTreeNum(items.Count);
 
-        var pools = GameManager.HasInstance ? GameManager.Instance.GetComponent<PoolController>() : null;
-        var target = Transform.Position;
-        for (var i = 0; i < items.Count; i++)
+        RecycleStore.FlyAndPay(items, total, Transform.Position, () =>
         {
-            var item = items[i];
-            item.GetTreeData()?.SetTreeState(TreeState.Sell);
-            pools?.SetParent(item.Transform, AssetPath.Templates_Seed);
-            if (i < items.Count - 1)
-            {
-                item.SellSeed(target, false, "", null);
-                continue;
-            }
-            item.SellSeed(target, true, CurrencySystem.ObtainDollar(total, false, true), () =>
-            {
-                EconomyHooks.OnWeedProgressUpdate();
-                CarToStore(action);
-            });
-        }
+            EconomyHooks.OnWeedProgressUpdate();
+            CarToStore(action);
+        });
         OnSaleOneSeed(sold);
     }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Fernmill.Engine.Diagnostics;
 using Fernmill.Engine.Scene;
 using Fernmill.Game.Core;
@@ -110,8 +111,22 @@ public sealed class RecycleStore : BaseStore
         if (selfSell && DataController.HasInstance) DataController.Instance.ReduceCutTreeNum(count);
         EconomyHooks.OnWeedProgressUpdate();
 
-        var target = targetTrans?.Position ?? Transform.Position;
-        var pools = GameManager.Instance.GetComponent<PoolController>();
+        FlyAndPay(items, total, targetTrans?.Position ?? Transform.Position, () =>
+        {
+            EconomyHooks.OnWeedProgressUpdate();
+            CarToStore(action);
+        });
+        OnSaleOneSeed(sold);
+    }
+
+    /// <summary>
+    /// Settles a priced batch taken off the vehicle: its records become sold, its items fly to
+    /// <paramref name="target"/>, and the batch is paid as one sum (with the multiplier) when the last one leaves,
+    /// which shows the sale text; <paramref name="onLastLanded"/> runs when the last item's flight allows the next.
+    /// </summary>
+    public static void FlyAndPay(IReadOnlyList<SeedController> items, long total, Vector3 target, Action onLastLanded)
+    {
+        var pools = GameManager.HasInstance ? GameManager.Instance.GetComponent<PoolController>() : null;
         for (var i = 0; i < items.Count; i++)
         {
             var item = items[i];
@@ -122,14 +137,8 @@ public sealed class RecycleStore : BaseStore
                 item.SellSeed(target, false, "", null);
                 continue;
             }
-            var text = CurrencySystem.ObtainDollar(total, false, true);
-            item.SellSeed(target, true, text, () =>
-            {
-                EconomyHooks.OnWeedProgressUpdate();
-                CarToStore(action);
-            });
+            item.SellSeed(target, true, CurrencySystem.ObtainDollar(total, false, true), onLastLanded);
         }
-        OnSaleOneSeed(sold);
     }
 
     /// <summary>
