@@ -108,5 +108,8 @@ public sealed class EngineHost
         Localization.LocalizedStrings.Reset();
         World.Current = null;
         Current = null;
+        // A frame leaves the host's context installed on the calling thread; once the host is gone nothing pumps
+        // it, and whatever that thread awaits next would be posted into it and never run.
+        if (SynchronizationContext.Current is Threading.MainThreadContext) SynchronizationContext.SetSynchronizationContext(null);
     }
 }
