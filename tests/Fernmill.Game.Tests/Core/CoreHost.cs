@@ -38,7 +38,15 @@ public abstract class CoreHost : IDisposable
             if (Host.Context.RunPending() == 0) Thread.Sleep(1);
         }
         while (Host.Context.RunPending() > 0) { }
+        OnMainThread();
     }
+
+    /// <summary>
+    /// Makes the host's context the test thread's, as it is inside a frame: what the test starts from here on
+    /// comes back through the host. Otherwise the runner's own context catches the continuations, and one that
+    /// arrives after the last pump keeps the runner waiting for it for ever.
+    /// </summary>
+    protected void OnMainThread() => SynchronizationContext.SetSynchronizationContext(Host.Context);
 
     public virtual void Dispose()
     {

@@ -35,6 +35,7 @@ public abstract class ApiHost : PlatformHost
 
     protected Self LogIn()
     {
+        OnMainThread();
         var self = Await(UserManager.DeviceLoginInfo());
         Assert.NotNull(self);
         return self;
