@@ -14,13 +14,14 @@ namespace Fernmill.Game.Field;
 
 /// <summary>
 /// The built-in player of <c>--autoplay</c>: it drives the active vehicle over the field in a sweep of parallel
-/// lanes one blade row apart, through the same input a person uses. Installed on a host, it writes a simulated
+/// lanes a few cut widths apart, through the same input a person uses. Installed on a host, it writes a simulated
 /// finger into <see cref="InputState"/> at the start of every frame, right after the backend has polled the real
 /// devices (the engine's input step), so the vehicle reads it as if a person held the screen and dragged towards
-/// the next point of the sweep. Off the island it first drives across the island's edge, as a player comes over
-/// the bridge. Once the first sweep of an island is done it chases what the lanes missed: always the nearest plant
-/// still standing, skipping one it cannot get to (behind an obstacle, off the drivable land) for the rest of the
-/// island.
+/// the next point of the sweep. Off the island it first drives across the island's edge and out of the landing
+/// walkway, as a player comes over the bridge. Once the first sweep of an island is done it chases what the lanes
+/// missed: always the nearest plant still standing, giving up on one it misses three times (behind an obstacle,
+/// off the drivable land) for the rest of the island. Blocks on the field are driven round; a full load goes to
+/// the recycling store, spare dollars to the workshop, and a harvested island with a star lit to the gate.
 /// </summary>
 public sealed class AutoPlayer : Component
 {
