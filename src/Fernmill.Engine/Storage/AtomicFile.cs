@@ -20,13 +20,20 @@ public static partial class AtomicFile
     /// <summary>Test hook: runs after each chunk written to the temporary file (the kill test slows writes with it).</summary>
     internal static Action? AfterChunk;
 
-    public static void Write(string path, ReadOnlySpan<byte> bytes)
+    /// <summary>The mode of a file its owner alone may read and write.</summary>
+    public const UnixFileMode OwnerOnlyMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    /// <summary>Replaces <paramref name="path"/> with <paramref name="bytes"/>; with <paramref name="ownerOnly"/> the
+    /// file is readable by its owner alone (Unix; elsewhere the folder's own access rules apply).</summary>
+    public static void Write(string path, ReadOnlySpan<byte> bytes, bool ownerOnly = false)
     {
         var directory = Path.GetDirectoryName(path)!;
         Directory.CreateDirectory(directory);
         var temporary = path + TemporarySuffix;
         using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
         {
+            // Set on the open file before a byte is written (a left-over temporary file keeps its old mode otherwise).
+            if (ownerOnly && !OperatingSystem.IsWindows()) File.SetUnixFileMode(stream.SafeFileHandle, OwnerOnlyMode);
             for (var offset = 0; offset < bytes.Length; offset += ChunkLength)
             {
                 stream.Write(bytes.Slice(offset, Math.Min(ChunkLength, bytes.Length - offset)));

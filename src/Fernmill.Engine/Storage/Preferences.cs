@@ -8,18 +8,34 @@ public sealed class PreferenceStore
 {
     private readonly string _fileName;
     private readonly SaveFileSettings _settings;
+    private readonly string? _keyFileName;
     private SaveFile? _file;
 
-    internal PreferenceStore(string fileName, SaveFileSettings settings)
+    internal PreferenceStore(string fileName, SaveFileSettings settings, string? keyFileName = null)
     {
         _fileName = fileName;
         _settings = settings;
+        _keyFileName = keyFileName;
     }
 
-    /// <summary>The settings the store writes with (the protected store's password is set here).</summary>
+    /// <summary>The settings the store writes with. The protected store takes its password from its key file
+    /// when it opens, unless one is set here first.</summary>
     public SaveFileSettings Settings => _settings;
 
-    private SaveFile File => _file ??= SaveFile.Open(_fileName, _settings);
+    private SaveFile File => _file ??= Open();
+
+    private SaveFile Open()
+    {
+        if (_keyFileName != null && _settings.Password.Length == 0)
+        {
+            var directory = Path.GetDirectoryName(SaveFile.PathOf(_fileName))!;
+            _settings.Password = InstallKey.LoadOrCreate(Path.Combine(directory, _keyFileName));
+        }
+        var file = SaveFile.Open(_fileName, _settings);
+        // Written back at once, like every change here: a file restored from its backup, or read with a former password.
+        if (file.IsDirty) file.Sync();
+        return file;
+    }
 
     public string FilePath => File.FilePath;
 
@@ -44,12 +60,15 @@ public sealed class PreferenceStore
 
 /// <summary>
 /// The engine preferences ("preferences.sav" in the data folder) and the protected store for the login record
-/// ("protected_preferences.sav", always AES-encrypted with <see cref="PreferenceStore.Settings"/>' password).
+/// ("protected_preferences.sav", AES-encrypted with this install's random key from "protected_preferences.key",
+/// both files readable by their owner alone; a file from before the key, encrypted with the empty password, is
+/// read once and written again with the key).
 /// </summary>
 public static class Preferences
 {
     public const string FileName = "preferences";
     public const string ProtectedFileName = "protected_preferences";
+    public const string ProtectedKeyFileName = "protected_preferences.key";
 
     private static PreferenceStore _plain = NewPlain();
     private static PreferenceStore _protected = NewProtected();
@@ -66,7 +85,8 @@ public static class Preferences
     public static void DeleteAll() => _plain.DeleteAll();
 
     private static PreferenceStore NewPlain() => new(FileName, new SaveFileSettings());
-    private static PreferenceStore NewProtected() => new(ProtectedFileName, new SaveFileSettings { Encryption = SaveEncryption.Aes });
+    private static PreferenceStore NewProtected() => new(ProtectedFileName,
+        new SaveFileSettings { Encryption = SaveEncryption.Aes, OwnerOnly = true, FormerPasswords = [""] }, ProtectedKeyFileName);
 
     /// <summary>Drops both stores; the next access opens the files again from <see cref="StoragePaths.DataDirectory"/>.</summary>
     public static void Reset()

@@ -43,17 +43,21 @@ public sealed partial class SaveFile
     private readonly Dictionary<string, Value> _values;
     private readonly SaveFileSettings? _settings;
     private byte[]? _salt;
+    // Read with a former password: the next sync writes the file twice, so that its backup holds the new key too.
+    private bool _rekey;
 
-    private SaveFile(string name, string path, SaveFileSettings? settings, Dictionary<string, Value> values, SaveFileOrigin origin, byte[]? salt)
+    private SaveFile(string name, string path, SaveFileSettings? settings, Dictionary<string, Value> values, SaveFileOrigin origin, byte[]? salt,
+        bool formerPassword = false)
     {
         Name = name;
         FilePath = path;
         _settings = settings;
         _values = values;
         Origin = origin;
-        _salt = salt;
+        _salt = formerPassword ? null : salt;
+        _rekey = formerPassword;
         // A file restored from its backup or reset is written back at the next sync even if nothing changes.
-        IsDirty = origin is SaveFileOrigin.RestoredFromBackup or SaveFileOrigin.ResetToDefaults;
+        IsDirty = formerPassword || origin is SaveFileOrigin.RestoredFromBackup or SaveFileOrigin.ResetToDefaults;
     }
 
     public string Name { get; }
@@ -77,16 +81,17 @@ public sealed partial class SaveFile
     public static SaveFile Open(string name, SaveFileSettings? settings = null, string? directory = null)
     {
         var path = PathOf(name, directory);
-        var password = (settings ?? SaveFileSettings.Default).Password;
-        var main = Read(name, path, password, out var values, out var salt);
-        if (main == ReadResult.Ok) return new SaveFile(name, path, settings, values!, SaveFileOrigin.Loaded, salt);
+        var chosen = settings ?? SaveFileSettings.Default;
+        string[] passwords = [chosen.Password, .. chosen.FormerPasswords.Where(p => p != chosen.Password)];
+        var main = Read(name, path, passwords, out var values, out var salt, out var former);
+        if (main == ReadResult.Ok) return new SaveFile(name, path, settings, values!, SaveFileOrigin.Loaded, salt, former);
 
         var backupPath = path + AtomicFile.BackupSuffix;
-        var backup = Read(name, backupPath, password, out values, out salt);
+        var backup = Read(name, backupPath, passwords, out values, out salt, out former);
         if (backup == ReadResult.Ok)
         {
             Log.Warning($"save file \"{name}\": continuing from the backup {backupPath}");
-            return new SaveFile(name, path, settings, values!, SaveFileOrigin.RestoredFromBackup, salt);
+            return new SaveFile(name, path, settings, values!, SaveFileOrigin.RestoredFromBackup, salt, former);
         }
         if (main == ReadResult.Missing && backup == ReadResult.Missing)
             return new SaveFile(name, path, settings, new Dictionary<string, Value>(StringComparer.Ordinal), SaveFileOrigin.Created, null);
@@ -96,19 +101,31 @@ public sealed partial class SaveFile
 
     private enum ReadResult { Ok, Missing, Bad }
 
-    private static ReadResult Read(string name, string path, string password, out Dictionary<string, Value>? values, out byte[]? salt)
+    private static ReadResult Read(string name, string path, string[] passwords, out Dictionary<string, Value>? values, out byte[]? salt,
+        out bool formerPassword)
     {
         values = null;
         salt = null;
+        formerPassword = false;
         if (!File.Exists(path)) return ReadResult.Missing;
-        string problem;
+        string problem = "";
         try
         {
             var bytes = File.ReadAllBytes(path);
-            if (SaveFileFormat.TryDecode(bytes, password, out var body, out salt, out problem))
+            for (var i = 0; i < passwords.Length; i++)
             {
-                if (TryParseBody(body, out values, out problem)) return ReadResult.Ok;
+                if (!SaveFileFormat.TryDecode(bytes, passwords[i], out var body, out salt, out var tried))
+                {
+                    if (i == 0) problem = tried; // the current password's reason is the one worth reporting
+                    continue;
+                }
+                if (TryParseBody(body, out values, out problem))
+                {
+                    formerPassword = i > 0;
+                    return ReadResult.Ok;
+                }
                 salt = null;
+                break;
             }
         }
         catch (IOException e) { problem = "cannot be read: " + e.Message; }
@@ -193,7 +210,9 @@ public sealed partial class SaveFile
             {
                 var settings = Settings;
                 var bytes = SaveFileFormat.Encode(WriteBody(settings.Encryption == SaveEncryption.None), settings, ref _salt);
-                AtomicFile.Write(FilePath, bytes);
+                AtomicFile.Write(FilePath, bytes, settings.OwnerOnly);
+                if (_rekey) AtomicFile.Write(FilePath, bytes, settings.OwnerOnly); // the backup was the old key's
+                _rekey = false;
                 IsDirty = false;
                 return true;
             }
