@@ -279,6 +279,13 @@ public static class DesktopApp
 
         host.ApplicationQuit();
         if (host.QuitRequested && exitCode == 0) exitCode = host.ExitCode;
+        if (window == null && session is { FailedSaveWrites: > 0 and var failedWrites })
+        {
+            // Nobody saw the in-game notice: the exit code tells.
+            var lost = session.SaveProblem is { } problem ? $"still failing at exit ({problem}): progress since the last good save is lost" : "all written by the end";
+            Console.Error.WriteLine($"Fernmill: {failedWrites} save file writes failed in this run; {lost}");
+            if (exitCode == 0) exitCode = 1;
+        }
         if (reportedError != null && exitCode == 0) exitCode = 1; // a failed start is never a success, even after the window showed it
 
         if (recording != null)

@@ -41,6 +41,12 @@ public sealed class GameSession
     /// <summary>Set when start-up failed; the executable shows it and, headless, exits non-zero.</summary>
     public string? StartupError { get; internal set; }
     public Loading? Loading { get; internal set; }
+    /// <summary>The strip that tells the player their progress cannot be saved.</summary>
+    public SaveProblemNotice? SaveNotice { get; internal set; }
+    /// <summary>Failed write-outs of the game's save files in this run (a headless run with any exits non-zero).</summary>
+    public int FailedSaveWrites => ArchiveSystem.FailedWrites();
+    /// <summary>Why a save file cannot be written right now, or null when the last write of each succeeded.</summary>
+    public string? SaveProblem => ArchiveSystem.FirstFailingFile()?.WriteError;
 
     /// <summary>Game facts at this moment for the bench file, for the systems that exist.</summary>
     public Dictionary<string, object> Facts()
@@ -109,7 +115,7 @@ public static class GameApp
             DialogAutoAnswer.Install(host.World);
         }
 
-        var session = new GameSession();
+        var session = new GameSession { SaveNotice = manager.AddComponent<SaveProblemNotice>() };
         var loading = LoadingCover.Build(host.World);
         session.Loading = loading;
         // The cover's creation has opened the archive; the level preparation has not run yet.

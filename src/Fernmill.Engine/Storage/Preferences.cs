@@ -39,6 +39,9 @@ public sealed class PreferenceStore
 
     public string FilePath => File.FilePath;
 
+    /// <summary>The file, when something has opened it.</summary>
+    public SaveFile? OpenFile => _file;
+
     public int GetInt(string key, int defaultValue = 0) => File.Load(key, defaultValue);
     public string GetString(string key, string defaultValue = "") => File.Load(key, defaultValue) ?? defaultValue;
     public bool HasKey(string key) => File.HasKey(key);

@@ -66,6 +66,10 @@ public sealed partial class SaveFile
     public SaveFileOrigin Origin { get; }
     /// <summary>True when memory holds changes the file on disk does not.</summary>
     public bool IsDirty { get; private set; }
+    /// <summary>Why the last write-out failed (the changes wait in memory for the next one); null after a good one.</summary>
+    public string? WriteError { get; private set; }
+    /// <summary>Write-outs that failed since the file was opened.</summary>
+    public int FailedWrites { get; private set; }
     /// <summary>The settings the next write-out uses: the file's own, else the package defaults of that moment.</summary>
     public SaveFileSettings Settings => _settings ?? SaveFileSettings.Default;
 
@@ -107,7 +111,13 @@ public sealed partial class SaveFile
         values = null;
         salt = null;
         formerPassword = false;
-        if (!File.Exists(path)) return ReadResult.Missing;
+        if (!File.Exists(path))
+        {
+            if (!Directory.Exists(path)) return ReadResult.Missing;
+            // A folder under the file's name would make every write fail: it goes aside like a damaged file.
+            MoveAsideLogged(name, path, "is a folder, not a save file");
+            return ReadResult.Bad;
+        }
         string problem = "";
         try
         {
@@ -131,6 +141,12 @@ public sealed partial class SaveFile
         catch (IOException e) { problem = "cannot be read: " + e.Message; }
         catch (UnauthorizedAccessException e) { problem = "cannot be read: " + e.Message; }
 
+        MoveAsideLogged(name, path, problem);
+        return ReadResult.Bad;
+    }
+
+    private static void MoveAsideLogged(string name, string path, string problem)
+    {
         try
         {
             var aside = AtomicFile.MoveAside(path);
@@ -140,7 +156,6 @@ public sealed partial class SaveFile
         {
             Log.Error($"save file \"{name}\": {path} {problem}; it could not be moved aside ({e.Message})");
         }
-        return ReadResult.Bad;
     }
 
     public bool HasKey(string key)
@@ -214,15 +229,32 @@ public sealed partial class SaveFile
                 if (_rekey) AtomicFile.Write(FilePath, bytes, settings.OwnerOnly); // the backup was the old key's
                 _rekey = false;
                 IsDirty = false;
+                if (WriteError != null) Log.Info($"save file \"{Name}\": {FilePath} is written again");
+                WriteError = null;
                 return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Error($"save file \"{Name}\": writing {FilePath} failed: {e.Message}");
+                // One line when writing starts to fail, not one per try: every save tries again.
+                if (WriteError == null)
+                    Log.Error($"save file \"{Name}\": writing {FilePath} failed ({e.Message}); the changes are kept in memory " +
+                              "and written at the next save that succeeds: free disk space or make the data folder writable");
+                WriteError = WriteProblem(e);
+                FailedWrites++;
                 return false;
             }
         }
     }
+
+    /// <summary>A failed write's cause in the player's words.</summary>
+    private static string WriteProblem(Exception e) => e switch
+    {
+        // ENOSPC, EDQUOT; ERROR_DISK_FULL, ERROR_HANDLE_DISK_FULL
+        IOException { HResult: 28 or 122 or unchecked((int)0x80070070) or unchecked((int)0x80070027) } => "the disk is full",
+        IOException { HResult: 30 } => "the data folder is on a read-only disk", // EROFS
+        UnauthorizedAccessException => "the data folder may not be written to",
+        _ => e.Message,
+    };
 
     private static Kind KindOf(Type type) =>
         type == typeof(int) ? Kind.Int32

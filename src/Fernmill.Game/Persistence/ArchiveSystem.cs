@@ -101,6 +101,24 @@ public static class ArchiveSystem
         _storage.Sync();
     }
 
+    /// <summary>The first of the game's open save files whose last write failed, or null (checked every frame by
+    /// the save-problem notice: no allocation). A new save file the game keeps belongs here.</summary>
+    public static SaveFile? FirstFailingFile()
+    {
+        if (_storage?.WriteError != null) return _storage;
+        if (PlayerData.IsInitialized && PlayerData.storage.WriteError != null) return PlayerData.storage;
+        if (BeginnerGuidanceStorage.OpenFile is { WriteError: not null } guidance) return guidance;
+        if (Preferences.Plain.OpenFile is { WriteError: not null } plain) return plain;
+        if (Preferences.Protected.OpenFile is { WriteError: not null } protectedFile) return protectedFile;
+        return null;
+    }
+
+    /// <summary>Failed write-outs of the game's open save files since they were opened.</summary>
+    public static int FailedWrites() =>
+        (_storage?.FailedWrites ?? 0) + (PlayerData.IsInitialized ? PlayerData.storage.FailedWrites : 0)
+        + (BeginnerGuidanceStorage.OpenFile?.FailedWrites ?? 0)
+        + (Preferences.Plain.OpenFile?.FailedWrites ?? 0) + (Preferences.Protected.OpenFile?.FailedWrites ?? 0);
+
     public static T Load<T>(string key, T defaultValue) => Storage.Load(key, defaultValue);
     public static void Save<T>(string key, T value) => Storage.Save(key, value);
     public static T Load<T>(ArchiveKeys key, T defaultValue) => Storage.Load(key.ToString(), defaultValue);
