@@ -220,7 +220,11 @@ public sealed partial class SaveFile
     {
         lock (_gate)
         {
-            if (!IsDirty && File.Exists(FilePath)) return true;
+            if (!IsDirty && File.Exists(FilePath))
+            {
+                Written(); // the file on disk holds what memory holds
+                return true;
+            }
             try
             {
                 var settings = Settings;
@@ -229,8 +233,7 @@ public sealed partial class SaveFile
                 if (_rekey) AtomicFile.Write(FilePath, bytes, settings.OwnerOnly); // the backup was the old key's
                 _rekey = false;
                 IsDirty = false;
-                if (WriteError != null) Log.Info($"save file \"{Name}\": {FilePath} is written again");
-                WriteError = null;
+                Written();
                 return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -244,6 +247,12 @@ public sealed partial class SaveFile
                 return false;
             }
         }
+    }
+
+    private void Written()
+    {
+        if (WriteError != null) Log.Info($"save file \"{Name}\": {FilePath} is written again");
+        WriteError = null;
     }
 
     /// <summary>A failed write's cause in the player's words.</summary>

@@ -76,6 +76,15 @@ public static class ArchiveSystem
         LevelStateWriter?.Invoke();
         PlayerData.SyncStorage();
         _storage.Sync();
+        RetryFailedWrites();
+    }
+
+    /// <summary>Files written at once on each change (guidance, preferences) try a failed write again here.</summary>
+    private static void RetryFailedWrites()
+    {
+        if (BeginnerGuidanceStorage.OpenFile is { WriteError: not null } guidance) guidance.Sync();
+        if (Preferences.Plain.OpenFile is { WriteError: not null } plain) plain.Sync();
+        if (Preferences.Protected.OpenFile is { WriteError: not null } protectedFile) protectedFile.Sync();
     }
 
     /// <summary>Writes the progression record and the archive.</summary>
