@@ -13,6 +13,7 @@ using Fernmill.Engine.Input;
 using Fernmill.Engine.Timing;
 using Fernmill.Game;
 using Fernmill.Game.Core;
+using Fernmill.Game.Persistence;
 using Fernmill.Game.Platform;
 using Raylib_cs;
 
@@ -156,7 +157,9 @@ public static class DesktopApp
         }
         catch (Exception e)
         {
-            startupError = e is FormatException or DirectoryNotFoundException ? e.Message : e.ToString();
+            // One line on the console; the stack trace goes to the log file (and the console with --verbose).
+            Log.Debug("start-up failed: " + e);
+            startupError = e is FormatException or DirectoryNotFoundException or ContentException ? e.Message : $"{e.GetType().Name}: {e.Message}";
         }
 
         var reportedError = startupError;
@@ -183,7 +186,12 @@ public static class DesktopApp
         var paused = false;
         while (true)
         {
-            if (stop.IsCancellationRequested) break; // a stop signal: leave like a closed window, saving on the way out
+            if (stop.IsCancellationRequested)
+            {
+                // A stop signal: leave like a closed window, saving on the way out.
+                Log.Info("stop signal received: writing the save files and quitting (a second signal stops at once)");
+                break;
+            }
             var frameStart = Stopwatch.GetTimestamp();
             float dt;
             if (window != null)
@@ -247,8 +255,7 @@ public static class DesktopApp
 
             if (session?.StartupError is { } err && reportedError == null)
             {
-                reportedError = err;
-                Log.Error("start-up failed: " + err);
+                reportedError = err; // the boot has logged it (one line)
                 if (window == null)
                 {
                     exitCode = 1;

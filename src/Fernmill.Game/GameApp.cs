@@ -72,7 +72,8 @@ public sealed class GameSession
 
 public static class GameApp
 {
-    /// <summary>Builds the scene into the host's world and starts the boot sequence.</summary>
+    /// <summary>Builds the scene into the host's world and starts the boot sequence (whose first step checks the
+    /// content folder: <see cref="ContentCheck"/>).</summary>
     public static GameSession Start(EngineHost host, GameOptions options)
     {
         host.Activate();
@@ -127,6 +128,7 @@ public static class GameApp
 
         var session = new GameSession { SaveNotice = manager.AddComponent<SaveProblemNotice>() };
         var loading = LoadingCover.Build(host.World);
+        loading.ContentDir = options.ContentDir;
         session.Loading = loading;
         // The cover's creation has opened the archive; the level preparation has not run yet.
         if (options.Level is { } level) ArchiveSystem.CurrentLevel = level;

@@ -100,7 +100,7 @@ public sealed partial class StartAndStopTests : IDisposable
         Assert.Empty(Directory.GetFileSystemEntries(data));
         var lines = Lines(r.Stderr);
         Assert.Contains(lines, l => l.StartsWith("Fernmill: ", StringComparison.Ordinal) && l.Contains("save file writes failed"));
-        var failures = lines.Where(l => l.StartsWith("save file \"SYSTEM_ARCHIVE_DATA\": writing", StringComparison.Ordinal)).ToArray();
+        var failures = lines.Where(l => l.Contains("save file \"SYSTEM_ARCHIVE_DATA\": writing", StringComparison.Ordinal)).ToArray();
         Assert.Single(failures); // 1000 frames are three flushes and the quit: one line
     }
 
