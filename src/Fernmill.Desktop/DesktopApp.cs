@@ -120,6 +120,9 @@ public static class DesktopApp
         }
 
         var bench = new BenchReport();
+        // Debugging: FERNMILL_ALLOC_TRACE=FILE writes what the measured frames allocated, by type, to FILE.
+        var allocTracePath = Environment.GetEnvironmentVariable("FERNMILL_ALLOC_TRACE") is { Length: > 0 } tracePath ? tracePath : null;
+        using var allocTrace = allocTracePath != null ? new AllocationTrace() : null;
         var drive = options.Drive ? new ScriptedDrive() : null;
         var driveWait = Stopwatch.StartNew();
         var recording = options.RecordViewPath != null && window != null ? new ViewRecording() : null;
@@ -128,6 +131,7 @@ public static class DesktopApp
         var gcAtStart = 0;
         var collectMs = new List<double>();
         var allocatedAtStart = 0L;
+        var allocatedInUpdate = 0L;
         var exitCode = 0;
         var screenshotTaken = false;
         var clock = Stopwatch.StartNew();
@@ -169,6 +173,7 @@ public static class DesktopApp
             {
                 gcAtStart = GC.CollectionCount(0);
                 allocatedAtStart = GC.GetTotalAllocatedBytes();
+                allocTrace?.Start();
             }
             if (!counted && driveWait.Elapsed.TotalSeconds > DriveWaitSeconds)
             {
@@ -178,6 +183,7 @@ public static class DesktopApp
             }
 
             var updateStart = Stopwatch.GetTimestamp();
+            var allocatedBeforeUpdate = GC.GetAllocatedBytesForCurrentThread();
             if (startupError == null || window != null)
             {
                 try
@@ -195,6 +201,7 @@ public static class DesktopApp
                 }
             }
             var updateMs = Stopwatch.GetElapsedTime(updateStart).TotalMilliseconds;
+            if (counted) allocatedInUpdate += GC.GetAllocatedBytesForCurrentThread() - allocatedBeforeUpdate;
             if (counted) frame++;
 
             if (session?.StartupError is { } err && reportedError == null)
@@ -223,6 +230,7 @@ public static class DesktopApp
                 }
             }
             if (counted) bench.Add(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds, updateMs);
+            else window?.ResetAllocationCounts();
             if (isLast) break;
         }
 
@@ -230,6 +238,7 @@ public static class DesktopApp
             if (!window.Draw(host, startupError, options.ScreenshotPath)) exitCode = 1;
         if (window == null && options.ScreenshotPath != null) Log.Info($"--screenshot {options.ScreenshotPath}: skipped (no window when headless)");
 
+        allocTrace?.Write(allocTracePath!);
         host.ApplicationQuit();
         if (host.QuitRequested && exitCode == 0) exitCode = host.ExitCode;
         if (reportedError != null && exitCode == 0) exitCode = 1; // a failed start is never a success, even after the window showed it
@@ -253,6 +262,13 @@ public static class DesktopApp
             // Garbage made by the measured frames: collections show up as the slow frames of the 99th percentile.
             extra["gc_collections"] = GC.CollectionCount(0) - gcAtStart;
             extra["allocated_kb_per_frame"] = Math.Round((GC.GetTotalAllocatedBytes() - allocatedAtStart) / 1024.0 / Math.Max(1, frame), 1);
+            // Of it, what the engine's tick made (the game) and, windowed, what drawing the scene and the UI made.
+            extra["allocated_kb_per_frame_update"] = Math.Round(allocatedInUpdate / 1024.0 / Math.Max(1, frame), 2);
+            if (window != null)
+            {
+                extra["allocated_kb_per_frame_scene"] = Math.Round(window.AllocatedInScene / 1024.0 / Math.Max(1, frame), 2);
+                extra["allocated_kb_per_frame_ui"] = Math.Round(window.AllocatedInUI / 1024.0 / Math.Max(1, frame), 2);
+            }
             if (options.Scene != null) extra["scene"] = options.Scene;
             // Game time against wall time: how fast an unattended run plays (headless: as fast as the machine allows).
             var wall = clock.Elapsed.TotalSeconds;
@@ -311,6 +327,11 @@ public static class DesktopApp
         public SceneRenderer Scene { get; }
         public UIRenderer UI { get; }
         public InputPoller Input { get; } = new();
+        /// <summary>Bytes allocated by drawing the scene and the UI since the last reset.</summary>
+        public long AllocatedInScene { get; private set; }
+        public long AllocatedInUI { get; private set; }
+
+        public void ResetAllocationCounts() => AllocatedInScene = AllocatedInUI = 0;
 
         public static Window Open(DesktopOptions options, string? contentDir)
         {
@@ -343,8 +364,12 @@ public static class DesktopApp
             var h = Raylib.GetScreenHeight();
             Raylib.BeginDrawing();
             Gpu.BeginFrame();
+            var before = GC.GetAllocatedBytesForCurrentThread();
             Scene.Render(host.World, Time.UnscaledTime);
+            var afterScene = GC.GetAllocatedBytesForCurrentThread();
             UI.Render(host.World, w, h);
+            AllocatedInScene += afterScene - before;
+            AllocatedInUI += GC.GetAllocatedBytesForCurrentThread() - afterScene;
             if (startupError != null)
                 UI.DrawOverlayMessage("Start-up failed:\n" + startupError, w, h, new Engine.Rendering.Color(1f, 0.35f, 0.3f));
             if (screenshot != null) ok = Capture(screenshot);

@@ -128,7 +128,7 @@ public sealed class StaticChunk
         if (vertexCount > _vertices.Length || indexCount > _indices.Length || vertexCount < _vertices.Length / 4)
         {
             var vertexRoom = Math.Min(ushort.MaxValue, vertexCount + vertexCount / 4 + 16);
-            var indexRoom = indexCount + indexCount / 4 + 48;
+            var indexRoom = (indexCount + indexCount / 4 + 48) / 3 * 3; // whole triangles
             _vertices = new Vector3[Math.Max(vertexRoom, vertexCount)];
             _normals = new Vector3[_vertices.Length];
             _colors = new Color32[_vertices.Length];

@@ -144,13 +144,15 @@ public sealed class StaticChunksTests : IDisposable
         Assert.Equal(rebuilds, _batcher.Chunks.Rebuilds);
         Assert.Same(arrays, mesh.Vertices);
 
-        // More newcomers than the spare room holds: the chunk is built again with all of them.
-        var extra = Enumerable.Range(0, 30).Select(i => Add($"n{i}", new Vector3(0.02f + i % 6 * 0.1f, 0.3f + i / 6 * 0.1f, 0.02f), _green)).ToList();
+        // More newcomers than the spare room holds (two of them a single triangle): the chunk is built again with all of them.
+        var triangle = new Mesh("triangle");
+        triangle.Set([new(0, 0, 0), new(0, 0.02f, 0), new(0.02f, 0, 0)], [0, 1, 2], [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ]);
+        var extra = Enumerable.Range(0, 30).Select(i => Add($"n{i}", new Vector3(0.02f + i % 6 * 0.1f, 0.3f + i / 6 * 0.1f, 0.02f), _green, i < 2 ? triangle : null)).ToList();
         Collect(Wait + 1);
         Assert.True(_batcher.Chunks.Rebuilds > rebuilds);
         Assert.Equal(66, Chunk.Members.Count);
-        Assert.Equal(66 * _cube.TriangleCount, DrawnTriangles(mesh).Count);
-        Assert.All(extra, r => Assert.Equal(_cube.TriangleCount, DrawnTriangles(mesh).Count(t => Vector3.Distance(t.Centre, r.Transform.Position) < 0.05f)));
+        Assert.Equal(64 * _cube.TriangleCount + 2, DrawnTriangles(mesh).Count);
+        Assert.All(extra, r => Assert.Equal(r.Mesh!.TriangleCount, DrawnTriangles(mesh).Count(t => Vector3.Distance(t.Centre, r.Transform.Position) < 0.05f)));
     }
 
     /// <summary>The triangles of <paramref name="mesh"/> with an area (folded members and spare room have none), by centre.</summary>
