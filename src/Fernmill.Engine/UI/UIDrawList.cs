@@ -39,7 +39,7 @@ public sealed class UIDrawList
     private readonly List<Canvas> _layers = new();
     private bool _includeInvisible;
 
-    public IReadOnlyList<UIDrawItem> Items => _items;
+    public Scene.ListView<UIDrawItem> Items => new(_items);
 
     /// <summary>
     /// Builds the list. With <paramref name="includeInvisible"/> fully transparent graphics stay in it (they still
