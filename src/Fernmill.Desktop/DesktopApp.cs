@@ -175,9 +175,13 @@ public static class DesktopApp
         if (options.HidePlants && window != null) window.Scene.HiddenMeshes.UnionWith(ViewRecording.PlantMeshes().Values);
         var frame = 0;
         var gcAtStart = 0;
+        var gcFullAtStart = 0;
         var collectMs = new List<double>();
         var allocatedAtStart = 0L;
         var allocatedInUpdate = 0L;
+        var allocatedOnMainThreadAtStart = 0L;
+        var warmupLeft = options.Warmup;
+        double? bootMs = null;
         var exitCode = 0;
         var screenshotTaken = false;
         var clock = Stopwatch.StartNew();
@@ -215,11 +219,22 @@ public static class DesktopApp
                 InputState.BeginFrame(pointer?.Position ?? Vector2.Zero, pointer?.Held ?? false);
             }
             // A scripted drive's frames count from its press: the boot before it is neither counted nor measured.
-            var counted = drive == null || drive.Elapsed != null;
+            // --warmup N leaves the first N frames (from the start, or from the press) out as well.
+            var started = drive == null || drive.Elapsed != null;
+            if (started && warmupLeft > 0)
+            {
+                warmupLeft--;
+                started = false;
+            }
+            var counted = started;
+            if (bootMs == null && session != null && DriveReady(session, options))
+                bootMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             if (counted && frame == 0)
             {
                 gcAtStart = GC.CollectionCount(0);
+                gcFullAtStart = GC.CollectionCount(2);
                 allocatedAtStart = GC.GetTotalAllocatedBytes();
+                allocatedOnMainThreadAtStart = GC.GetAllocatedBytesForCurrentThread();
                 allocTrace?.Start();
             }
             if (!counted && driveWait.Elapsed.TotalSeconds > DriveWaitSeconds)
@@ -308,7 +323,11 @@ public static class DesktopApp
             var extra = new Dictionary<string, object> { ["mode"] = window == null ? "headless" : "windowed" };
             // Garbage made by the measured frames: collections show up as the slow frames of the 99th percentile.
             extra["gc_collections"] = GC.CollectionCount(0) - gcAtStart;
+            extra["gc_full_collections"] = GC.CollectionCount(2) - gcFullAtStart;
             extra["allocated_kb_per_frame"] = Math.Round((GC.GetTotalAllocatedBytes() - allocatedAtStart) / 1024.0 / Math.Max(1, frame), 1);
+            // The frame loop's own thread alone (the sampling worker and the runtime's threads left out).
+            extra["allocated_kb_per_frame_main_thread"] = Math.Round((GC.GetAllocatedBytesForCurrentThread() - allocatedOnMainThreadAtStart) / 1024.0 / Math.Max(1, frame), 2);
+            if (bootMs is { } boot) extra["boot_ms"] = Math.Round(boot);
             // Of it, what the engine's tick made (the game) and, windowed, what drawing the scene and the UI made.
             extra["allocated_kb_per_frame_update"] = Math.Round(allocatedInUpdate / 1024.0 / Math.Max(1, frame), 2);
             if (window != null)

@@ -28,13 +28,15 @@ public sealed record DesktopOptions
     public string? RecordViewPath { get; init; }
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
+    /// <summary>Frames run before the measured ones (just-in-time compilation and first-use work settle first).</summary>
+    public int Warmup { get; init; }
     /// <summary>A built-in desktop test scene instead of the game ("cubes", "cubes:N", "orientation").</summary>
     public string? Scene { get; init; }
 
     public const string Usage =
         "usage: Fernmill [--data-dir DIR] [--content DIR] [--headless] [--frames N] [--screenshot FILE.png] [--seed N]\n" +
         "                [--level N] [--bench FILE.json] [--autoplay] [--drive] [--hide-plants] [--record-view FILE.json]\n" +
-        "                [--width W] [--height H] [--scene cubes[:N]|orientation]";
+        "                [--width W] [--height H] [--scene cubes[:N]|orientation] [--warmup N]";
 
     /// <summary>Parses the flags; throws <see cref="FormatException"/> with a readable message on a bad command line.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -60,6 +62,7 @@ public sealed record DesktopOptions
                 case "--level": o = o with { Level = Int(min: 1) }; break;
                 case "--width": o = o with { Width = Int(min: 64) }; break;
                 case "--height": o = o with { Height = Int(min: 64) }; break;
+                case "--warmup": o = o with { Warmup = Int(min: 0) }; break;
                 default: throw new FormatException($"unknown option \"{flag}\"");
             }
 
