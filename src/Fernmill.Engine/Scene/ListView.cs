@@ -11,6 +11,8 @@ public readonly struct ListView<T>(List<T> list) : IReadOnlyList<T>
     public int Count => list.Count;
     public T this[int index] => list[index];
     public List<T>.Enumerator GetEnumerator() => list.GetEnumerator();
+    /// <summary>A copy (to walk while the list may change).</summary>
+    public T[] ToArray() => list.ToArray();
     IEnumerator<T> IEnumerable<T>.GetEnumerator() => list.GetEnumerator();
     IEnumerator IEnumerable.GetEnumerator() => list.GetEnumerator();
 }
