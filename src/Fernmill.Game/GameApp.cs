@@ -53,6 +53,8 @@ public sealed class GameSession
     public int FailedSaveWrites => ArchiveSystem.FailedWrites();
     /// <summary>Why a save file cannot be written right now, or null when the last write of each succeeded.</summary>
     public string? SaveProblem => ArchiveSystem.FirstFailingFile()?.WriteError;
+    /// <summary>The scene's field generator (its first generation's time is a bench figure).</summary>
+    public CreateMapController? Field { get; internal set; }
 
     /// <summary>Game facts at this moment for the bench file, for the systems that exist.</summary>
     public Dictionary<string, object> Facts()
@@ -66,6 +68,7 @@ public sealed class GameSession
         facts["plants_total"] = DataController.HasInstance && DataController.Instance.gameData != null ? DataController.Instance.AllTreeNum : 0;
         facts["plants_cut"] = HarvestFacts.PlantsCut;
         facts["items_carried"] = HarvestFacts.ItemsCarried;
+        if (Field?.FirstGenerationMs is { } generation) facts["field_generation_ms"] = Math.Round(generation, 2);
         return facts;
     }
 }
@@ -126,7 +129,11 @@ public static class GameApp
             DialogAutoAnswer.Install(host.World);
         }
 
-        var session = new GameSession { SaveNotice = manager.AddComponent<SaveProblemNotice>() };
+        var session = new GameSession
+        {
+            SaveNotice = manager.AddComponent<SaveProblemNotice>(),
+            Field = manager.GetComponent<CreateMapController>(),
+        };
         var loading = LoadingCover.Build(host.World);
         loading.ContentDir = options.ContentDir;
         session.Loading = loading;
