@@ -84,7 +84,12 @@ public sealed class Loading : Component
     private async Task FirstStage()
     {
         // Every table and picture first: a broken content folder stops here with one line naming the file.
-        if (ContentDir != null) ContentCheck.Run(ContentDir);
+        if (ContentDir != null)
+        {
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
+            ContentCheck.Run(ContentDir);
+            Log.Debug($"content checked in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms");
+        }
         await AddressableSystem.Initialize();
         UpdateProgressBar(2f / 7f);
         TextMaterialController.Initialize();
