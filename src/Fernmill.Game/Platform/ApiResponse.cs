@@ -94,7 +94,7 @@ public static class ApiResponse
         else
         {
             var body = PlumioApi.HidesBody(response.Request.Resource) ? "(hidden)" : LoggedBody(response.Content);
-            Log.Info("Request: " + ApiSecrets.Redact(response.Request.Resource) + ", Response: " + body);
+            Log.Debug("Request: " + ApiSecrets.Redact(response.Request.Resource) + ", Response: " + body);
         }
         return response;
     }
