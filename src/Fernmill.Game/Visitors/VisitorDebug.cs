@@ -10,8 +10,8 @@ namespace Fernmill.Game.Visitors;
 
 /// <summary>
 /// Debugging aids read from the environment at start-up: FERNMILL_BOOSTER_DROP=S drops a field booster every S
-/// seconds of cutting; FERNMILL_VISIT=DrugRV|Smoker|SmokerTalk|Booster|BoosterLying|Sell puts the vehicle, with a little load, onto that
-/// visitor (or onto a booster dropped in front of it; Sell: with a full load into the recycling store's door) two seconds after the game has started, so its offer opens (SmokerTalk also pays the smoker, so his conversation opens).
+/// seconds of cutting; FERNMILL_VISIT=DrugRV|Smoker|SmokerTalk|Booster|BoosterLying|Sell|Workshop puts the vehicle, with a little load, onto that
+/// visitor (or onto a booster dropped in front of it; Sell: with a full load into the recycling store's door; Workshop: with $300 into the workshop) two seconds after the game has started, so its offer opens (SmokerTalk also pays the smoker, so his conversation opens).
 /// </summary>
 public static class VisitorDebug
 {
@@ -43,10 +43,11 @@ public static class VisitorDebug
             if (what == "Booster") Timer.DelayAction(1.5f, () => vehicle.Transform.Position = at with { Y = vehicle.Transform.Position.Y });
             return;
         }
-        if (what == "Sell")
+        if (what is "Sell" or "Workshop")
         {
-            if (world.Find("Trigger/RecycleStore/Target/Point") is not { } door) return;
-            Load(vehicle, Economy.ValueSystem.TruckCapacity);
+            if (world.Find(what == "Sell" ? "Trigger/RecycleStore/Target/Point" : "Trigger/UpgradeStore/Target/Point") is not { } door) return;
+            if (what == "Sell") Load(vehicle, Economy.ValueSystem.TruckCapacity);
+            else if (ArchiveSystem.DollarAmount < 300) ArchiveSystem.DollarAmount = new Economy.BigNumber(300);
             vehicle.Transform.Position = door.Transform.Position with { Y = vehicle.Transform.Position.Y };
             return;
         }
