@@ -24,6 +24,8 @@ var cases = new List<BenchCase>
     // The island: the scripted drive from the base over the bridge and across the field, fixed 1/60 s steps.
     new("island-1", Windowed: true, ["--level", "1", "--drive", "--frames", "1200", "--seed", "1"]),
     new("island-20", Windowed: true, ["--level", "20", "--drive", "--frames", "1200", "--seed", "1", "--record-view", "{results}/island-20.view.json"]),
+    // The same island with four plants in every sampling cell (17k plants): how the frame scales with the field.
+    new("island-20x4", Windowed: true, ["--level", "20", "--drive", "--frames", "1200", "--seed", "1", "--field-multiplier", "4"]),
     new("island-20-empty", Windowed: true, ["--level", "20", "--drive", "--frames", "1200", "--seed", "1", "--hide-plants"]),
     new("island-20-bare", Windowed: true, ["--view", "{results}/island-20.view.json", "--mode", "chunks"], Bare: true),
     new("island-20-bare-instanced", Windowed: true, ["--view", "{results}/island-20.view.json", "--mode", "instanced"], Bare: true),
@@ -80,7 +82,8 @@ foreach (var c in cases.Where(c => selected == null || selected.Contains(c.Name)
     for (var r = 0; r < repeat; r++)
     {
         runs.Add((c, false));
-        if (baseline != null && !c.Bare) runs.Add((c, true));
+        // A build from before --field-multiplier cannot grow the field: that case runs with this build only.
+        if (baseline != null && !c.Bare && !c.Args.Contains("--field-multiplier")) runs.Add((c, true));
     }
 var samples = new Dictionary<string, List<Dictionary<string, JsonElement>>>();
 foreach (var (c, isBaseline) in runs)
