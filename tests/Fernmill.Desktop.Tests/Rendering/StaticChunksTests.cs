@@ -159,11 +159,14 @@ public sealed class StaticChunksTests : IDisposable
 
         // Folded members still cost their triangles' setup: once a third of the used ones are folded, the chunk is packed again.
         rebuilds = _batcher.Chunks.Rebuilds;
-        foreach (var r in _patch.Take(20)) _host.World.DestroyImmediate(r.GameObject);
+        foreach (var r in _patch.Take(21)) _host.World.DestroyImmediate(r.GameObject);
+        Collect();
+        Assert.Equal(rebuilds, _batcher.Chunks.Rebuilds); // 21 of 64 cubes: not yet
+        _host.World.DestroyImmediate(_patch[21].GameObject);
         Collect();
         Assert.Equal(rebuilds + 1, _batcher.Chunks.Rebuilds);
-        Assert.Equal(44 * _cube.TriangleCount + 2, Chunk.Batch.DrawnTriangles);
-        Assert.Equal(44 * _cube.TriangleCount + 2, DrawnTriangles(mesh).Count);
+        Assert.Equal(42 * _cube.TriangleCount + 2, Chunk.Batch.DrawnTriangles);
+        Assert.Equal(42 * _cube.TriangleCount + 2, DrawnTriangles(mesh).Count);
     }
 
     /// <summary>The triangles of <paramref name="mesh"/> with an area (folded members and spare room have none), by centre.</summary>
