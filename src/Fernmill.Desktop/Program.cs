@@ -11,4 +11,14 @@ catch (FormatException e)
     Console.Error.WriteLine(DesktopOptions.Usage);
     return 2;
 }
+if (options.Help)
+{
+    Console.WriteLine(DesktopOptions.HelpText);
+    return 0;
+}
+if (options.Version)
+{
+    Console.WriteLine(DesktopOptions.VersionText);
+    return 0;
+}
 return DesktopApp.Run(options);
