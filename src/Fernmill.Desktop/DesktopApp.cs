@@ -38,6 +38,7 @@ public static class DesktopApp
         {
             try
             {
+                Fernmill.Engine.Storage.StoragePaths.Configure(dataDir);
                 window = Window.Open(options, contentDir);
             }
             catch (Exception e)
@@ -149,12 +150,13 @@ public static class DesktopApp
                 // A scripted drive steps a fixed 1/60 s like a headless run: the same frame shows the same scene in every run.
                 dt = options.Drive ? HeadlessStep : (float)(now - last);
                 last = now;
-                window.Input.Poll(drive?.Advance(DriveReady(session, options), dt, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
-                var minimised = Raylib.IsWindowMinimized();
-                if (minimised != paused)
+                var commands = window.Input.Frame(host.World, drive?.Advance(DriveReady(session, options), dt, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+                if (commands.ToggleFullScreen) window.ToggleFullScreen();
+                var background = window.InBackground();
+                if (background != paused)
                 {
-                    paused = minimised;
-                    host.Pause(paused); // a minimised window counts as the app going to the background
+                    paused = background;
+                    host.Pause(paused); // a minimised or left window counts as the app going to the background
                 }
             }
             else
@@ -230,6 +232,7 @@ public static class DesktopApp
             if (!window.Draw(host, startupError, options.ScreenshotPath)) exitCode = 1;
         if (window == null && options.ScreenshotPath != null) Log.Info($"--screenshot {options.ScreenshotPath}: skipped (no window when headless)");
 
+        window?.RememberPlacement();
         host.ApplicationQuit();
         if (host.QuitRequested && exitCode == 0) exitCode = host.ExitCode;
         if (reportedError != null && exitCode == 0) exitCode = 1; // a failed start is never a success, even after the window showed it
@@ -310,29 +313,87 @@ public static class DesktopApp
         public FontLibrary Fonts { get; }
         public SceneRenderer Scene { get; }
         public UIRenderer UI { get; }
-        public InputPoller Input { get; } = new();
+        public DesktopInput Input { get; } = new();
+
+        /// <summary>The windowed size and place, kept while the window is full screen.</summary>
+        private WindowPlacement _windowed;
+        private bool _everFocused;
 
         public static Window Open(DesktopOptions options, string? contentDir)
         {
+            var prefs = Fernmill.Engine.Storage.Preferences.Plain;
+            var placement = WindowPlacement.Load(prefs, options);
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-            Raylib.InitWindow(options.Width, options.Height, "Fernmill");
+            Raylib.InitWindow(placement.Width, placement.Height, "Fernmill");
             if (!Raylib.IsWindowReady())
                 throw new InvalidOperationException("cannot open a window (is there a display?); run with --headless to play without one");
             try
             {
                 Raylib.SetExitKey(KeyboardKey.Null);
-                Raylib.SetWindowMinSize(180, 320);
+                Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
                 Raylib.SetTargetFPS(options.BenchPath != null ? 0 : 60);
+                var window = new Window(contentDir);
+                window.Place(placement);
                 InputState.ScreenWidth = Raylib.GetScreenWidth();
                 InputState.ScreenHeight = Raylib.GetScreenHeight();
-                return new Window(contentDir);
+                return window;
             }
             catch
             {
                 Raylib.CloseWindow();
                 throw;
             }
+        }
+
+        /// <summary>Puts the window where the last run left it, fitted to the display it opened on.</summary>
+        private void Place(WindowPlacement remembered)
+        {
+            var monitor = Raylib.GetCurrentMonitor();
+            var at = Raylib.GetMonitorPosition(monitor);
+            var fitted = remembered.ClampTo(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor), (int)at.X, (int)at.Y);
+            if (fitted.Width != Raylib.GetScreenWidth() || fitted.Height != Raylib.GetScreenHeight()) Raylib.SetWindowSize(fitted.Width, fitted.Height);
+            if (fitted.X is { } x && fitted.Y is { } y) Raylib.SetWindowPosition(x, y);
+            _windowed = fitted;
+            if (fitted.FullScreen) ToggleFullScreen();
+        }
+
+        public bool FullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+        /// <summary>Borderless full screen at the display's resolution, or back to the window it was.</summary>
+        public void ToggleFullScreen()
+        {
+            if (!FullScreen) _windowed = Current();
+            Raylib.ToggleBorderlessWindowed();
+            RememberPlacement();
+        }
+
+        /// <summary>Minimised, or left for another window after it had the focus once.</summary>
+        public bool InBackground()
+        {
+            var focused = Raylib.IsWindowFocused();
+            _everFocused |= focused;
+            return Raylib.IsWindowMinimized() || (_everFocused && !focused);
+        }
+
+        /// <summary>Writes the windowed size and place, and whether the window is full screen, to the preferences.</summary>
+        public void RememberPlacement()
+        {
+            var placement = (FullScreen ? _windowed : Current()) with { FullScreen = FullScreen };
+            try
+            {
+                placement.Save(Fernmill.Engine.Storage.Preferences.Plain);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"the window's size and place could not be remembered ({e.Message})");
+            }
+        }
+
+        private static WindowPlacement Current()
+        {
+            var pos = Raylib.GetWindowPosition();
+            return new WindowPlacement(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (int)pos.X, (int)pos.Y, false);
         }
 
         /// <summary>Draws one frame; with <paramref name="screenshot"/> also writes it as PNG. False when the screenshot failed.</summary>

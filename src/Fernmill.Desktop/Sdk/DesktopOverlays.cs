@@ -180,7 +180,7 @@ public sealed class DesktopOverlays
 }
 
 /// <summary>An overlay that answers once: by its own end, by a button, or by the unattended player.</summary>
-public abstract class OverlayBase : Component
+public abstract class OverlayBase : Component, Game.UI.Dialogs.IBackLayer
 {
     private Action<int>? _onAnswer;
     private DesktopOverlays? _owner;
@@ -200,6 +200,11 @@ public abstract class OverlayBase : Component
 
     /// <summary>The player's "no": skip, cancel or later.</summary>
     public abstract void Decline();
+
+    bool Game.UI.Dialogs.IBackLayer.IsOpen => !Answered;
+
+    /// <summary>Back (Esc, a pad's B) is the player's "no".</summary>
+    void Game.UI.Dialogs.IBackLayer.Back() => Decline();
 
     protected override void Update()
     {
