@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Threading;
 using Fernmill.Desktop.Audio;
 using Fernmill.Desktop.Input;
 using Fernmill.Desktop.Rendering;
@@ -26,16 +27,42 @@ public static class DesktopApp
 {
     public const float HeadlessStep = 1f / 60f;
 
-    public static int Run(DesktopOptions options)
+    /// <summary>Runs the game (or a desktop scene) until its frames are done, the window closes, the game quits or
+    /// <paramref name="stop"/> is cancelled (a stop signal); every one of these writes the save files on the way out.</summary>
+    public static int Run(DesktopOptions options, CancellationToken stop = default)
     {
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         var contentDir = DesktopOptions.FindContentDir(options.ContentDir, AppContext.BaseDirectory);
         var dataDir = Path.GetFullPath(options.DataDir ?? DesktopOptions.DefaultDataDir());
         var headless = options.Headless;
 
+        DataFolderLock? folderLock = null;
+        if (options.Scene == null)
+        {
+            if (PrepareDataDir(dataDir) is { } problem)
+            {
+                Console.Error.WriteLine("Fernmill: " + problem);
+                return 1;
+            }
+            folderLock = DataFolderLock.TryAcquire(dataDir);
+            if (folderLock == null)
+            {
+                Console.Error.WriteLine($"Fernmill: the game is already running with this data folder ({dataDir}); " +
+                                        "close that copy first, or start this one with another --data-dir");
+                return 1;
+            }
+            if (folderLock.Warning != null) Log.Warning(folderLock.Warning);
+        }
+        using var heldLock = folderLock;
+
         Window? window = null;
         if (!headless)
         {
+            if (DisplayCheck.Problem(Environment.GetEnvironmentVariable) is { } noDisplay)
+            {
+                Console.Error.WriteLine("Fernmill: " + DisplayCheck.Message(noDisplay));
+                return 1;
+            }
             try
             {
                 Fernmill.Engine.Storage.StoragePaths.Configure(dataDir);
@@ -55,11 +82,30 @@ public static class DesktopApp
 
         try
         {
-            return Loop(options, window, contentDir, dataDir);
+            return Loop(options, window, contentDir, dataDir, stop);
         }
         finally
         {
             window?.Dispose();
+        }
+    }
+
+    /// <summary>Creates the data folder if it is missing; null when it is usable, else the line to print.</summary>
+    internal static string? PrepareDataDir(string dataDir)
+    {
+        if (File.Exists(dataDir))
+            return $"the data folder \"{dataDir}\" is a file, not a folder; pass --data-dir with a folder (a missing one is created)";
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            for (var above = Path.GetDirectoryName(dataDir); above != null; above = Path.GetDirectoryName(above))
+                if (File.Exists(above))
+                    return $"cannot create the data folder \"{dataDir}\": \"{above}\" on its path is a file; pass --data-dir with a folder you can write to";
+            return $"cannot create the data folder \"{dataDir}\" ({e.Message}); pass --data-dir with a folder you can write to";
         }
     }
 
@@ -71,7 +117,7 @@ public static class DesktopApp
         options.Scene != null ||
         (session is { Loaded: true, StartupError: null } && GameManager.HasInstance && GameManager.Instance.CheckCurrentGameState(GameState.PLAY));
 
-    private static int Loop(DesktopOptions options, Window? window, string? contentDir, string dataDir)
+    private static int Loop(DesktopOptions options, Window? window, string? contentDir, string dataDir, CancellationToken stop)
     {
         var host = new EngineHost();
         host.Activate();
@@ -137,6 +183,7 @@ public static class DesktopApp
         var paused = false;
         while (true)
         {
+            if (stop.IsCancellationRequested) break; // a stop signal: leave like a closed window, saving on the way out
             var frameStart = Stopwatch.GetTimestamp();
             float dt;
             if (window != null)
@@ -318,11 +365,15 @@ public static class DesktopApp
         /// <summary>The windowed size and place, kept while the window is full screen.</summary>
         private WindowPlacement _windowed;
         private bool _everFocused;
+        private bool _remember;
 
         public static Window Open(DesktopOptions options, string? contentDir)
         {
-            var prefs = Fernmill.Engine.Storage.Preferences.Plain;
-            var placement = WindowPlacement.Load(prefs, options);
+            // A desktop test scene opens at the size asked for and leaves the game's preferences alone.
+            var remember = options.Scene == null;
+            var placement = remember
+                ? WindowPlacement.Load(Fernmill.Engine.Storage.Preferences.Plain, options)
+                : new WindowPlacement(options.Width, options.Height, null, null, false);
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
             Raylib.InitWindow(placement.Width, placement.Height, "Fernmill");
@@ -333,7 +384,7 @@ public static class DesktopApp
                 Raylib.SetExitKey(KeyboardKey.Null);
                 Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
                 Raylib.SetTargetFPS(options.BenchPath != null ? 0 : 60);
-                var window = new Window(contentDir);
+                var window = new Window(contentDir) { _remember = remember };
                 window.Place(placement);
                 InputState.ScreenWidth = Raylib.GetScreenWidth();
                 InputState.ScreenHeight = Raylib.GetScreenHeight();
@@ -379,6 +430,7 @@ public static class DesktopApp
         /// <summary>Writes the windowed size and place, and whether the window is full screen, to the preferences.</summary>
         public void RememberPlacement()
         {
+            if (!_remember) return;
             var placement = (FullScreen ? _windowed : Current()) with { FullScreen = FullScreen };
             try
             {

@@ -21,4 +21,5 @@ if (options.Version)
     Console.WriteLine(DesktopOptions.VersionText);
     return 0;
 }
-return DesktopApp.Run(options);
+using var stop = new StopSignals();
+return DesktopApp.Run(options, stop.Token);
