@@ -357,7 +357,8 @@ public sealed class VideoOverlay : OverlayBase
 /// <summary>The banner: a strip along the bottom of the window with a small sponsored line.</summary>
 public static class BannerStrip
 {
-    public const float Height = 150;
+    /// <summary>As tall as the band the game's layout keeps free for it.</summary>
+    public const float Height = ScreenArea.BannerHeight;
 
     public static GameObject Build(Transform canvas)
     {

@@ -56,6 +56,19 @@ public static class BackNavigation
         return FindActive(layer.Transform, t => t.GameObject.Name == CloseButtonName && t.GameObject.GetComponent<Button>() != null)?.GameObject.GetComponent<Button>();
     }
 
+    /// <summary>
+    /// What back presses on a layer: its close button, else the "no" of its button row (the first interactable
+    /// button that is not green: decline, later, cancel), else null.
+    /// </summary>
+    public static Button? BackButtonOf(Component layer)
+    {
+        if (CloseButtonOf(layer) is { } close) return close;
+        var row = FindActive(layer.Transform, t => t.GameObject.Name == ButtonRowName);
+        var green = DialogFrame.ButtonColors[BtnColor.Green];
+        return row == null ? null : FindActive(row, t => t.GameObject.GetComponent<Button>() is { } b && b.IsInteractable()
+            && t.GameObject.GetComponent<Image>() is { } image && image.Color != green)?.GameObject.GetComponent<Button>();
+    }
+
     /// <summary>The "OK" of a layer: the first interactable green button of its button row, or null.</summary>
     public static Button? OkButtonOf(Component layer)
     {
@@ -66,8 +79,8 @@ public static class BackNavigation
     }
 
     /// <summary>
-    /// Closes the top layer as its close button would (a layer without one closes through its own path); with
-    /// none open, opens the settings as a pause. False when it did nothing (the game has not started yet).
+    /// Closes the top layer as its close button would (a layer without one answers "no", or closes through the
+    /// dialog framework when it has no "no" either); with none open, opens the settings as a pause. False when it did nothing (the game has not started yet).
     /// </summary>
     public static bool Back(World world)
     {
@@ -78,7 +91,7 @@ public static class BackNavigation
             overlay.Back();
             return true;
         }
-        if (CloseButtonOf(top) is { } close)
+        if (BackButtonOf(top) is { } close)
         {
             if (close.IsInteractable()) close.Press();
             return true;
