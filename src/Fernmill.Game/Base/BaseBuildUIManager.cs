@@ -83,10 +83,15 @@ public sealed class BaseBuildUIManager : SingletonStagel<BaseBuildUIManager>
     /// by <see cref="SheetScale"/>.
     /// </summary>
     public float ShownY => SheetFit().Bottom + bgRectHight * SheetFit().Scale / 2;
-    /// <summary>How much the sheet shrinks so that it, its title and its close button fit the usable area's height.</summary>
+    /// <summary>
+    /// How much the sheet shrinks so that it, its title and its close button fit the usable area's height (below the
+    /// counters unless the window is wide enough for them to stand beside it).
+    /// </summary>
     public float SheetScale => SheetFit().Scale;
     /// <summary>How far the panels' title ribbon and close button stand out above the sheet's top edge.</summary>
     public const float TitleOverhang = 90f;
+    /// <summary>Half the width of the panels' title ribbon.</summary>
+    public const float TitleHalfWidth = 300f;
 
     /// <summary>
     /// Loads the five catalogue tables and the sheet's template "BaseBuildUIManager" and creates it; completes
@@ -264,7 +269,8 @@ public sealed class BaseBuildUIManager : SingletonStagel<BaseBuildUIManager>
     {
         var area = ScreenArea.InCanvasOf(this);
         var canvasHeight = RectTransform.Of(GameObject).Size.Y;
-        var scale = ScreenArea.FitScale(new Vector2(SheetWidthUnits, bgRectHight + TitleOverhang), area.Size, 0f);
+        var (scale, _) = ScreenArea.FitBesideCounters(new Vector2(SheetWidthUnits, bgRectHight + TitleOverhang), area.Size, 0f,
+            UI.GeneralDialogs.GeneralDialogTemplates.CountersReserve, TitleHalfWidth);
         return (scale, area.Y + canvasHeight / 2);
     }
 

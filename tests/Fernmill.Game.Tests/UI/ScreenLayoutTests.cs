@@ -41,6 +41,18 @@ public sealed class ScreenLayoutTests
     }
 
     [Theory]
+    // room w, h            scale, reserve
+    [InlineData(1920, 930, 0.6992f, 0f)]       // wide: the counters stand beside the title, the sheet takes the whole height
+    [InlineData(1440, 1290, 0.8421f, 170f)]    // squarer: it would run under the counters, so it fits below them
+    [InlineData(1080, 1770, 1f, 170f)]         // portrait: it fits below them at full size
+    public void A_block_the_counters_are_drawn_over_fits_below_them_unless_they_stand_beside_it(float w, float h, float scale, float reserve)
+    {
+        var (s, r) = ScreenArea.FitBesideCounters(new Vector2(1080, 1330), new Vector2(w, h), 0, 170, 300);
+        Assert.Equal(scale, s, 3);
+        Assert.Equal(reserve, r);
+    }
+
+    [Theory]
     // top, bottom, layer height, wide       start, scale
     [InlineData(470, 980, 1770, false, 470, 1f)]           // a portrait window: as authored
     [InlineData(470, 980, 930, false, 470, 0.8431f)]       // short and narrow: it shrinks below its top

@@ -67,6 +67,22 @@ public sealed class ScreenArea : SingletonStagel<ScreenArea>
         return ToCanvasUnits(CurrentPixels, screen, canvas.ScaleFactor, canvas.RectTransform.Pivot);
     }
 
+    /// <summary>How far the counters reach in from the left edge (and the settings button from the right) at the top.</summary>
+    public const float CountersWidth = 720f;
+
+    /// <summary>
+    /// The scale and the top room for a block that the counters are drawn over: when the block, fitted to the whole
+    /// <paramref name="room"/>, leaves its title (<paramref name="titleHalfWidth"/> either side of its middle) clear
+    /// of the counters at the top left (a wide window), it takes the whole height; otherwise it keeps
+    /// <paramref name="countersReserve"/> free at the top and fits below.
+    /// </summary>
+    public static (float Scale, float TopReserve) FitBesideCounters(Vector2 box, Vector2 room, float margin, float countersReserve, float titleHalfWidth)
+    {
+        var whole = FitScale(box, room, margin);
+        if (room.X / 2 - titleHalfWidth * whole >= CountersWidth) return (whole, 0f);
+        return (FitScale(box, room - new Vector2(0, countersReserve), margin), countersReserve);
+    }
+
     /// <summary>
     /// The scale (at most 1) that fits a box of <paramref name="box"/> units with <paramref name="margin"/> around it
     /// into <paramref name="room"/>; never below <paramref name="floor"/>.
@@ -81,13 +97,18 @@ public sealed class ScreenArea : SingletonStagel<ScreenArea>
 
 /// <summary>
 /// Keeps a block of authored size <see cref="box"/> (a full-screen panel's content) inside the usable area: it
-/// is centred on the area and shrinks, never grows, until it fits with <see cref="margin"/> around it. The block
+/// is centred on the area (below <see cref="topReserve"/>) and shrinks, never grows, until it fits with
+/// <see cref="margin"/> around it. The block
 /// is a rectangle stretched over its canvas; its own layout is left as authored.
 /// </summary>
 public sealed class ScreenFit : Component
 {
     public Vector2 box;
     public float margin = 20f;
+    /// <summary>Room kept free at the top for the counters drawn over the block, unless they stand beside it.</summary>
+    public float topReserve;
+    /// <summary>Half the width of the title at the block's top, which the counters must not cover.</summary>
+    public float titleHalfWidth;
     private Rect _applied;
     private float _scale = -1;
 
@@ -99,8 +120,9 @@ public sealed class ScreenFit : Component
 
     public void Fit()
     {
-        var area = ScreenArea.InCanvasOf(this);
-        var s = ScreenArea.FitScale(box, area.Size, margin);
+        var full = ScreenArea.InCanvasOf(this);
+        var (s, reserve) = ScreenArea.FitBesideCounters(box, full.Size, margin, topReserve, titleHalfWidth);
+        var area = full with { Height = Math.Max(0, full.Height - reserve) };
         if (area == _applied && MathF.Abs(s - _scale) < 1e-4f) return;
         _applied = area;
         _scale = s;
