@@ -415,7 +415,7 @@ public static class DesktopApp
             var placement = remember
                 ? WindowPlacement.Load(Fernmill.Engine.Storage.Preferences.Plain, options)
                 : new WindowPlacement(options.Width, options.Height, null, null, false);
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            DesktopLog.RouteRaylib();
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
             Raylib.InitWindow(placement.Width, placement.Height, "Fernmill");
             if (!Raylib.IsWindowReady())
