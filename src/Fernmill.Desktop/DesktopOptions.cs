@@ -30,6 +30,8 @@ public sealed record DesktopOptions
     public int Height { get; init; } = 960;
     /// <summary>Whether --width or --height was given (else the window comes back at the size it had last).</summary>
     public bool SizeGiven { get; init; }
+    /// <summary>Plants per sampling cell of the field (4: the bench's field × 4).</summary>
+    public int FieldMultiplier { get; init; } = 1;
     /// <summary>Frames run before the measured ones (just-in-time compilation and first-use work settle first).</summary>
     public int Warmup { get; init; }
     /// <summary>Show every log line on the console, not only warnings and errors (the log file keeps them all anyway).</summary>
@@ -62,6 +64,7 @@ public sealed record DesktopOptions
         new("--width", "W", "window width in pixels (default 540, or the size the window had last)", (o, r) => o with { Width = r.Int(min: 64), SizeGiven = true }),
         new("--height", "H", "window height in pixels (default 960, or the size the window had last)", (o, r) => o with { Height = r.Int(min: 64), SizeGiven = true }),
         new("--warmup", "N", "frames run before the measured ones (the compiler and first-use work settle first)", (o, r) => o with { Warmup = r.Int(min: 0) }),
+        new("--field-multiplier", "N", "plants per sampling cell of the field (benchmark aid: 4 gives four times the plants)", (o, r) => o with { FieldMultiplier = r.Int(min: 1) }),
         new("--verbose", null, "show every log line on the console, not only warnings and errors", (o, _) => o with { Verbose = true }),
         new("--scene", "NAME", "a desktop test scene instead of the game: cubes[:N], labels[:N] or orientation", (o, r) => o with { Scene = r.Value() }),
         new("--help", null, "print this list and exit", (o, _) => o with { Help = true }),
