@@ -18,6 +18,9 @@ var cases = new List<BenchCase>
     // 60 simulated minutes headless (the level reached and simulated minutes per wall second), a minute windowed (frames per second).
     new("loop-headless", Windowed: false, ["--headless", "--autoplay", "--frames", "216000", "--seed", "1"]),
     new("loop-windowed", Windowed: true, ["--autoplay", "--frames", "3600", "--seed", "1"]),
+    // The pace of the first islands: the auto player from a fresh start for 15 simulated minutes; the bench file's
+    // pace_first_sale_s, pace_first_upgrade_s, pace_first_star_s and pace_next_island_s say when each came.
+    new("pace-headless", Windowed: false, ["--headless", "--autoplay", "--frames", "54000", "--seed", "1"]),
     new("cubes-5000", Windowed: true, ["--scene", "cubes:5000", "--frames", "300"]),
     new("labels-0", Windowed: true, ["--scene", "labels:0", "--frames", "300"]),
     new("labels-50", Windowed: true, ["--scene", "labels:50", "--frames", "300"]),

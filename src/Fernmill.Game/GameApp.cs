@@ -59,6 +59,9 @@ public sealed class GameSession
     /// <summary>The scene's field generator (its first generation's time is a bench figure).</summary>
     public CreateMapController? Field { get; internal set; }
 
+    /// <summary>When the run first sold, bought, lit a star and reached the next island (from the end of start-up).</summary>
+    public PaceRecorder? Pace { get; internal set; }
+
     /// <summary>Game facts at this moment for the bench file, for the systems that exist.</summary>
     public Dictionary<string, object> Facts()
     {
@@ -72,6 +75,7 @@ public sealed class GameSession
         facts["plants_cut"] = HarvestFacts.PlantsCut;
         facts["items_carried"] = HarvestFacts.ItemsCarried;
         if (Field?.FirstGenerationMs is { } generation) facts["field_generation_ms"] = Math.Round(generation, 2);
+        Pace?.AddFacts(facts);
         return facts;
     }
 }
@@ -144,7 +148,11 @@ public static class GameApp
         // The cover's creation has opened the archive; the level preparation has not run yet.
         if (options.Level is { } level) ArchiveSystem.CurrentLevel = level;
         Monetization.MonetizationSetup.AddListener(host.World);
-        loading.Finished += () => session.Loaded = true;
+        loading.Finished += () =>
+        {
+            session.Loaded = true;
+            session.Pace = new GameObject(nameof(PaceRecorder), host.World) { DontSave = true }.AddComponent<PaceRecorder>();
+        };
         loading.Failed += message => session.StartupError = message;
         return session;
     }

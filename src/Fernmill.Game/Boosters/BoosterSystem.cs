@@ -213,6 +213,19 @@ public static class BoosterSystem
     /// <summary>The field pick-up of a kind: the template kind + "Template".</summary>
     public static Task<Template> GetBoosterEntity(BoosterType type) => AddressableSystem.LoadAsset<Template>(type + EntitySuffix);
 
+    private static readonly string[] EffectTerms = ["1212", "1213", "1214", "1215"];
+    /// <summary>The term of "Lasts {0} minutes".</summary>
+    public const string LastsTerm = "1018";
+
+    /// <summary>What a kind does and for how long, in the player's language ("Every sale pays double" and "Lasts 2 minutes", on two lines).</summary>
+    public static string GetBoosterEffect(BoosterType type)
+    {
+        if ((int)type < 0 || (int)type >= EffectTerms.Length) return TypeError;
+        var minutes = (int)MathF.Round(GameStaticConfig.BoosterEffectDuration / 60f);
+        return LocalizedStrings.Get(EffectTerms[(int)type]) + "\n" +
+               string.Format(System.Globalization.CultureInfo.InvariantCulture, LocalizedStrings.Get(LastsTerm), minutes);
+    }
+
     /// <summary>The display name of a kind; <paramref name="forShort"/> changes nothing.</summary>
     public static string GetBoosterName(BoosterType type, bool forShort) =>
         (int)type >= 0 && (int)type < NameTerms.Length ? LocalizedStrings.Get(NameTerms[(int)type]) : TypeError;
