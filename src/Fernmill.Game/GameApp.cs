@@ -123,24 +123,15 @@ public static class GameApp
     /// <summary>Resets every process-wide piece of game and engine state (test hosts call it between tests).</summary>
     public static void ResetStatics()
     {
-        CustomEventManager.Reset();
-        Timer.Reset();
         AddressableSystem.Reset();
         InGameStaticConfig.Reset();
         ArchiveSystem.Reset();
         PlayerData.Reset();
         BeginnerGuidanceStorage.Reset();
-        GameManager.ResetInstance();
-        DataController.ResetInstance();
         MarijuanaModel.Reset();
         Economy.ValueSystem.Reset();
-        Base.BaseBuildConfig.ResetInstance();
         Base.BaseBuildUIManager.ResetStatics();
         UI.RockerController.instance = null;
-        PoolManager.ResetInstance();
-        StoragePaths.Reset();
-        Preferences.Reset();
-        SaveFileSettings.ResetDefault();
         UiStatics.Reset();
         HudStatics.Reset();
         PlatformStatics.Reset();
@@ -148,6 +139,5 @@ public static class GameApp
         AudioSystem.Reset();
         Visitors.VisitorSetup.ResetStatics();
         VibrationSystem.Reset();
-        EngineHost.ResetStatics();
     }
 }

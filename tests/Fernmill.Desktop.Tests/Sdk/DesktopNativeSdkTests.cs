@@ -29,7 +29,7 @@ public sealed class DesktopNativeSdkTests : IDisposable
     {
         PlatformStatics.Reset();
         Log.Reset();
-        EngineHost.ResetStatics();
+        _host.Dispose();
         try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
     }
 

@@ -31,7 +31,7 @@ public sealed class DesktopOverlaysTests : IDisposable
     {
         PlatformStatics.Reset();
         Log.Reset();
-        EngineHost.ResetStatics();
+        _host.Dispose();
         try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
     }
 

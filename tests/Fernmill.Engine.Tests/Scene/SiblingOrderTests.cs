@@ -8,7 +8,7 @@ public sealed class SiblingOrderTests : IDisposable
 {
     private readonly EngineHost _host = new();
 
-    public void Dispose() => EngineHost.ResetStatics();
+    public void Dispose() => _host.Dispose();
 
     private static List<Transform> Children(Transform parent, int count) =>
         Enumerable.Range(0, count).Select(i =>

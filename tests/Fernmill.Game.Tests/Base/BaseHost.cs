@@ -109,7 +109,6 @@ public abstract class BaseHost : UiHost
         EconomyHooks.Reset();
         LocalizedStrings.Reset();
         Preferences.Reset();
-        TweenService.ResetStatics();
         Clock.Reset();
         base.Dispose();
     }

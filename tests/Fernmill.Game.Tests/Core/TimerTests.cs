@@ -175,8 +175,7 @@ public sealed class TimerTests : CoreHost
     [Fact]
     public void Manager_made_before_the_first_frame_joins_the_frame_loop()
     {
-        EngineHost.ResetStatics();
-        var host = new EngineHost(); // never activated: no current host yet
+        using var host = new EngineHost(); // a new game, no frame run yet
         Timer.DelayAction(0.1f, Fire);
         for (var i = 0; i < 10; i++) host.Tick(Frame);
         Assert.Equal(1, _fired);

@@ -60,6 +60,7 @@ public sealed class TestGame : IDisposable
     {
         Host.ApplicationQuit();
         GameApp.ResetStatics();
+        Host.Dispose();
         if (_ownsDataDir)
         {
             try { Directory.Delete(DataDir, recursive: true); }
