@@ -129,25 +129,4 @@ public static class GameApp
         loading.Failed += message => session.StartupError = message;
         return session;
     }
-
-    /// <summary>Resets every process-wide piece of game and engine state (test hosts call it between tests).</summary>
-    public static void ResetStatics()
-    {
-        AddressableSystem.Reset();
-        InGameStaticConfig.Reset();
-        ArchiveSystem.Reset();
-        PlayerData.Reset();
-        BeginnerGuidanceStorage.Reset();
-        MarijuanaModel.Reset();
-        Economy.ValueSystem.Reset();
-        Base.BaseBuildUIManager.ResetStatics();
-        UI.RockerController.instance = null;
-        UiStatics.Reset();
-        HudStatics.Reset();
-        PlatformStatics.Reset();
-        EconomySetup.ResetStatics();
-        AudioSystem.Reset();
-        Visitors.VisitorSetup.ResetStatics();
-        VibrationSystem.Reset();
-    }
 }

@@ -10,10 +10,19 @@ namespace Fernmill.Game.Audio;
 /// </summary>
 public static class InGameAudios
 {
+    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
+    private sealed class PerGame
+    {
+        public DelayTimer? _cutTimer;
+        public Action? _stopCallback;
+    }
+
+    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
+
     public const float CutStopDelay = 0.3f;
 
-    private static DelayTimer? _cutTimer;
-    private static Action? _stopCallback;
+    private static ref DelayTimer? _cutTimer => ref G._cutTimer;
+    private static ref Action? _stopCallback => ref G._stopCallback;
 
     /// <summary>Whether a cut's wait is running.</summary>
     public static bool IsCutting => _cutTimer is { isDone: false };

@@ -18,6 +18,14 @@ namespace Fernmill.Game.Boosters;
 /// </summary>
 public sealed class BoosterBtnsController : Component
 {
+    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
+    private sealed class PerGame
+    {
+        public bool IsInIsland;
+    }
+
+    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
+
     /// <summary>How many kinds the column offers at most (offered plus running).</summary>
     public const int ColumnSize = 2;
     /// <summary>Distance between two buttons of the column.</summary>
@@ -27,7 +35,7 @@ public sealed class BoosterBtnsController : Component
     public readonly List<SingleBoosterBtnController> btns = new();
 
     /// <summary>Whether the vehicle is on the island (the buttons are in); it starts at the base.</summary>
-    public static bool IsInIsland;
+    public static ref bool IsInIsland => ref G.IsInIsland;
 
     /// <summary>The offers still to come, one per timed-out kind.</summary>
     private readonly List<DelayTimer> _pendingOffers = new();

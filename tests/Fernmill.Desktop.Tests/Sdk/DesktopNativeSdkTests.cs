@@ -18,7 +18,6 @@ public sealed class DesktopNativeSdkTests : IDisposable
     public DesktopNativeSdkTests()
     {
         _host.Activate();
-        PlatformStatics.Reset();
         Directory.CreateDirectory(_dataDir);
         _sdk = new DesktopNativeSdk(_dataDir, clock: _clock) { OpensUrls = false };
         PlumioAppInteraction.Install(_sdk);
@@ -27,7 +26,6 @@ public sealed class DesktopNativeSdkTests : IDisposable
 
     public void Dispose()
     {
-        PlatformStatics.Reset();
         Log.Reset();
         _host.Dispose();
         try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }

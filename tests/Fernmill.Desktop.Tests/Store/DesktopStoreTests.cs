@@ -23,13 +23,11 @@ public sealed class DesktopStoreTests : IDisposable
     public DesktopStoreTests()
     {
         _host.Activate();
-        PlatformStatics.Reset();
         Directory.CreateDirectory(_dataDir);
     }
 
     public void Dispose()
     {
-        PlatformStatics.Reset();
         Log.Reset();
         _host.Dispose();
         try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }

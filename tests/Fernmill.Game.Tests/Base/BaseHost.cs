@@ -104,7 +104,6 @@ public abstract class BaseHost : UiHost
 
     public override void Dispose()
     {
-        BaseBuildUIManager.ResetStatics();
         BaseBuildConfig.ResetInstance();
         EconomyHooks.Reset();
         LocalizedStrings.Reset();

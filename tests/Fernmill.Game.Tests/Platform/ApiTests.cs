@@ -95,7 +95,6 @@ public sealed class ApiTests : ApiHost
         Assert.Single(Backend.Requests);
 
         Preferences.Reset(); // a new process: the keys come back from the stored record
-        PlumioApi.ResetStatics();
         PlumioApi.Settings = Backend.Settings();
         Assert.Equal(self.uid, LogIn().uid);
         var response = Await(PlumioApi.FetchProps());
