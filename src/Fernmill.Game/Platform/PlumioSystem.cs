@@ -113,10 +113,16 @@ public sealed class PlumioSystem : SingletonTallow<PlumioSystem>, INativeMessage
             if (!_forwardingLogs)
             {
                 _forwardingLogs = true;
+                // The logger may be shared with other games and outlive this one: forward this game's lines only,
+                // and stop when the game ends.
                 var logger = Log.Current;
-                logger.Written += _OnLogCallbackHandler;
-                // The logger may outlive this game: stop forwarding when the game ends.
-                Fernmill.Engine.StateRoot.Current.OnDispose(() => logger.Written -= _OnLogCallbackHandler);
+                var game = Fernmill.Engine.StateRoot.Current;
+                Action<LogLevel, string> forward = (type, line) =>
+                {
+                    if (ReferenceEquals(Fernmill.Engine.StateRoot.CurrentOrNull, game)) _OnLogCallbackHandler(type, line);
+                };
+                logger.Written += forward;
+                game.OnDispose(() => logger.Written -= forward);
             }
         }
         PlumioAppInteraction.GameInitCompleted();
