@@ -37,8 +37,6 @@ public sealed class BaseBuildUIManager : SingletonStagel<BaseBuildUIManager>
     public const float ParkOffset = 200f;
     public const float SelectedTabY = -7.4f;
     public const float UnselectedTabY = 1.43f;
-    public const string CloseLog = "关闭";
-    public const string AlbumLog = "展示图鉴";
     /// <summary>The key the sheet holds the interstitials under while it is up.</summary>
     public const string InterstitialKey = "BaseBuildSheet";
 
@@ -223,7 +221,7 @@ public sealed class BaseBuildUIManager : SingletonStagel<BaseBuildUIManager>
         ShowTargetPanel(type);
         CloseAllPanel();
         BaseBuildPanels[(int)type]?.GameObject.SetActive(true);
-        BaseBuildAnalytics.LogEventShowPanel(type);
+        VaskEventManager.Instance.LogEventShowPanel(type);
         switch (type)
         {
             case BaseBuildType.Upgrade:
@@ -232,9 +230,6 @@ public sealed class BaseBuildUIManager : SingletonStagel<BaseBuildUIManager>
                 break;
             case BaseBuildType.Store:
                 ShopPanel?.ShowTab(shopItemIndex);
-                break;
-            case BaseBuildType.Album:
-                Log.Info(AlbumLog);
                 break;
             case BaseBuildType.GasStation:
                 GasStationPanel?.OnShown();
@@ -254,7 +249,6 @@ public sealed class BaseBuildUIManager : SingletonStagel<BaseBuildUIManager>
     /// <summary>Slides the sheet away; when it is gone the interstitials may come again and <paramref name="callBack"/> runs.</summary>
     public void ClosePanel(Action? callBack)
     {
-        Log.Info(CloseLog);
         IsSheetUp = false;
         Slide(ParkedY, () =>
         {

@@ -109,7 +109,7 @@ public abstract class SingletonTallow<T> : Component where T : SingletonTallow<T
             ref var recorded = ref Recorded;
             if (recorded != null && !recorded.IsDestroyed) return recorded;
             recorded = World.Current?.FindObjectOfType<T>();
-            if (recorded == null) Log.Info($"{typeof(T).Name} Instance is null, no such component in the scene");
+            if (recorded == null) Log.Debug($"{typeof(T).Name} Instance is null, no such component in the scene");
             return recorded;
         }
     }

@@ -19,7 +19,7 @@ public static class AddressableSystem
 
     private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
 
-    public const string NotLoadedMessage = "资源未加载，资源名称：";
+    public const string NotLoadedMessage = "asset not loaded: ";
 
     private static Dictionary<string, Task<object>> DicAssetLoaded => G.DicAssetLoaded;
     private static ref AssetCatalogue _catalogue => ref G._catalogue;
