@@ -44,7 +44,8 @@ public static class InGameAudios
     public static void StopCut()
     {
         _cutTimer?.Cancel();
-        _cutTimer = Timer.DelayAction(CutStopDelay, OnCutEnded);
+        // The cutting loop is the game's, whichever plant was cut last.
+        _cutTimer = Timer.DelayAction(CutStopDelay, OnCutEnded, autoDestroyOwner: null);
     }
 
     /// <summary>The idle loop, and the cutting loop paused.</summary>

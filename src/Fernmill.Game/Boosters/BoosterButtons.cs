@@ -56,11 +56,11 @@ public sealed class BoosterBtnsController : Component
         CustomEventManager.OnListener(this, CustomEventNames.OnBoosterTimeOut, (_, _) =>
         {
             DelayTimer? offer = null;
-            offer = Timer.DelayAction(GameStaticConfig.NextBoosterDuration, () =>
+            offer = this.DelayAction(GameStaticConfig.NextBoosterDuration, () =>
             {
                 if (offer != null) _pendingOffers.Remove(offer);
                 OfferOneMore();
-            }, autoDestroyOwner: this);
+            });
             if (offer != null) _pendingOffers.Add(offer);
         });
         CustomEventManager.OnListener(this, CustomEventNames.OnEnterBoat, (_, _) =>
@@ -264,7 +264,7 @@ public sealed class SingleBoosterBtnController : Component
         if (timerCounter != null) return;
         UpdateCounter();
         if (!IsCounting) return;
-        timerCounter = Timer.LoopAction(1f, UpdateCounter, useRealTime: true, autoDestroyOwner: this);
+        timerCounter = this.LoopAction(1f, UpdateCounter, useRealTime: true);
     }
 
     /// <summary>Shows the time left; at the end the button is restored and the kind ends.</summary>

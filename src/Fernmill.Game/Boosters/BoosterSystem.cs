@@ -88,7 +88,8 @@ public static class BoosterSystem
             if (end <= now) map.Remove(type);
         ArchiveSystem.BoostersInGame = map;
         if (World.Current != null)
-            _expiryTimer = Timer.LoopAction(ExpiryCheckInterval, CheckTimeOut, useRealTime: true);
+            // Boosters run out on the wall clock whatever is on screen: the check belongs to the game.
+            _expiryTimer = Timer.LoopAction(ExpiryCheckInterval, CheckTimeOut, useRealTime: true, autoDestroyOwner: null);
     }
 
     /// <summary>Whether <paramref name="type"/> runs now: it has an end time and that end is still to come.</summary>

@@ -100,6 +100,27 @@ public static class Timer
 }
 
 /// <summary>
+/// Timers a component schedules through itself: <c>this.DelayAction(...)</c> inside a component. They end with
+/// the component (a destroyed owner's timer stops without calling back). A timer that must outlive every
+/// component calls <see cref="Timer"/> directly with <c>autoDestroyOwner: null</c>, which says so on purpose; it
+/// still ends with its game.
+/// </summary>
+public static class ComponentTimers
+{
+    public static DelayTimer? DelayAction(this Component owner, float duration, Action? onComplete,
+        Action<float>? onUpdate = null, bool useRealTime = false) =>
+        Timer.DelayAction(duration, onComplete, onUpdate, useRealTime, autoDestroyOwner: owner);
+
+    public static LoopTimer? LoopAction(this Component owner, float interval, Action? onComplete,
+        Action<float>? onUpdate = null, bool useRealTime = false, bool executeOnStart = false) =>
+        Timer.LoopAction(interval, onComplete, onUpdate, useRealTime, executeOnStart, autoDestroyOwner: owner);
+
+    public static DelayFrameTimer? DelayFrameAction(this Component owner, int frame, Action? onComplete,
+        Action<float>? onUpdate = null) =>
+        Timer.DelayFrameAction(frame, onComplete, onUpdate, autoDestroyOwner: owner);
+}
+
+/// <summary>
 /// Holds the live timers in two lists (ordinary and persistent) and ticks them at the frame's timer step. A timer
 /// registered during a tick starts ticking on the next frame; a timer that is done leaves its list.
 /// </summary>

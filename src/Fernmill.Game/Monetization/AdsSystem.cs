@@ -90,7 +90,8 @@ public static class AdsSystem
         if (ArchiveSystem.AdsRemoved) return;
         _showInterstitialOnBack = false;
         var interval = PlumioRemote.RemoteInterstitialAdInterval();
-        _interstitialChecker = Timer.DelayAction(Math.Max(1, interval), OnInterstitialDue, useRealTime: false);
+        // The interstitial pace belongs to the game, not to one object.
+        _interstitialChecker = Timer.DelayAction(Math.Max(1, interval), OnInterstitialDue, useRealTime: false, autoDestroyOwner: null);
     }
 
     /// <summary>Stops the pace until the next plant cut (a new level was entered).</summary>

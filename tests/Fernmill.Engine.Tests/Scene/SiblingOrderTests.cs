@@ -4,6 +4,7 @@ using Fernmill.Engine.Scene;
 namespace Fernmill.Engine.Tests.Scene;
 
 /// <summary>Child order under moves, re-parenting and destruction, checked against a plain list doing the same.</summary>
+[Collection(TimedCollection.Name)]
 public sealed class SiblingOrderTests : IDisposable
 {
     private readonly EngineHost _host = new();

@@ -7,6 +7,7 @@ using Fernmill.Game.Platform;
 
 namespace Fernmill.Game.Tests.Platform;
 
+[Collection(TimedCollection.Name)]
 public sealed class ApiTests : ApiHost
 {
     private static KeyValuePair<string, string> P(string name, object value) => new(name, RestRequest.Format(value));

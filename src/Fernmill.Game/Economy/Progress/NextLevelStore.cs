@@ -127,7 +127,7 @@ public sealed class NextLevelStore : BaseStore
             manager.GetComponent<PoolController>()?.RecycleAll();
             next();
         });
-        steps.Enqueue(next => Timer.DelayAction(LeaveDelay, next));
+        steps.Enqueue(next => this.DelayAction(LeaveDelay, next));
         steps.Enqueue(next =>
         {
             manager.SetGameState(GameState.RESET);
@@ -163,7 +163,7 @@ public sealed class NextLevelStore : BaseStore
             manager.PlayLandMoveEffect(false);
             RotBridge(manager, true);
             Vehicle?.ResetDir();
-            Timer.DelayAction(ArriveDelay, next);
+            this.DelayAction(ArriveDelay, next);
         });
         GameManager.WaterFall(steps, () =>
         {

@@ -72,7 +72,8 @@ public static class IncomeGainSystem
     {
         if (initialized) return;
         initialized = true;
-        counter = Timer.LoopAction(CounterInterval, Step, null, useRealTime: true);
+        // The double-income countdown runs for the whole game, not for one object.
+        counter = Timer.LoopAction(CounterInterval, Step, null, useRealTime: true, autoDestroyOwner: null);
     }
 
     private static void Step()

@@ -39,7 +39,8 @@ public static class OfflineRewardSystem
         if (_initialized) return;
         _initialized = true;
         UpdateQuitTime();
-        _loop = Timer.LoopAction(QuitTimeInterval, UpdateQuitTime, null, useRealTime: true);
+        // The quit-time record runs for the whole game, not for one object.
+        _loop = Timer.LoopAction(QuitTimeInterval, UpdateQuitTime, null, useRealTime: true, autoDestroyOwner: null);
     }
 
     /// <summary>Stores now as "LastQuitTime".</summary>

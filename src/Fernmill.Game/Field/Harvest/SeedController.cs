@@ -165,7 +165,7 @@ public sealed class SeedController : Component, IPoolUse
         updateFrameOn = treeData.treeIndex % updateOffset;
         SetMaterial(arg.material);
         var life = _life;
-        ComeOnStage(() => Timer.DelayAction(ComeOnStageStepSeconds, () =>
+        ComeOnStage(() => this.DelayAction(ComeOnStageStepSeconds, () =>
         {
             if (life == _life) SetState(SelfState.MOVE);
         }));
@@ -187,7 +187,7 @@ public sealed class SeedController : Component, IPoolUse
         if (isTouch || !GroundLayers.Contains(collision.Layer)) return;
         isTouch = true;
         var life = _life;
-        Timer.DelayAction(Tuning?.seedTime ?? 0f, () =>
+        this.DelayAction(Tuning?.seedTime ?? 0f, () =>
         {
             if (life == _life) SetState(SelfState.MOVE);
         });

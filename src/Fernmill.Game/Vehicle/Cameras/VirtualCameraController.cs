@@ -129,13 +129,13 @@ public sealed class VirtualCameraController : Component
             return;
         }
 
-        Timer.DelayAction(UnlockShowDelay, () =>
+        this.DelayAction(UnlockShowDelay, () =>
         {
             callback?.Invoke(building);
-            Timer.DelayAction(duration, () =>
+            this.DelayAction(duration, () =>
             {
                 ShowCamera(cameraAtHome);
-                Timer.DelayAction(UnlockShowDelay, completeCallback);
+                this.DelayAction(UnlockShowDelay, completeCallback);
             });
         });
     }
