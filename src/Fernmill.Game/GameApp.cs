@@ -144,35 +144,4 @@ public static class GameApp
         loading.Failed += message => session.StartupError = message;
         return session;
     }
-
-    /// <summary>Resets every process-wide piece of game and engine state (test hosts call it between tests).</summary>
-    public static void ResetStatics()
-    {
-        CustomEventManager.Reset();
-        Timer.Reset();
-        AddressableSystem.Reset();
-        InGameStaticConfig.Reset();
-        ArchiveSystem.Reset();
-        PlayerData.Reset();
-        BeginnerGuidanceStorage.Reset();
-        GameManager.ResetInstance();
-        DataController.ResetInstance();
-        MarijuanaModel.Reset();
-        Economy.ValueSystem.Reset();
-        Base.BaseBuildConfig.ResetInstance();
-        Base.BaseBuildUIManager.ResetStatics();
-        UI.RockerController.instance = null;
-        PoolManager.ResetInstance();
-        StoragePaths.Reset();
-        Preferences.Reset();
-        SaveFileSettings.ResetDefault();
-        UiStatics.Reset();
-        HudStatics.Reset();
-        PlatformStatics.Reset();
-        EconomySetup.ResetStatics();
-        AudioSystem.Reset();
-        Visitors.VisitorSetup.ResetStatics();
-        VibrationSystem.Reset();
-        EngineHost.ResetStatics();
-    }
 }

@@ -26,7 +26,12 @@ public sealed class World
 
     public World() => Current = this;
 
-    public static World? Current { get; set; }
+    /// <summary>The current game's scene (<see cref="StateRoot.Current"/>); a new world makes itself current.</summary>
+    public static World? Current
+    {
+        get => StateRoot.Current.World;
+        set => StateRoot.Current.World = value;
+    }
 
     public IReadOnlyList<GameObject> Roots => _roots;
 

@@ -14,10 +14,18 @@ namespace Fernmill.Game.Economy;
 /// </summary>
 public static class CurrencySystem
 {
+    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
+    private sealed class PerGame
+    {
+        public double? _lastPlayAudioTime;
+    }
+
+    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
+
     public const double DollarAudioInterval = 0.2;
 
     /// <summary>Local time of the last dollar sound; the zero date-time until the first.</summary>
-    private static double? _lastPlayAudioTime;
+    private static ref double? _lastPlayAudioTime => ref G._lastPlayAudioTime;
 
     /// <summary>Plugs the rate-limited dollar sound into the archive's dollar setter. Later calls do nothing more.</summary>
     public static void Initialize() => ArchiveSystem.DollarSoundPlayer = PlayDollarAudio;

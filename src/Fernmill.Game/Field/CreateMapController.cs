@@ -71,11 +71,12 @@ public sealed class CreateMapController : Component
     {
         if (_flushPending) return;
         _flushPending = true;
+        // The write-out happens even if the controller goes meanwhile: progress is not dropped with it.
         Timer.DelayFrameAction(1, () =>
         {
             _flushPending = false;
             ArchiveSystem.SyncStorage();
-        });
+        }, autoDestroyOwner: null);
     }
 
     private long _generationTicks;

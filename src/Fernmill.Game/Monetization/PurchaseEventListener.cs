@@ -23,6 +23,20 @@ public sealed record MerchandiseKeyAndId(MerchandiseKey merchandiseKey, string m
 /// </summary>
 public sealed class PurchaseEventListener : Component, IPurchaseKitListener
 {
+    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
+    private sealed class PerGame
+    {
+        public PurchaseEventListener? _instance;
+        public bool _initializeComplete;
+        public readonly Dictionary<string, MerchandiseKey> _dicMerchandiseIdKey = new(StringComparer.Ordinal);
+        public readonly Dictionary<MerchandiseKey, string> _dicMerchandiseKeyId = new();
+        public readonly Dictionary<MerchandiseKey, MerchandiseKeyAndId> _dicMerchandiseKeyAndId = new();
+        public bool IsIos;
+        public Action? OnAdsRemoved;
+    }
+
+    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
+
     public const string UnknownPriceText = "$99.99";
     /// <summary>Archive key of the store transaction ids already granted.</summary>
     public const string GrantedTransactionsKey = "PurchaseGrantedTransactions";
@@ -35,16 +49,20 @@ public sealed class PurchaseEventListener : Component, IPurchaseKitListener
     public const string TermIncomeSuffix = "1017";
 
     /// <summary>Subscribers are told that ads were removed (the remove-ads buttons).</summary>
-    public static Action? OnAdsRemoved;
+    public static ref Action? OnAdsRemoved => ref G.OnAdsRemoved;
 
-    private static PurchaseEventListener? _instance;
-    private static bool _initializeComplete;
-    private static readonly Dictionary<string, MerchandiseKey> _dicMerchandiseIdKey = new(StringComparer.Ordinal);
-    private static readonly Dictionary<MerchandiseKey, string> _dicMerchandiseKeyId = new();
-    private static readonly Dictionary<MerchandiseKey, MerchandiseKeyAndId> _dicMerchandiseKeyAndId = new();
+    private static ref PurchaseEventListener? _instance => ref G._instance;
+    private static ref bool _initializeComplete => ref G._initializeComplete;
+    private static Dictionary<string, MerchandiseKey> _dicMerchandiseIdKey => G._dicMerchandiseIdKey;
+    private static Dictionary<MerchandiseKey, string> _dicMerchandiseKeyId => G._dicMerchandiseKeyId;
+    private static Dictionary<MerchandiseKey, MerchandiseKeyAndId> _dicMerchandiseKeyAndId => G._dicMerchandiseKeyAndId;
 
     /// <summary>Whether the platform counts as iOS (the restore button and the restore report show only there).</summary>
-    public static bool IsIos { get; set; }
+    public static bool IsIos
+    {
+        get => G.IsIos;
+        set => G.IsIos = value;
+    }
 
     /// <summary>The product table, set on the scene object before it starts.</summary>
     public List<MerchandiseKeyAndId> merchandiseKeyAndId = new();
@@ -296,16 +314,4 @@ public sealed class PurchaseEventListener : Component, IPurchaseKitListener
     }
 
     private static void Toast(string term) => ToastController.OnShow(LocalizedStrings.Get(term));
-
-    /// <summary>Forgets the listener, the maps and the subscribers (test hosts call it between tests).</summary>
-    public static void ResetStatics()
-    {
-        OnAdsRemoved = null;
-        _instance = null;
-        _initializeComplete = false;
-        _dicMerchandiseIdKey.Clear();
-        _dicMerchandiseKeyId.Clear();
-        _dicMerchandiseKeyAndId.Clear();
-        IsIos = false;
-    }
 }

@@ -16,10 +16,18 @@ namespace Fernmill.Game.Economy.Progress;
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1708", Justification = "StarLight is the property over the field starLight, as the game names them")]
 public sealed class IslandProgressController : Component
 {
+    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
+    private sealed class PerGame
+    {
+        public IslandProgressController? _instance;
+    }
+
+    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
+
     /// <summary>The thresholds the game ships: a third of the island opens the gate, nearly all of it gives the third star.</summary>
     public static readonly float[] DefaultStarLightRate = [0.3f, 0.65f, 0.95f];
 
-    public static IslandProgressController? _instance;
+    public static ref IslandProgressController? _instance => ref G._instance;
 
     /// <summary>The bar's background; its width places the stars.</summary>
     public RectTransform? progressBg;
