@@ -41,6 +41,8 @@ public sealed class GameSession
     /// <summary>Set when start-up failed; the executable shows it and, headless, exits non-zero.</summary>
     public string? StartupError { get; internal set; }
     public Loading? Loading { get; internal set; }
+    /// <summary>The unattended player of an <c>--autoplay</c> run.</summary>
+    public AutoPlayer? AutoPlayer { get; internal set; }
 
     /// <summary>Game facts at this moment for the bench file, for the systems that exist.</summary>
     public Dictionary<string, object> Facts()
@@ -54,6 +56,14 @@ public sealed class GameSession
         facts["plants_total"] = DataController.HasInstance && DataController.Instance.gameData != null ? DataController.Instance.AllTreeNum : 0;
         facts["plants_cut"] = HarvestFacts.PlantsCut;
         facts["items_carried"] = HarvestFacts.ItemsCarried;
+        if (AutoPlayer is { IsDestroyed: false } player)
+        {
+            // Whether a long unattended run was still getting somewhere at its end.
+            facts["autoplay_progressing"] = player.Progressing;
+            facts["autoplay_seconds_since_progress"] = Math.Round(player.SecondsSinceProgress, 1);
+            facts["autoplay_progress_window_seconds"] = AutoPlayer.ProgressWindowSeconds;
+            facts["autoplay_restarts"] = player.Restarts;
+        }
         return facts;
     }
 }
@@ -103,13 +113,13 @@ public static class GameApp
         Monetization.MonetizationSetup.Install();
         PlayerData.UpgradeReporter = VaskEventManager.Instance.LogEventUpgrade;
 
+        var session = new GameSession();
         if (options.Autoplay)
         {
-            AutoPlayer.Install(host);
+            session.AutoPlayer = AutoPlayer.Install(host);
             DialogAutoAnswer.Install(host.World);
         }
 
-        var session = new GameSession();
         var loading = LoadingCover.Build(host.World);
         session.Loading = loading;
         // The cover's creation has opened the archive; the level preparation has not run yet.
