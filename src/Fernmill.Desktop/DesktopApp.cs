@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Threading;
 using Fernmill.Desktop.Audio;
 using Fernmill.Desktop.Input;
 using Fernmill.Desktop.Rendering;
@@ -26,16 +27,42 @@ public static class DesktopApp
 {
     public const float HeadlessStep = 1f / 60f;
 
-    public static int Run(DesktopOptions options)
+    /// <summary>Runs the game (or a desktop scene) until its frames are done, the window closes, the game quits or
+    /// <paramref name="stop"/> is cancelled (a stop signal); every one of these writes the save files on the way out.</summary>
+    public static int Run(DesktopOptions options, CancellationToken stop = default)
     {
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         var contentDir = DesktopOptions.FindContentDir(options.ContentDir, AppContext.BaseDirectory);
         var dataDir = Path.GetFullPath(options.DataDir ?? DesktopOptions.DefaultDataDir());
         var headless = options.Headless;
 
+        DataFolderLock? folderLock = null;
+        if (options.Scene == null)
+        {
+            if (PrepareDataDir(dataDir) is { } problem)
+            {
+                Console.Error.WriteLine("Fernmill: " + problem);
+                return 1;
+            }
+            folderLock = DataFolderLock.TryAcquire(dataDir);
+            if (folderLock == null)
+            {
+                Console.Error.WriteLine($"Fernmill: the game is already running with this data folder ({dataDir}); " +
+                                        "close that copy first, or start this one with another --data-dir");
+                return 1;
+            }
+            if (folderLock.Warning != null) Log.Warning(folderLock.Warning);
+        }
+        using var heldLock = folderLock;
+
         Window? window = null;
         if (!headless)
         {
+            if (DisplayCheck.Problem(Environment.GetEnvironmentVariable) is { } noDisplay)
+            {
+                Console.Error.WriteLine("Fernmill: " + DisplayCheck.Message(noDisplay));
+                return 1;
+            }
             try
             {
                 window = Window.Open(options, contentDir);
@@ -54,11 +81,30 @@ public static class DesktopApp
 
         try
         {
-            return Loop(options, window, contentDir, dataDir);
+            return Loop(options, window, contentDir, dataDir, stop);
         }
         finally
         {
             window?.Dispose();
+        }
+    }
+
+    /// <summary>Creates the data folder if it is missing; null when it is usable, else the line to print.</summary>
+    internal static string? PrepareDataDir(string dataDir)
+    {
+        if (File.Exists(dataDir))
+            return $"the data folder \"{dataDir}\" is a file, not a folder; pass --data-dir with a folder (a missing one is created)";
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            for (var above = Path.GetDirectoryName(dataDir); above != null; above = Path.GetDirectoryName(above))
+                if (File.Exists(above))
+                    return $"cannot create the data folder \"{dataDir}\": \"{above}\" on its path is a file; pass --data-dir with a folder you can write to";
+            return $"cannot create the data folder \"{dataDir}\" ({e.Message}); pass --data-dir with a folder you can write to";
         }
     }
 
@@ -70,7 +116,7 @@ public static class DesktopApp
         options.Scene != null ||
         (session is { Loaded: true, StartupError: null } && GameManager.HasInstance && GameManager.Instance.CheckCurrentGameState(GameState.PLAY));
 
-    private static int Loop(DesktopOptions options, Window? window, string? contentDir, string dataDir)
+    private static int Loop(DesktopOptions options, Window? window, string? contentDir, string dataDir, CancellationToken stop)
     {
         var host = new EngineHost();
         host.Activate();
@@ -136,6 +182,7 @@ public static class DesktopApp
         var paused = false;
         while (true)
         {
+            if (stop.IsCancellationRequested) break; // a stop signal: leave like a closed window, saving on the way out
             var frameStart = Stopwatch.GetTimestamp();
             float dt;
             if (window != null)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 
 namespace Fernmill.Desktop;
 
@@ -72,9 +73,11 @@ public sealed record DesktopOptions
             int Int(int min)
             {
                 var text = Value();
-                if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) || v < min)
-                    throw new FormatException($"{flag} needs a whole number{(min > int.MinValue ? $" of at least {min}" : "")}, not \"{text}\"");
-                return v;
+                if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v >= min) return v;
+                // A whole number beyond the range says so, not that it is no number.
+                if (BigInteger.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var big) && big > int.MaxValue)
+                    throw new FormatException($"{flag} {text} is too large (at most {int.MaxValue})");
+                throw new FormatException($"{flag} needs a whole number{(min > int.MinValue ? $" of at least {min}" : "")}, not \"{text}\"");
             }
         }
         return o;

@@ -11,4 +11,5 @@ catch (FormatException e)
     Console.Error.WriteLine(DesktopOptions.Usage);
     return 2;
 }
-return DesktopApp.Run(options);
+using var stop = new StopSignals();
+return DesktopApp.Run(options, stop.Token);

@@ -40,6 +40,18 @@ public sealed class DesktopOptionsTests
         Assert.Contains(args[0], e.Message);
     }
 
+    [Theory]
+    [InlineData("--frames", "2147483648", "too large")]
+    [InlineData("--level", "99999999999999999999", "too large")]
+    [InlineData("--seed", "-99999999999", "whole number")] // below the range is no "too large"
+    [InlineData("--width", "-5", "at least 64")]
+    public void A_number_out_of_range_says_which_way(string flag, string value, string fault)
+    {
+        var e = Assert.Throws<FormatException>(() => DesktopOptions.Parse([flag, value]));
+        Assert.Contains(flag, e.Message);
+        Assert.Contains(fault, e.Message);
+    }
+
     [Fact]
     public void Content_folder_is_found_above_the_build_output()
     {

@@ -11,9 +11,10 @@ internal static class Executable
 
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
-    public static Result Run(IEnumerable<string> args, bool underXvfb = false, int timeoutSeconds = 180)
+    public static Result Run(IEnumerable<string> args, bool underXvfb = false, int timeoutSeconds = 180, Action<ProcessStartInfo>? configure = null)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        configure?.Invoke(psi);
         if (underXvfb && Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 })
         {
             psi.FileName = "xvfb-run";
