@@ -123,7 +123,7 @@ public static class GameApp
         var loading = LoadingCover.Build(host.World);
         session.Loading = loading;
         // The cover's creation has opened the archive; the level preparation has not run yet.
-        if (options.Level is { } level) ArchiveSystem.CurrentLevel = level;
+        if (options.Level is { } level) ArchiveSystem.CurrentLevel = StoredValueChecks.ServableLevel(level, "--level");
         Monetization.MonetizationSetup.AddListener(host.World);
         loading.Finished += () => session.Loaded = true;
         loading.Failed += message => session.StartupError = message;

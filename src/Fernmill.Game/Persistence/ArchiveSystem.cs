@@ -52,6 +52,7 @@ public static class ArchiveSystem
         if (_storage != null) return;
         PlayerData.Initialize();
         _storage = SaveFile.Open(SystemArchiveFilePath);
+        StoredValueChecks.Apply(_storage, PlayerData.storage);
         _flushTimer = Timer.LoopAction(FlushInterval, SyncStorage, null, useRealTime: false, executeOnStart: false, autoDestroyOwner: null);
 
         if (!_storage.HasKey(nameof(ArchiveKeys.LevelStars)))
