@@ -1,5 +1,6 @@
 using Fernmill.Engine;
 using Fernmill.Engine.Assets;
+using Fernmill.Engine.Localization;
 using Fernmill.Engine.Physics;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.Storage;
@@ -32,6 +33,11 @@ public sealed record GameOptions
     public int? Level { get; init; }
     public bool Headless { get; init; }
     public bool Autoplay { get; init; }
+    /// <summary>
+    /// The environment variables the player's language is read from; null reads the process's own (and, with no
+    /// language variable set, the system's display language).
+    /// </summary>
+    public Func<string, string?>? Environment { get; init; }
 }
 
 /// <summary>The running game as the executable sees it: start-up state and the facts the bench file reports.</summary>
@@ -88,6 +94,9 @@ public static class GameApp
         catalogue.RegisterInstance(UICanvasController.RockerCanvas,
             new Template(UICanvasController.RockerCanvas, w => RockerController.CreateCanvas(w).Transform.Root.GameObject));
         GameStrings.Load(options.ContentDir);
+        LocalizedStrings.CurrentLanguage = TextMaterialController.ChooseStartupLanguage(options.Environment is { } variables
+            ? LocalizedStrings.LanguageFromEnvironment(variables, null)
+            : LocalizedStrings.LanguageFromEnvironment(System.Environment.GetEnvironmentVariable, System.Globalization.CultureInfo.CurrentUICulture));
         MapSystem.RegisterMapIcons(catalogue, options.ContentDir);
         MapDialogTemplates.Register(catalogue);
         SceneBuilder.RegisterTemplates(catalogue);
@@ -112,6 +121,7 @@ public static class GameApp
         new GameObject("PlumioSystem", host.World).AddComponent<PlumioSystem>();
         Monetization.MonetizationSetup.Install();
         PlayerData.UpgradeReporter = VaskEventManager.Instance.LogEventUpgrade;
+        GameComposition.Connect();
 
         var session = new GameSession();
         if (options.Autoplay)

@@ -63,6 +63,40 @@ public static class LocalizedStrings
     /// </summary>
     public static string SystemLanguage => LanguageOf(CultureInfo.CurrentUICulture);
 
+    /// <summary>The variables that name the user's language on Linux and macOS, strongest first.</summary>
+    public static readonly IReadOnlyList<string> LanguageVariables = ["LANGUAGE", "LC_ALL", "LC_MESSAGES", "LANG"];
+
+    /// <summary>
+    /// The user's language as a name, from the first of <see cref="LanguageVariables"/> that is set (a locale such
+    /// as "fr_FR.UTF-8" or "de_DE@euro"; of a list such as "pt_BR:fr" the first entry); "C" and "POSIX" are
+    /// English. With none set, the language of <paramref name="fallback"/> (Windows names it there), else English.
+    /// </summary>
+    public static string LanguageFromEnvironment(Func<string, string?> variable, CultureInfo? fallback)
+    {
+        foreach (var name in LanguageVariables)
+        {
+            var value = variable(name);
+            if (string.IsNullOrWhiteSpace(value)) continue;
+            var locale = value.Split(':', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
+            if (locale == null) continue;
+            var bare = locale.Split('.', '@')[0];
+            if (bare.Length == 0 || bare is "C" or "POSIX") return English;
+            try
+            {
+                return LanguageOf(CultureInfo.GetCultureInfo(bare.Replace('_', '-')));
+            }
+            catch (CultureNotFoundException)
+            {
+                return English;
+            }
+        }
+        return fallback != null ? LanguageOf(fallback) : English;
+    }
+
+    /// <summary>English and every language of <see cref="Languages"/> that the loaded tables give texts in, in that order.</summary>
+    public static IReadOnlyList<string> LanguagesWithTexts =>
+        Languages.Where(l => l == English || Terms.Values.Any(t => t.ContainsKey(l))).ToList();
+
     public static string LanguageOf(CultureInfo culture)
     {
         if (culture.Equals(CultureInfo.InvariantCulture)) return English;

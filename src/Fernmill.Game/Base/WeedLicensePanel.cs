@@ -7,6 +7,7 @@ using Fernmill.Game.Core;
 using Fernmill.Game.Economy;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.UI;
+using Fernmill.Game.UI.Dialogs;
 
 namespace Fernmill.Game.Base;
 
@@ -79,6 +80,11 @@ public sealed class WeedLicensePanel : Component
         GameObject.SetActive(false);
     }
 
+    /// <summary>However the panel goes away, interstitials may come again.</summary>
+    protected override void OnDisable() => InterstitialHold.Release(this);
+
+    protected override void OnDestroy() => InterstitialHold.Release(this);
+
     public void Show()
     {
         effect1?.SetActive(false);
@@ -86,6 +92,7 @@ public sealed class WeedLicensePanel : Component
         if (textPrice != null) textPrice.Content = BasePurchases.Price(BasePurchases.LicenseUnlock);
         if (_buyButton != null && PlayerData.IsBounghtLicense) _buyButton.SetActive(false);
         GameObject.SetActive(true);
+        InterstitialHold.Hold(this);
         Transform.SetAsLastSibling();
         CenterCtrl?.RefeshBar(this);
         RefeshLicenseItem();

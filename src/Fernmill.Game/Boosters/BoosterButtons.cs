@@ -29,7 +29,8 @@ public sealed class BoosterBtnsController : Component
     /// <summary>Whether the vehicle is on the island (the buttons are in); it starts at the base.</summary>
     public static bool IsInIsland;
 
-    private DelayTimer? _nextOffer;
+    /// <summary>The offers still to come, one per timed-out kind.</summary>
+    private readonly List<DelayTimer> _pendingOffers = new();
 
     protected override void Awake()
     {
@@ -43,10 +44,16 @@ public sealed class BoosterBtnsController : Component
             SetBtnActive(btn, false);
             btn.OnBoosterGot();
         });
+        // Every kind that ran out brings one more offer 30 to 45 s later, each on its own timer.
         CustomEventManager.OnListener(this, CustomEventNames.OnBoosterTimeOut, (_, _) =>
         {
-            _nextOffer?.Cancel();
-            _nextOffer = Timer.DelayAction(GameStaticConfig.NextBoosterDuration, OfferOneMore, autoDestroyOwner: this);
+            DelayTimer? offer = null;
+            offer = Timer.DelayAction(GameStaticConfig.NextBoosterDuration, () =>
+            {
+                if (offer != null) _pendingOffers.Remove(offer);
+                OfferOneMore();
+            }, autoDestroyOwner: this);
+            if (offer != null) _pendingOffers.Add(offer);
         });
         CustomEventManager.OnListener(this, CustomEventNames.OnEnterBoat, (_, _) =>
         {
@@ -135,7 +142,14 @@ public sealed class BoosterBtnsController : Component
         }
     }
 
-    protected override void OnDestroy() => _nextOffer?.Cancel();
+    /// <summary>How many offers are still to come.</summary>
+    public int PendingOffers => _pendingOffers.Count;
+
+    protected override void OnDestroy()
+    {
+        foreach (var offer in _pendingOffers) offer.Cancel();
+        _pendingOffers.Clear();
+    }
 }
 
 /// <summary>One booster button: the kind's icon and name, a free-use badge or a video mark, or its countdown.</summary>

@@ -47,7 +47,8 @@ public sealed class Loading : Component
 
     protected override void Awake()
     {
-        var culture = CultureInfo.GetCultureInfo("en-US");
+        // Numbers and dates are written the same way everywhere; the player's language was read before this.
+        var culture = CultureInfo.InvariantCulture;
         CultureInfo.DefaultThreadCurrentCulture = culture;
         CultureInfo.DefaultThreadCurrentUICulture = culture;
         CultureInfo.CurrentCulture = culture;

@@ -173,6 +173,14 @@ public static class PlumioAppInteraction
         else Guarded("toast", () => sdk.ShowToast(text ?? ""));
     }
 
+    /// <summary>Opens a web page outside the game (the user's browser).</summary>
+    public static void OpenUrl(string url)
+    {
+        var sdk = appDelegate;
+        if (sdk == null) ReportMissing("links");
+        else Guarded("link", () => sdk.OpenUrl(url));
+    }
+
     /// <summary>Opens a mail to <paramref name="email"/> with the subject "{product}-Android-{version}-Feedbacks".</summary>
     public static void FeedBack(string email)
     {

@@ -9,7 +9,9 @@ public sealed class TestGame : IDisposable
     public const float Step = 1f / 60f;
     private readonly bool _ownsDataDir;
 
-    public TestGame(string? dataDir = null, string? contentDir = null, Action<EngineHost>? beforeStart = null, int? level = null, bool autoplay = false)
+    /// <param name="environment">The environment variables the game reads (the player's language); none by default.</param>
+    public TestGame(string? dataDir = null, string? contentDir = null, Action<EngineHost>? beforeStart = null, int? level = null, bool autoplay = false,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         GameApp.ResetStatics();
         _ownsDataDir = dataDir == null;
@@ -25,6 +27,7 @@ public sealed class TestGame : IDisposable
             Headless = true,
             Level = level,
             Autoplay = autoplay,
+            Environment = name => environment?.GetValueOrDefault(name),
         });
     }
 

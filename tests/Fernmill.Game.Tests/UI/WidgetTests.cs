@@ -89,16 +89,6 @@ public sealed class WidgetTests : UiHost
         Assert.Equal(-half + mask, list.AnchoredPosition.Y - list.Size.Y / 2, 1);
     }
 
-    [Theory]
-    [InlineData("French", "French")]
-    [InlineData("ChineseTraditional", "ChineseTraditional")]
-    [InlineData("Russian", "English")]
-    [InlineData("Italian", "English")]
-    public void The_start_up_language_follows_the_device_only_for_the_listed_languages(string device, string chosen)
-    {
-        Assert.Equal(chosen, TextMaterialController.ChooseStartupLanguage(device));
-    }
-
     [Fact]
     public void A_switch_shows_the_stored_setting_when_enabled_and_a_click_flips_it()
     {

@@ -97,6 +97,12 @@ public static class SignSystem
             GetRoleByIndex(index);
             return;
         }
+        SelectSkin(index);
+    }
+
+    /// <summary>Selects skin <paramref name="index"/> in the progression record and announces it (no shop to mark it bought).</summary>
+    public static void SelectSkin(int index)
+    {
         PlayerData.SkinIndex = index;
         if (!GameManager.HasInstance) return;
         try

@@ -3,16 +3,17 @@ using Fernmill.Engine.Localization;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.UI;
 using Fernmill.Game.Persistence;
+using Fernmill.Game.Platform;
 using Fernmill.Game.UI.Dialogs;
 
 namespace Fernmill.Game.UI.GeneralDialogs;
 
-/// <summary>The addresses behind the settings' links and the platform calls that open them (the native bridge plugs them in).</summary>
+/// <summary>The platform calls that open the settings' links; the addresses are the platform configuration's (<see cref="Config"/>).</summary>
 public static class SettingLinks
 {
-    public static string TosUrl { get; set; } = "https://fernmill.example/terms";
-    public static string PrivacyUrl { get; set; } = "https://fernmill.example/privacy";
-    public static string FeedbackAddress { get; set; } = "support@fernmill.example";
+    public static string TosUrl => Config.GAME_TOS_URL;
+    public static string PrivacyUrl => Config.GAME_PRIVACY_URL;
+    public static string FeedbackAddress => Config.GAME_FEEDBACK_EMAIL;
 
     /// <summary>Opens a web page.</summary>
     public static Action<string>? OpenUrl { get; set; }
@@ -33,9 +34,8 @@ public static class SettingLinks
 /// </summary>
 public sealed class DialogSettingController : DialogsBase
 {
-    /// <summary>The languages the language button cycles through, in order.</summary>
-    public static readonly string[] lans =
-        ["English", "ChineseSimplified", "ChineseTraditional", "French", "German", "Japanese", "Korean", "Russian", "Spanish"];
+    /// <summary>The languages the language button cycles through, in order: those the string tables have texts in.</summary>
+    public static IReadOnlyList<string> lans => LocalizedStrings.LanguagesWithTexts;
 
     public Text? currentLan;
     public GameObject? changeLanBtn;
@@ -66,6 +66,8 @@ public sealed class DialogSettingController : DialogsBase
 #endif
         changeLanBtn?.SetActive(debug);
         addDayBtn?.SetActive(debug);
+        // The row holds nothing but the debug button.
+        addDayBtn?.Transform.Parent?.GameObject.SetActive(debug);
         ShowLanguage();
     }
 
@@ -73,15 +75,16 @@ public sealed class DialogSettingController : DialogsBase
     {
         var language = LocalizedStrings.CurrentLanguage;
         if (currentLan != null) currentLan.Content = language;
-        lanIndex = Array.IndexOf(lans, language);
+        lanIndex = lans.ToList().IndexOf(language);
     }
 
     /// <summary>The next language of <see cref="lans"/> (after the last, the first) becomes the current one.</summary>
     public void OnChangeLanBtnClick()
     {
-        lanIndex = lanIndex + 1 >= lans.Length ? 0 : lanIndex + 1;
-        LocalizedStrings.CurrentLanguage = lans[lanIndex];
-        if (currentLan != null) currentLan.Content = lans[lanIndex];
+        var languages = lans;
+        lanIndex = lanIndex + 1 >= languages.Count ? 0 : lanIndex + 1;
+        LocalizedStrings.CurrentLanguage = languages[lanIndex];
+        if (currentLan != null) currentLan.Content = languages[lanIndex];
     }
 
     /// <summary>Moves the stored first start one day earlier.</summary>

@@ -17,30 +17,20 @@ public sealed class TextMaterialController : Component
 {
     public const string FontMaterialLabel = "FontMaterial";
 
-    /// <summary>Languages the game starts in when the device uses them; any other starts in English.</summary>
-    public static readonly IReadOnlyList<string> StartupLanguages =
-        ["French", "German", "Japanese", "Korean", "Spanish", "ChineseSimplified", "ChineseTraditional"];
-
     public OutlineType outlineType = OutlineType.outline_1;
     public Text? text;
     private Localize? _localize;
 
-    /// <summary>
-    /// Start-up: preloads the font materials; outside debug builds also picks the language from the device's
-    /// (<see cref="ChooseStartupLanguage"/>).
-    /// </summary>
+    /// <summary>Start-up: preloads the font materials.</summary>
     public static void Initialize()
     {
         UiTemplates.EnsureRegistered();
         _ = Preload();
-#if !DEBUG
-        LocalizedStrings.CurrentLanguage = ChooseStartupLanguage(LocalizedStrings.SystemLanguage);
-#endif
     }
 
-    /// <summary>The device language when it is one of <see cref="StartupLanguages"/>, else "English".</summary>
+    /// <summary>The device language when the string tables have texts in it, else "English".</summary>
     public static string ChooseStartupLanguage(string systemLanguage) =>
-        StartupLanguages.Contains(systemLanguage) ? systemLanguage : LocalizedStrings.English;
+        LocalizedStrings.LanguagesWithTexts.Contains(systemLanguage) ? systemLanguage : LocalizedStrings.English;
 
     private static async Task Preload()
     {

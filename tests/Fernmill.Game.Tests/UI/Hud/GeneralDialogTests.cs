@@ -21,7 +21,7 @@ public sealed class GeneralDialogTests : HudHost
         var setting = (DialogSettingController)OpenDialog(DialogsNames.DialogSetting);
         Assert.Equal("English", setting.currentLan!.Content);
         var seen = new List<string>();
-        for (var i = 0; i < DialogSettingController.lans.Length; i++)
+        for (var i = 0; i < DialogSettingController.lans.Count; i++)
         {
             setting.OnChangeLanBtnClick();
             seen.Add(LocalizedStrings.CurrentLanguage);
