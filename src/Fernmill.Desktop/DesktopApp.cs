@@ -35,6 +35,7 @@ public static class DesktopApp
         var contentDir = DesktopOptions.FindContentDir(options.ContentDir, AppContext.BaseDirectory);
         var dataDir = Path.GetFullPath(options.DataDir ?? DesktopOptions.DefaultDataDir());
         var headless = options.Headless;
+        using var log = DesktopLog.Open(dataDir, options.Verbose);
 
         DataFolderLock? folderLock = null;
         if (options.Scene == null)
@@ -69,7 +70,7 @@ public static class DesktopApp
             }
             catch (Exception e)
             {
-                Console.Error.WriteLine("Fernmill: " + e.Message);
+                Log.Error(e.Message);
                 return 1;
             }
         }
@@ -161,7 +162,7 @@ public static class DesktopApp
         var reportedError = startupError;
         if (startupError != null)
         {
-            Console.Error.WriteLine("Fernmill: start-up failed: " + startupError);
+            Log.Error("start-up failed: " + startupError);
             if (window == null) return 1;
         }
 
@@ -219,7 +220,7 @@ public static class DesktopApp
             }
             if (!counted && driveWait.Elapsed.TotalSeconds > DriveWaitSeconds)
             {
-                Console.Error.WriteLine($"Fernmill: --drive: the game was not in play after {DriveWaitSeconds} s");
+                Log.Error($"--drive: the game was not in play after {DriveWaitSeconds} s");
                 exitCode = 1;
                 break;
             }
@@ -247,7 +248,7 @@ public static class DesktopApp
             if (session?.StartupError is { } err && reportedError == null)
             {
                 reportedError = err;
-                Console.Error.WriteLine("Fernmill: start-up failed: " + err);
+                Log.Error("start-up failed: " + err);
                 if (window == null)
                 {
                     exitCode = 1;
@@ -275,7 +276,7 @@ public static class DesktopApp
 
         if (window != null && closedByUser && options.ScreenshotPath != null && !screenshotTaken)
             if (!window.Draw(host, startupError, options.ScreenshotPath)) exitCode = 1;
-        if (window == null && options.ScreenshotPath != null) Log.Info($"--screenshot {options.ScreenshotPath}: skipped (no window when headless)");
+        if (window == null && options.ScreenshotPath != null) Log.Warning($"--screenshot {options.ScreenshotPath}: skipped (no window when headless)");
 
         host.ApplicationQuit();
         if (host.QuitRequested && exitCode == 0) exitCode = host.ExitCode;
@@ -289,7 +290,7 @@ public static class DesktopApp
             }
             catch (Exception e)
             {
-                Console.Error.WriteLine($"Fernmill: cannot write {options.RecordViewPath}: {e.Message}");
+                Log.Error($"cannot write {options.RecordViewPath}: {e.Message}");
                 exitCode = 1;
             }
         }
@@ -335,7 +336,7 @@ public static class DesktopApp
             }
             catch (Exception e)
             {
-                Console.Error.WriteLine($"Fernmill: cannot write {options.BenchPath}: {e.Message}");
+                Log.Error($"cannot write {options.BenchPath}: {e.Message}");
                 exitCode = 1;
             }
         }
@@ -414,7 +415,7 @@ public static class DesktopApp
                     Log.Info($"screenshot written to {full}");
                     return true;
                 }
-                Console.Error.WriteLine($"Fernmill: cannot write the screenshot {full}");
+                Log.Error($"cannot write the screenshot {full}");
                 return false;
             }
             finally

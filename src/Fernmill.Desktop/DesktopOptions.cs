@@ -28,13 +28,15 @@ public sealed record DesktopOptions
     public string? RecordViewPath { get; init; }
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
+    /// <summary>Show every log line on the console, not only warnings and errors (the log file keeps them all anyway).</summary>
+    public bool Verbose { get; init; }
     /// <summary>A built-in desktop test scene instead of the game ("cubes", "cubes:N", "orientation").</summary>
     public string? Scene { get; init; }
 
     public const string Usage =
         "usage: Fernmill [--data-dir DIR] [--content DIR] [--headless] [--frames N] [--screenshot FILE.png] [--seed N]\n" +
         "                [--level N] [--bench FILE.json] [--autoplay] [--drive] [--hide-plants] [--record-view FILE.json]\n" +
-        "                [--width W] [--height H] [--scene cubes[:N]|orientation]";
+        "                [--width W] [--height H] [--scene cubes[:N]|orientation] [--verbose]";
 
     /// <summary>Parses the flags; throws <see cref="FormatException"/> with a readable message on a bad command line.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -49,6 +51,7 @@ public sealed record DesktopOptions
                 case "--autoplay": o = o with { Autoplay = true }; break;
                 case "--drive": o = o with { Drive = true }; break;
                 case "--hide-plants": o = o with { HidePlants = true }; break;
+                case "--verbose": o = o with { Verbose = true }; break;
                 case "--record-view": o = o with { RecordViewPath = Value() }; break;
                 case "--data-dir": o = o with { DataDir = Value() }; break;
                 case "--content": o = o with { ContentDir = Value() }; break;
