@@ -69,7 +69,7 @@ public sealed class StoredValueTests : IDisposable
         var bench = Path.Combine(_dir.FullName, "bench.json");
         var r = Executable.Run(["--headless", "--frames", "60", "--bench", bench, "--data-dir", data, .. flags], timeoutSeconds: 90);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
-        var warnings = r.Stdout.Split('\n').Where(line => line.StartsWith("warning: ")).ToList();
+        var warnings = r.Stderr.Split('\n').Where(line => line.StartsWith("warning: ")).ToList();
         foreach (var named in damages.Select(d => d.Named).Concat(flags.Length > 0 ? [string.Join(' ', flags)] : []))
             Assert.True(warnings.Count(w => w.Contains(named + " ")) == 1, $"one warning naming {named}; warnings:\n{string.Join('\n', warnings)}");
 
