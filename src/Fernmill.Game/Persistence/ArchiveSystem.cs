@@ -91,6 +91,22 @@ public static class ArchiveSystem
         _storage.Sync();
     }
 
+    /// <summary>
+    /// Writes everything out now, the progression record and the archive twice each so that their backups hold the
+    /// same: a grant the player paid for or watched a video for survives a kill and the loss of either copy. False
+    /// when a write failed.
+    /// </summary>
+    public static bool SyncWithBackups()
+    {
+        if (_storage == null)
+        {
+            Log.Info(NotInitializedMessage);
+            return false;
+        }
+        LevelStateWriter?.Invoke();
+        return PlayerData.storage.SyncWithBackup() & _storage.SyncWithBackup();
+    }
+
     /// <summary>Writes the archive alone (after a purchase is granted).</summary>
     public static void SyncSelf()
     {

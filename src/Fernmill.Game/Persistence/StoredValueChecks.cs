@@ -27,7 +27,7 @@ public static class StoredValueChecks
         var level = Clamp(archive, nameof(ArchiveKeys.CurrentLevel), 1, 1, HighestLevel);
         var highest = Clamp(archive, nameof(ArchiveKeys.MaxLevel), 1, 1, HighestLevel);
         if (highest < level) archive.Save(nameof(ArchiveKeys.MaxLevel), level);
-        ClampLong(archive, nameof(ArchiveKeys.DollarAmount), 0, 0, long.MaxValue);
+        Clamp(archive, nameof(ArchiveKeys.DollarAmount), 0L, 0L, long.MaxValue);
         Clamp(archive, nameof(ArchiveKeys.DiamondAmount), 0, 0, int.MaxValue);
         foreach (var key in new[] { "TruckIndex", "TruckTempIndex" })
         {
@@ -47,22 +47,13 @@ public static class StoredValueChecks
         return served;
     }
 
-    private static int Clamp(SaveFile file, string key, int fallback, int min, int max)
+    private static T Clamp<T>(SaveFile file, string key, T fallback, T min, T max) where T : struct, System.Numerics.INumber<T>
     {
         var value = file.Load(key, fallback);
         if (value >= min && value <= max) return value;
-        var used = Math.Clamp(value, min, max);
-        Log.Warning($"save file \"{file.Name}\": {key} {value.ToString(CultureInfo.InvariantCulture)} is outside {min}..{max}; using {used}");
+        var used = T.Clamp(value, min, max);
+        Log.Warning($"save file \"{file.Name}\": {key} {value.ToString(null, CultureInfo.InvariantCulture)} is outside {min}..{max}; using {used}");
         file.Save(key, used);
         return used;
-    }
-
-    private static void ClampLong(SaveFile file, string key, long fallback, long min, long max)
-    {
-        var value = file.Load(key, fallback);
-        if (value >= min && value <= max) return;
-        var used = Math.Clamp(value, min, max);
-        Log.Warning($"save file \"{file.Name}\": {key} {value.ToString(CultureInfo.InvariantCulture)} is outside {min}..{max}; using {used}");
-        file.Save(key, used);
     }
 }
