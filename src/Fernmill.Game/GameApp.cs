@@ -7,6 +7,7 @@ using Fernmill.Engine.Storage;
 using Fernmill.Engine.Timing;
 using Fernmill.Engine.Tweens;
 using Fernmill.Game.Audio;
+using Fernmill.Game.Base;
 using Fernmill.Game.Core;
 using Fernmill.Game.Economy;
 using Fernmill.Game.Economy.Progress;
@@ -49,6 +50,8 @@ public sealed class GameSession
     public Loading? Loading { get; internal set; }
     /// <summary>The unattended player of an <c>--autoplay</c> run.</summary>
     public AutoPlayer? AutoPlayer { get; internal set; }
+    /// <summary>The scene's field generator (its first generation's time is a bench figure).</summary>
+    public CreateMapController? Field { get; internal set; }
 
     /// <summary>Game facts at this moment for the bench file, for the systems that exist.</summary>
     public Dictionary<string, object> Facts()
@@ -70,6 +73,7 @@ public sealed class GameSession
             facts["autoplay_progress_window_seconds"] = AutoPlayer.ProgressWindowSeconds;
             facts["autoplay_restarts"] = player.Restarts;
         }
+        if (Field?.FirstGenerationMs is { } generation) facts["field_generation_ms"] = Math.Round(generation, 2);
         return facts;
     }
 }
@@ -123,7 +127,7 @@ public static class GameApp
         PlayerData.UpgradeReporter = VaskEventManager.Instance.LogEventUpgrade;
         GameComposition.Connect();
 
-        var session = new GameSession();
+        var session = new GameSession { Field = manager.GetComponent<CreateMapController>() };
         if (options.Autoplay)
         {
             session.AutoPlayer = AutoPlayer.Install(host);

@@ -130,7 +130,7 @@ public sealed class Loading : Component
         Monetization.AdsSystem.ToggleBanner(1, Monetization.AdLogs.banner_enter_game);
         PlumioAppInteraction.GameEnterLevel(ArchiveSystem.CurrentLevel);
         OfflineRewardSystem.Initialize();
-        Log.Info("初始化功能完成");
+        Log.Info("the game is loaded");
         loaded = true;
         Finished?.Invoke();
     }
