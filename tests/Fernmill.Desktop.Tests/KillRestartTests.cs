@@ -49,6 +49,7 @@ public sealed partial class KillRestartTests : IDisposable
         var kills = int.TryParse(Environment.GetEnvironmentVariable("FERNMILL_KILLS"), out var n) && n > 0 ? n : 10;
         var data = Path.Combine(_dir.FullName, "data");
         var log = Path.Combine(data, "fernmill.log");
+        var island = SaveFile.PathOf(IslandSave.FileName, data);
         var random = new Random(Environment.TickCount);
         OnDisk? before = null;
         var resumed = 0;
@@ -56,6 +57,7 @@ public sealed partial class KillRestartTests : IDisposable
         for (var k = 0; k <= kills; k++)
         {
             var logStart = File.Exists(log) ? new FileInfo(log).Length : 0;
+            var startedAt = DateTime.UtcNow;
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             foreach (var a in (string[])[Executable.Dll, "--headless", "--autoplay", "--data-dir", data]) psi.ArgumentList.Add(a);
             using var game = Process.Start(psi)!;
@@ -63,12 +65,12 @@ public sealed partial class KillRestartTests : IDisposable
             var stderr = game.StandardError.ReadToEndAsync();
             try
             {
-                // In play: the field is built (and a stored island resumed) before the first flush of this run.
+                // The field is built (and a stored island resumed) when the island file is first written in this run.
                 var deadline = Stopwatch.StartNew();
-                while (!File.Exists(log) || !NewText(log, logStart).Contains("初始化功能完成"))
+                while (!File.Exists(island) || File.GetLastWriteTimeUtc(island) < startedAt)
                 {
                     if (game.HasExited) Assert.Fail($"start {k} ended early (exit {game.ExitCode}): {stderr.Result}");
-                    Assert.True(deadline.Elapsed.TotalSeconds < 90, $"start {k} not in play after 90 s");
+                    Assert.True(deadline.Elapsed.TotalSeconds < 90, $"start {k}: no island built after 90 s");
                     Thread.Sleep(20);
                 }
                 var started = NewText(log, logStart);

@@ -8,10 +8,61 @@ using Fernmill.Game.Tests.Support;
 
 namespace Fernmill.Game.Tests.Field;
 
+/// <summary>A data folder left by unattended play that sold a load and carries the next one; each test plays on a copy.</summary>
+public sealed class PlayedIsland : IDisposable
+{
+    public PlayedIsland()
+    {
+        Folder = Path.Combine(Path.GetTempPath(), "fernmill-played-" + Guid.NewGuid().ToString("N"));
+        using var game = new TestGame(Folder, autoplay: true);
+        game.Boot();
+        var data = DataController.Instance;
+        game.RunUntil(() => ArchiveSystem.DollarAmount.value > 0 && data.GetCutTreeNum() == 0, maxFrames: 60 * 600);
+        game.RunUntil(() => data.GetCutTreeNum() > 20, maxFrames: 60 * 600);
+        // Between two flushes: what the quit writes is newer than the last flush.
+        game.Tick(90);
+        var grass = GameManager.Instance.GetComponent<CreateMapController>()!.grassController!.texture2D!;
+        States = IslandResumeTests.States();
+        Cut = data.GetData()!.collectTreeLists.Select(t => t.treeIndex).Order().ToList();
+        Carried = IslandResumeTests.CarriedColours();
+        Dollars = ArchiveSystem.DollarAmount.value;
+        Diamonds = ArchiveSystem.DiamondAmount;
+        Stars = IslandProgressController.StarAmount;
+        Mown = grass.Pixels.Count(p => p.A == 0);
+    }
+
+    public string Folder { get; }
+    public string States { get; }
+    public List<int> Cut { get; }
+    public List<string> Carried { get; }
+    public long Dollars { get; }
+    public int Diamonds { get; }
+    public int Stars { get; }
+    public int Mown { get; }
+
+    public void CopyTo(string dataDir)
+    {
+        Directory.CreateDirectory(dataDir);
+        foreach (var f in Directory.GetFiles(Folder)) File.Copy(f, Path.Combine(dataDir, Path.GetFileName(f)));
+    }
+
+    public void Dispose()
+    {
+        if (Directory.Exists(Folder)) Directory.Delete(Folder, recursive: true);
+    }
+}
+
 /// <summary>The island in progress across a quit and a start, through the booted game and its files.</summary>
-public sealed class IslandResumeTests : IDisposable
+public sealed class IslandResumeTests : IDisposable, IClassFixture<PlayedIsland>
 {
     private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "fernmill-island-" + Guid.NewGuid().ToString("N"));
+    private readonly PlayedIsland _left;
+
+    public IslandResumeTests(PlayedIsland left)
+    {
+        _left = left;
+        left.CopyTo(_dataDir);
+    }
 
     public void Dispose()
     {
@@ -20,30 +71,15 @@ public sealed class IslandResumeTests : IDisposable
 
     private static DataController Data => DataController.Instance;
 
-    private static string States() => new(Data.GetTreeDataList().Select(t => (char)('0' + (int)t.treeState)).ToArray());
+    internal static string States() => new(Data.GetTreeDataList().Select(t => (char)('0' + (int)t.treeState)).ToArray());
 
-    private static List<string> CarriedColours() =>
+    internal static List<string> CarriedColours() =>
         GameManager.Instance.currentTransform!.seedStrack.Select(s => s.GetTreeData()!.colorStr).ToList();
-
-    /// <summary>Plays unattended until a load has been sold and the next one is on its way, then quits.</summary>
-    private (string States, List<int> Order, List<string> Carried, long Dollars, int Diamonds, int Stars, int Mown) PlayAndQuit(bool sell = true)
-    {
-        using var game = new TestGame(_dataDir, autoplay: true);
-        game.Boot();
-        if (sell) game.RunUntil(() => ArchiveSystem.DollarAmount.value > 0 && Data.GetCutTreeNum() == 0, maxFrames: 60 * 600);
-        game.RunUntil(() => Data.GetCutTreeNum() > 20, maxFrames: 60 * 600);
-        // Between two flushes: what the quit writes is newer than the last flush.
-        game.Tick(90);
-        var grass = GameManager.Instance.GetComponent<CreateMapController>()!.grassController!.texture2D!;
-        return (States(), Data.GetData()!.collectTreeLists.Select(t => t.treeIndex).ToList(), CarriedColours(),
-            ArchiveSystem.DollarAmount.value, ArchiveSystem.DiamondAmount, IslandProgressController.StarAmount,
-            grass.Pixels.Count(p => p.A == 0));
-    }
 
     [Fact]
     public void A_start_on_the_level_left_rebuilds_the_island_with_its_load_and_pays_nothing_twice()
     {
-        var left = PlayAndQuit();
+        var left = _left;
         Assert.True(left.States.Contains('3'), $"some sold: {string.Join(",", left.States.GroupBy(c => c).Select(g => g.Key + "=" + g.Count()))} dollars {left.Dollars}"); // some sold
         Assert.Contains('2', left.States); // some carried
 
@@ -53,7 +89,7 @@ public sealed class IslandResumeTests : IDisposable
         game.Tick(30);
 
         Assert.Equal(left.States, States());
-        Assert.Equal(left.Order.Order(), Data.GetData()!.collectTreeLists.Select(t => t.treeIndex).Order());
+        Assert.Equal(left.Cut, Data.GetData()!.collectTreeLists.Select(t => t.treeIndex).Order());
         // The load is back on the vehicle in the order it was stacked, and counted once.
         Assert.Equal(left.Carried, CarriedColours());
         Assert.Equal(left.Carried.Count, Data.GetCutTreeNum());
@@ -75,7 +111,6 @@ public sealed class IslandResumeTests : IDisposable
     [Fact]
     public void A_later_island_starts_empty_and_a_restart_there_does_not_bring_back_the_old_one()
     {
-        PlayAndQuit(sell: false);
         using (var game = new TestGame(_dataDir))
         {
             game.Boot();
@@ -110,7 +145,7 @@ public sealed class IslandResumeTests : IDisposable
     [MemberData(nameof(Misfits))]
     public void A_stored_island_that_does_not_fit_is_set_aside_with_one_warning_and_the_island_starts_fresh(string damage, string said)
     {
-        var left = PlayAndQuit(sell: false);
+        var left = _left;
         int? level = null;
         var file = SaveFile.Open(IslandSave.FileName, directory: _dataDir);
         var record = file.Load<IslandRecord?>(IslandSave.RecordKey, null)!;
