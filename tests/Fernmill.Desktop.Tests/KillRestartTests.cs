@@ -88,7 +88,15 @@ public sealed partial class KillRestartTests : IDisposable
                     }
                 }
                 if (k == kills) break;
-                Thread.Sleep(random.Next(200, 1500));
+                // Killed at a random moment after this run's first flush of play (so that every run adds to the island).
+                var built = File.GetLastWriteTimeUtc(island);
+                while (File.GetLastWriteTimeUtc(island) == built)
+                {
+                    if (game.HasExited) Assert.Fail($"start {k} ended early (exit {game.ExitCode}): {stderr.Result}");
+                    Assert.True(deadline.Elapsed.TotalSeconds < 120, $"start {k}: no flush after 120 s");
+                    Thread.Sleep(20);
+                }
+                Thread.Sleep(random.Next(0, 1500));
             }
             finally
             {
