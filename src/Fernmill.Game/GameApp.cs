@@ -56,6 +56,8 @@ public sealed class GameSession
     public int FailedSaveWrites => ArchiveSystem.FailedWrites();
     /// <summary>Why a save file cannot be written right now, or null when the last write of each succeeded.</summary>
     public string? SaveProblem => ArchiveSystem.FirstFailingFile()?.WriteError;
+    /// <summary>The unattended player of an <c>--autoplay</c> run.</summary>
+    public AutoPlayer? AutoPlayer { get; internal set; }
     /// <summary>The scene's field generator (its first generation's time is a bench figure).</summary>
     public CreateMapController? Field { get; internal set; }
 
@@ -74,6 +76,14 @@ public sealed class GameSession
         facts["plants_total"] = DataController.HasInstance && DataController.Instance.gameData != null ? DataController.Instance.AllTreeNum : 0;
         facts["plants_cut"] = HarvestFacts.PlantsCut;
         facts["items_carried"] = HarvestFacts.ItemsCarried;
+        if (AutoPlayer is { IsDestroyed: false } player)
+        {
+            // Whether a long unattended run was still getting somewhere at its end.
+            facts["autoplay_progressing"] = player.Progressing;
+            facts["autoplay_seconds_since_progress"] = Math.Round(player.SecondsSinceProgress, 1);
+            facts["autoplay_progress_window_seconds"] = AutoPlayer.ProgressWindowSeconds;
+            facts["autoplay_restarts"] = player.Restarts;
+        }
         if (Field?.FirstGenerationMs is { } generation) facts["field_generation_ms"] = Math.Round(generation, 2);
         Pace?.AddFacts(facts);
         return facts;
@@ -130,23 +140,23 @@ public static class GameApp
         PlayerData.UpgradeReporter = VaskEventManager.Instance.LogEventUpgrade;
         GameComposition.Connect();
 
-        if (options.Autoplay)
-        {
-            AutoPlayer.Install(host);
-            DialogAutoAnswer.Install(host.World);
-        }
-
         var session = new GameSession
         {
             SaveNotice = manager.AddComponent<SaveProblemNotice>(),
             Field = manager.GetComponent<CreateMapController>(),
         };
         if (session.Field != null) session.Field.fieldMultiplier = Math.Max(1, options.FieldMultiplier);
+        if (options.Autoplay)
+        {
+            session.AutoPlayer = AutoPlayer.Install(host);
+            DialogAutoAnswer.Install(host.World);
+        }
+
         var loading = LoadingCover.Build(host.World);
         loading.ContentDir = options.ContentDir;
         session.Loading = loading;
         // The cover's creation has opened the archive; the level preparation has not run yet.
-        if (options.Level is { } level) ArchiveSystem.CurrentLevel = level;
+        if (options.Level is { } level) ArchiveSystem.CurrentLevel = StoredValueChecks.ServableLevel(level, "--level");
         Monetization.MonetizationSetup.AddListener(host.World);
         loading.Finished += () =>
         {
@@ -155,36 +165,5 @@ public static class GameApp
         };
         loading.Failed += message => session.StartupError = message;
         return session;
-    }
-
-    /// <summary>Resets every process-wide piece of game and engine state (test hosts call it between tests).</summary>
-    public static void ResetStatics()
-    {
-        CustomEventManager.Reset();
-        Timer.Reset();
-        AddressableSystem.Reset();
-        InGameStaticConfig.Reset();
-        ArchiveSystem.Reset();
-        PlayerData.Reset();
-        BeginnerGuidanceStorage.Reset();
-        GameManager.ResetInstance();
-        DataController.ResetInstance();
-        MarijuanaModel.Reset();
-        Economy.ValueSystem.Reset();
-        Base.BaseBuildConfig.ResetInstance();
-        Base.BaseBuildUIManager.ResetStatics();
-        UI.RockerController.instance = null;
-        PoolManager.ResetInstance();
-        StoragePaths.Reset();
-        Preferences.Reset();
-        SaveFileSettings.ResetDefault();
-        UiStatics.Reset();
-        HudStatics.Reset();
-        PlatformStatics.Reset();
-        EconomySetup.ResetStatics();
-        AudioSystem.Reset();
-        Visitors.VisitorSetup.ResetStatics();
-        VibrationSystem.Reset();
-        EngineHost.ResetStatics();
     }
 }

@@ -30,13 +30,13 @@ public sealed class SaveFileSettings
     /// <summary>Write the file readable and writable by its owner alone (mode 0600 on Unix).</summary>
     public bool OwnerOnly { get; set; }
 
-    /// <summary>The package-wide defaults.</summary>
-    public static SaveFileSettings Default { get; private set; } = new();
+    /// <summary>The current game's defaults (a fresh <see cref="SaveFileSettings"/> per game).</summary>
+    public static SaveFileSettings Default => StateRoot.Current.State<SaveFileSettings>();
 
     public SaveFileSettings Clone() => new()
     {
         Compression = Compression, Encryption = Encryption, Password = Password, FormerPasswords = FormerPasswords, OwnerOnly = OwnerOnly,
     };
 
-    public static void ResetDefault() => Default = new SaveFileSettings();
+    public static void ResetDefault() => StateRoot.Current.Set(new SaveFileSettings());
 }
