@@ -1,3 +1,4 @@
+using Fernmill.Engine.Storage;
 using Fernmill.Engine.Diagnostics;
 using Fernmill.Game.Core;
 using Fernmill.Game.Persistence;
@@ -28,6 +29,9 @@ public sealed class DataController : SingletonStagel<DataController>
     private int _map;
 
     public DataController() => _coverGameData = CoverGameData;
+
+    /// <summary>The island-in-progress save file, once opened.</summary>
+    public SaveFile? IslandFile => _island?.Storage;
 
     /// <summary>Whether this is a debug build (save files then stay unencrypted).</summary>
     public static bool IsDebugBuild =>

@@ -59,6 +59,9 @@ public sealed class IslandSave
 
     public string FilePath => _file.FilePath;
 
+    /// <summary>The save file itself (its write state tells the save-problem notice).</summary>
+    public SaveFile Storage => _file;
+
     /// <summary>Opens the file in the data folder (its own copy or backup, as every save file).</summary>
     public static IslandSave Open(string? directory = null) => new(SaveFile.Open(FileName, directory: directory));
 

@@ -148,14 +148,18 @@ public static class ArchiveSystem
         if (BeginnerGuidanceStorage.OpenFile is { WriteError: not null } guidance) return guidance;
         if (Preferences.Plain.OpenFile is { WriteError: not null } plain) return plain;
         if (Preferences.Protected.OpenFile is { WriteError: not null } protectedFile) return protectedFile;
+        if (IslandFile() is { WriteError: not null } island) return island;
         return null;
     }
+
+    private static SaveFile? IslandFile() => Field.DataController.HasInstance ? Field.DataController.Instance.IslandFile : null;
 
     /// <summary>Failed write-outs of the game's open save files since they were opened.</summary>
     public static int FailedWrites() =>
         (_storage?.FailedWrites ?? 0) + (PlayerData.IsInitialized ? PlayerData.storage.FailedWrites : 0)
         + (BeginnerGuidanceStorage.OpenFile?.FailedWrites ?? 0)
-        + (Preferences.Plain.OpenFile?.FailedWrites ?? 0) + (Preferences.Protected.OpenFile?.FailedWrites ?? 0);
+        + (Preferences.Plain.OpenFile?.FailedWrites ?? 0) + (Preferences.Protected.OpenFile?.FailedWrites ?? 0)
+        + (IslandFile()?.FailedWrites ?? 0);
 
     public static T Load<T>(string key, T defaultValue) => Storage.Load(key, defaultValue);
     public static void Save<T>(string key, T value) => Storage.Save(key, value);
