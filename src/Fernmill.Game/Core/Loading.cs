@@ -129,7 +129,9 @@ public sealed class Loading : Component
         }
         Monetization.AdsSystem.ToggleBanner(1, Monetization.AdLogs.banner_enter_game);
         PlumioAppInteraction.GameEnterLevel(ArchiveSystem.CurrentLevel);
+        var lastSeen = ArchiveSystem.LastQuitTime;
         OfflineRewardSystem.Initialize();
+        OfflineRewardSystem.GreetReturningPlayer(lastSeen);
         Log.Info("初始化功能完成");
         loaded = true;
         Finished?.Invoke();
