@@ -1,0 +1,61 @@
+using System.Reflection;
+using Fernmill.Game.Tests.Support;
+
+namespace Fernmill.Game.Tests.Core;
+
+/// <summary>
+/// After a headless boot of the real game every static plug the game calls through (a settable static field or
+/// property holding a delegate or an interface) is filled, or is listed here with the reason it may stay empty.
+/// </summary>
+public sealed class BootCheckTests
+{
+    /// <summary>The plugs that may be empty after a headless boot, and why.</summary>
+    private static readonly Dictionary<string, string> MayBeEmpty = new()
+    {
+        ["FileBrowserSystem.FileSelectCallback"] = "the answer to a pending file pick: set by the request, empty while none is pending",
+        ["FileBrowserSystem.FileSelectCancelCallback"] = "the cancel of a pending file pick: set by the request, empty while none is pending",
+        ["PlumioSystem.AuthLoginCallback"] = "the answer to a pending provider login: set by the request, empty while none is pending",
+        ["PlumioSystem.PushDataCallback"] = "no part of the game reads push payloads; they are logged and dropped",
+        ["PlumioSystem.UserOriginCallback"] = "no part of the game reads the install origin; it is logged and dropped",
+        ["InGameAudios._stopCallback"] = "the pending end of the cutting sound: set by a cut, empty between cuts",
+        ["PurchaseEventListener.OnAdsRemoved"] = "the remove-ads buttons listen while they are shown; none is shown at boot",
+        ["PlumioAppInteraction.appDelegate"] = "the native SDK: the executable installs its own before the start (the desktop its stand-in); a test host has none",
+        ["PurchaseKit.Current"] = "the store: the executable installs its own before the start (the desktop its local store); a test host has none",
+    };
+
+    private static IEnumerable<(string Name, Func<object?> Value)> Plugs()
+    {
+        foreach (var type in typeof(GameApp).Assembly.GetTypes())
+        {
+            if (type.IsGenericTypeDefinition || type.Name.Contains('<') || type.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute))) continue;
+            const BindingFlags all = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+            foreach (var field in type.GetFields(all))
+                if (IsPlug(field.FieldType) && !field.IsInitOnly && !field.IsLiteral && !IsEventBacking(type, field))
+                    yield return (type.Name + "." + field.Name, () => field.GetValue(null));
+            foreach (var property in type.GetProperties(all))
+                if (IsPlug(property.PropertyType) && property.SetMethod != null && property.GetMethod != null)
+                    yield return (type.Name + "." + property.Name, () => property.GetValue(null));
+        }
+    }
+
+    private static bool IsPlug(Type t) => typeof(Delegate).IsAssignableFrom(t) || t.IsInterface && !t.IsGenericType;
+
+    private static bool IsEventBacking(Type type, FieldInfo field) =>
+        type.GetEvent(field.Name, BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic) != null
+        || field.Name.Contains("k__BackingField", StringComparison.Ordinal);
+
+    [Fact]
+    public void Every_static_plug_is_filled_after_a_headless_boot_or_listed_with_its_reason()
+    {
+        using var game = new TestGame();
+        game.Boot();
+        Assert.Null(game.Session.StartupError);
+        var plugs = Plugs().ToList();
+        Assert.True(plugs.Count > 30, $"only {plugs.Count} plugs found: the search misses them");
+        var unlisted = plugs.Where(p => p.Value() == null && !MayBeEmpty.ContainsKey(p.Name)).Select(p => p.Name).ToList();
+        Assert.True(unlisted.Count == 0, "empty after the boot: " + string.Join(", ", unlisted));
+        // The list names plugs that exist.
+        var stale = MayBeEmpty.Keys.Where(name => plugs.All(p => p.Name != name)).ToList();
+        Assert.True(stale.Count == 0, "listed but no such plug: " + string.Join(", ", stale));
+    }
+}
