@@ -8,10 +8,11 @@ using System.Text.Json;
 // "{results}" in an argument is the results folder. Bare cases run bench/Fernmill.Bench.Bare instead of the game.
 var cases = new List<BenchCase>
 {
-    new("game-headless", Windowed: false, ["--headless", "--frames", "600", "--seed", "1"]),
+    // Short headless cases warm up first: their first frames are mostly just-in-time compilation.
+    new("game-headless", Windowed: false, ["--headless", "--warmup", "300", "--frames", "600", "--seed", "1"]),
     new("game-windowed", Windowed: true, ["--frames", "600", "--seed", "1"]),
     // The densest island (level 20, 4245 plants) driven by the auto player: cutting, items thrown and stacked, grass mown.
-    new("harvest-headless", Windowed: false, ["--headless", "--autoplay", "--level", "20", "--frames", "3600", "--seed", "1"]),
+    new("harvest-headless", Windowed: false, ["--headless", "--autoplay", "--level", "20", "--warmup", "300", "--frames", "3600", "--seed", "1"]),
     new("harvest-windowed", Windowed: true, ["--autoplay", "--level", "20", "--frames", "1500", "--seed", "1"]),
     // The whole loop unattended from a fresh start: cut, sell, upgrade, stars, the gate and the next island, again.
     // 60 simulated minutes headless (the level reached and simulated minutes per wall second), a minute windowed (frames per second).
@@ -26,11 +27,17 @@ var cases = new List<BenchCase>
     new("island-20-empty", Windowed: true, ["--level", "20", "--drive", "--frames", "1200", "--seed", "1", "--hide-plants"]),
     new("island-20-bare", Windowed: true, ["--view", "{results}/island-20.view.json", "--mode", "chunks"], Bare: true),
     new("island-20-bare-instanced", Windowed: true, ["--view", "{results}/island-20.view.json", "--mode", "instanced"], Bare: true),
+    // Steady play allocates (almost) nothing: the scripted drive over level 20 after 10 s of it, the frame loop's
+    // thread counted with GC.GetAllocatedBytesForCurrentThread; over the limit the case fails.
+    new("steady-alloc-headless", Windowed: false, ["--headless", "--level", "20", "--drive", "--warmup", "600", "--frames", "1200", "--seed", "1"], MaxAllocKbPerFrame: 2),
+    new("steady-alloc-windowed", Windowed: true, ["--level", "20", "--drive", "--warmup", "600", "--frames", "1200", "--seed", "1"], MaxAllocKbPerFrame: 2),
 };
 
 string? only = null;
 int? frames = null;
 var build = true;
+string? baseline = null;
+var repeat = 1;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -38,8 +45,10 @@ for (var i = 0; i < args.Length; i++)
         case "--only" when i + 1 < args.Length: only = args[++i]; break;
         case "--frames" when i + 1 < args.Length: frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--no-build": build = false; break;
+        case "--baseline" when i + 1 < args.Length: baseline = Path.GetFullPath(args[++i]); break;
+        case "--repeat" when i + 1 < args.Length: repeat = Math.Max(1, int.Parse(args[++i], CultureInfo.InvariantCulture)); break;
         default:
-            Console.Error.WriteLine("usage: Fernmill.Bench [--only NAME] [--frames N] [--no-build]");
+            Console.Error.WriteLine("usage: Fernmill.Bench [--only NAME[,NAME...]] [--frames N] [--no-build] [--baseline OTHER/Fernmill.dll] [--repeat N]");
             Console.Error.WriteLine("cases: " + string.Join(", ", cases.Select(c => c.Name)));
             return 2;
     }
@@ -62,39 +71,80 @@ var hasDisplay = Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 
 var hasXvfb = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "xvfb-run")));
 var rows = new List<(string Name, Dictionary<string, JsonElement>? Figures, string Note)>();
 var failed = false;
-foreach (var c in cases.Where(c => only == null || c.Name == only))
+var selected = only?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+// With --baseline each case runs --repeat times, this build and the other one alternating (the machine's load
+// then weighs on both alike); the table shows the median of each figure over the repeats, the other build's rows
+// marked "(baseline)". Flags the other build does not know (--warmup) are left out of its runs.
+var runs = new List<(BenchCase Case, bool Baseline)>();
+foreach (var c in cases.Where(c => selected == null || selected.Contains(c.Name)))
+    for (var r = 0; r < repeat; r++)
+    {
+        runs.Add((c, false));
+        if (baseline != null && !c.Bare) runs.Add((c, true));
+    }
+var samples = new Dictionary<string, List<Dictionary<string, JsonElement>>>();
+foreach (var (c, isBaseline) in runs)
 {
+    var rowName = isBaseline ? c.Name + " (baseline)" : c.Name;
     if (c.Windowed && !hasDisplay && !hasXvfb)
     {
         rows.Add((c.Name, null, "skipped: no display and no xvfb-run"));
         continue;
     }
-    var output = Path.Combine(results, c.Name + ".json");
+    var output = Path.Combine(results, (isBaseline ? c.Name + ".baseline" : c.Name) + ".json");
     File.Delete(output);
     var dataDir = Directory.CreateTempSubdirectory("fernmill-bench-").FullName;
     var flags = c.Args.Select(a => a.Replace("{results}", results)).ToList();
     if (frames != null && flags.IndexOf("--frames") is >= 0 and var at) flags[at + 1] = frames.Value.ToString(CultureInfo.InvariantCulture);
+    if (isBaseline && flags.IndexOf("--warmup") is >= 0 and var w) flags.RemoveRange(w, 2);
+    if (isBaseline && flags.IndexOf("--record-view") is >= 0 and var rv) flags.RemoveRange(rv, 2);
     flags.AddRange(["--bench", output]);
     if (!c.Bare) flags.AddRange(["--data-dir", dataDir]);
-    List<string> command = [c.Bare ? bareDll : dll, .. flags];
+    if (isBaseline) flags.AddRange(["--content", Path.Combine(root, "content")]);
+    List<string> command = [c.Bare ? bareDll : isBaseline ? baseline! : dll, .. flags];
     var code = c.Windowed && !hasDisplay
         ? Run("xvfb-run", ["-a", "-s", "-screen 0 1280x1024x24", "dotnet", .. command], echo: false)
         : Run("dotnet", command, echo: false);
     Directory.Delete(dataDir, recursive: true);
     if (code != 0 || !File.Exists(output))
     {
-        rows.Add((c.Name, null, $"failed: exit code {code}"));
+        rows.Add((rowName, null, $"failed: exit code {code}"));
         failed = true;
         continue;
     }
-    rows.Add((c.Name, JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(output)), ""));
+    var figures = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(output))!;
+    if (!samples.TryGetValue(rowName, out var list)) samples[rowName] = list = new();
+    list.Add(figures);
+    if (list.Count < repeat) continue;
+    var merged = list.Count == 1 ? figures : MedianOf(list);
+    var note = repeat > 1 ? $"median of {list.Count} runs" : "";
+    if (!isBaseline && c.MaxAllocKbPerFrame is { } limit && merged.TryGetValue("allocated_kb_per_frame_main_thread", out var kb) && kb.GetDouble() > limit)
+    {
+        note = $"failed: {kb.GetDouble().ToString(CultureInfo.InvariantCulture)} KB allocated a frame, over the limit of {limit.ToString(CultureInfo.InvariantCulture)} KB";
+        failed = true;
+    }
+    rows.Add((rowName, merged, note));
+}
+
+// Every numeric figure's median over the runs; the rest from the last run.
+static Dictionary<string, JsonElement> MedianOf(List<Dictionary<string, JsonElement>> runs)
+{
+    var merged = new Dictionary<string, JsonElement>(runs[^1]);
+    foreach (var key in runs[^1].Keys)
+    {
+        var values = runs.Where(r => r.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.Number).Select(r => r[key].GetDouble()).OrderBy(v => v).ToList();
+        if (values.Count != runs.Count) continue;
+        var median = values.Count % 2 == 1 ? values[values.Count / 2] : (values[values.Count / 2 - 1] + values[values.Count / 2]) / 2;
+        merged[key] = JsonSerializer.SerializeToElement(Math.Round(median, 3));
+    }
+    return merged;
 }
 
 string Cell(Dictionary<string, JsonElement>? f, string key) => f != null && f.TryGetValue(key, out var v) ? v.ToString() : "";
 Console.WriteLine();
-Console.WriteLine($"{"case",-25} {"frames",7} {"frame ms",9} {"p99 ms",8} {"update ms",10} {"peak MB",8} {"draws",6} {"instances",10} {"triangles",10} {"ui",5} {"fps",6} {"sim/wall",8} {"level",5}  note");
+Console.WriteLine($"{"case",-36} {"frames",7} {"frame ms",9} {"p99 ms",8} {"update ms",10} {"peak MB",8} {"draws",6} {"instances",10} {"triangles",10} {"ui",5} {"fps",6} {"sim/wall",8} {"level",5} {"KB/frame",8} {"gc",4} {"boot ms",7} {"field ms",8}  note");
 foreach (var (name, f, note) in rows)
-    Console.WriteLine($"{name,-25} {Cell(f, "frames"),7} {Cell(f, "frame_ms_median"),9} {Cell(f, "frame_ms_p99"),8} {Cell(f, "update_ms_median"),10} {Cell(f, "peak_memory_mb"),8} {Cell(f, "draw_calls"),6} {Cell(f, "instances"),10} {Cell(f, "triangles"),10} {Cell(f, "ui_graphics"),5} {Cell(f, "frames_per_second"),6} {Cell(f, "simulated_minutes_per_wall_second"),8} {Cell(f, "level"),5}  {note}");
+    Console.WriteLine($"{name,-36} {Cell(f, "frames"),7} {Cell(f, "frame_ms_median"),9} {Cell(f, "frame_ms_p99"),8} {Cell(f, "update_ms_median"),10} {Cell(f, "peak_memory_mb"),8} {Cell(f, "draw_calls"),6} {Cell(f, "instances"),10} {Cell(f, "triangles"),10} {Cell(f, "ui_graphics"),5} {Cell(f, "frames_per_second"),6} {Cell(f, "simulated_minutes_per_wall_second"),8} {Cell(f, "level"),5} {Cell(f, "allocated_kb_per_frame_main_thread"),8} {Cell(f, "gc_collections"),4} {Cell(f, "boot_ms"),7} {Cell(f, "field_generation_ms"),8}  {note}");
 // The full island against the same drive with the plants hidden, and against the bare program drawing its plants.
 var summary = rows.ToDictionary(r => r.Name, r => (object?)r.Figures ?? r.Note);
 double? Median(string name) => rows.FirstOrDefault(r => r.Name == name).Figures is { } f && f.TryGetValue("frame_ms_median", out var v) ? v.GetDouble() : null;
@@ -137,4 +187,4 @@ static int Run(string file, IEnumerable<string> arguments, bool echo)
     return p.ExitCode;
 }
 
-internal sealed record BenchCase(string Name, bool Windowed, string[] Args, bool Bare = false);
+internal sealed record BenchCase(string Name, bool Windowed, string[] Args, bool Bare = false, double? MaxAllocKbPerFrame = null);

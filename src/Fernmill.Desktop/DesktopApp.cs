@@ -35,6 +35,7 @@ public static class DesktopApp
         var contentDir = DesktopOptions.FindContentDir(options.ContentDir, AppContext.BaseDirectory);
         var dataDir = Path.GetFullPath(options.DataDir ?? DesktopOptions.DefaultDataDir());
         var headless = options.Headless;
+        using var log = DesktopLog.Open(dataDir, options.Verbose);
 
         DataFolderLock? folderLock = null;
         if (options.Scene == null)
@@ -69,7 +70,7 @@ public static class DesktopApp
             }
             catch (Exception e)
             {
-                Console.Error.WriteLine("Fernmill: " + e.Message);
+                Log.Error(e.Message);
                 return 1;
             }
         }
@@ -161,19 +162,27 @@ public static class DesktopApp
         var reportedError = startupError;
         if (startupError != null)
         {
-            Console.Error.WriteLine("Fernmill: start-up failed: " + startupError);
+            Log.Error("start-up failed: " + startupError);
             if (window == null) return 1;
         }
 
         var bench = new BenchReport();
+        // Debugging: FERNMILL_ALLOC_TRACE=FILE writes what the measured frames allocated, by type, to FILE.
+        var allocTracePath = Environment.GetEnvironmentVariable("FERNMILL_ALLOC_TRACE") is { Length: > 0 } tracePath ? tracePath : null;
+        using var allocTrace = allocTracePath != null ? new AllocationTrace() : null;
         var drive = options.Drive ? new ScriptedDrive() : null;
         var driveWait = Stopwatch.StartNew();
         var recording = options.RecordViewPath != null && window != null ? new ViewRecording() : null;
         if (options.HidePlants && window != null) window.Scene.HiddenMeshes.UnionWith(ViewRecording.PlantMeshes().Values);
         var frame = 0;
         var gcAtStart = 0;
+        var gcFullAtStart = 0;
         var collectMs = new List<double>();
         var allocatedAtStart = 0L;
+        var allocatedInUpdate = 0L;
+        var allocatedOnMainThreadAtStart = 0L;
+        var warmupLeft = options.Warmup;
+        double? bootMs = null;
         var exitCode = 0;
         var screenshotTaken = false;
         var clock = Stopwatch.StartNew();
@@ -211,20 +220,33 @@ public static class DesktopApp
                 InputState.BeginFrame(pointer?.Position ?? Vector2.Zero, pointer?.Held ?? false);
             }
             // A scripted drive's frames count from its press: the boot before it is neither counted nor measured.
-            var counted = drive == null || drive.Elapsed != null;
+            // --warmup N leaves the first N frames (from the start, or from the press) out as well.
+            var started = drive == null || drive.Elapsed != null;
+            if (started && warmupLeft > 0)
+            {
+                warmupLeft--;
+                started = false;
+            }
+            var counted = started;
+            if (bootMs == null && session != null && DriveReady(session, options))
+                bootMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             if (counted && frame == 0)
             {
                 gcAtStart = GC.CollectionCount(0);
+                gcFullAtStart = GC.CollectionCount(2);
                 allocatedAtStart = GC.GetTotalAllocatedBytes();
+                allocatedOnMainThreadAtStart = GC.GetAllocatedBytesForCurrentThread();
+                allocTrace?.Start();
             }
             if (!counted && driveWait.Elapsed.TotalSeconds > DriveWaitSeconds)
             {
-                Console.Error.WriteLine($"Fernmill: --drive: the game was not in play after {DriveWaitSeconds} s");
+                Log.Error($"--drive: the game was not in play after {DriveWaitSeconds} s");
                 exitCode = 1;
                 break;
             }
 
             var updateStart = Stopwatch.GetTimestamp();
+            var allocatedBeforeUpdate = GC.GetAllocatedBytesForCurrentThread();
             if (startupError == null || window != null)
             {
                 try
@@ -242,12 +264,13 @@ public static class DesktopApp
                 }
             }
             var updateMs = Stopwatch.GetElapsedTime(updateStart).TotalMilliseconds;
+            if (counted) allocatedInUpdate += GC.GetAllocatedBytesForCurrentThread() - allocatedBeforeUpdate;
             if (counted) frame++;
 
             if (session?.StartupError is { } err && reportedError == null)
             {
                 reportedError = err;
-                Console.Error.WriteLine("Fernmill: start-up failed: " + err);
+                Log.Error("start-up failed: " + err);
                 if (window == null)
                 {
                     exitCode = 1;
@@ -270,13 +293,15 @@ public static class DesktopApp
                 }
             }
             if (counted) bench.Add(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds, updateMs);
+            else window?.ResetAllocationCounts();
             if (isLast) break;
         }
 
         if (window != null && closedByUser && options.ScreenshotPath != null && !screenshotTaken)
             if (!window.Draw(host, startupError, options.ScreenshotPath)) exitCode = 1;
-        if (window == null && options.ScreenshotPath != null) Log.Info($"--screenshot {options.ScreenshotPath}: skipped (no window when headless)");
+        if (window == null && options.ScreenshotPath != null) Log.Warning($"--screenshot {options.ScreenshotPath}: skipped (no window when headless)");
 
+        allocTrace?.Write(allocTracePath!);
         host.ApplicationQuit();
         if (host.QuitRequested && exitCode == 0) exitCode = host.ExitCode;
         if (reportedError != null && exitCode == 0) exitCode = 1; // a failed start is never a success, even after the window showed it
@@ -289,7 +314,7 @@ public static class DesktopApp
             }
             catch (Exception e)
             {
-                Console.Error.WriteLine($"Fernmill: cannot write {options.RecordViewPath}: {e.Message}");
+                Log.Error($"cannot write {options.RecordViewPath}: {e.Message}");
                 exitCode = 1;
             }
         }
@@ -299,7 +324,18 @@ public static class DesktopApp
             var extra = new Dictionary<string, object> { ["mode"] = window == null ? "headless" : "windowed" };
             // Garbage made by the measured frames: collections show up as the slow frames of the 99th percentile.
             extra["gc_collections"] = GC.CollectionCount(0) - gcAtStart;
+            extra["gc_full_collections"] = GC.CollectionCount(2) - gcFullAtStart;
             extra["allocated_kb_per_frame"] = Math.Round((GC.GetTotalAllocatedBytes() - allocatedAtStart) / 1024.0 / Math.Max(1, frame), 1);
+            // The frame loop's own thread alone (the sampling worker and the runtime's threads left out).
+            extra["allocated_kb_per_frame_main_thread"] = Math.Round((GC.GetAllocatedBytesForCurrentThread() - allocatedOnMainThreadAtStart) / 1024.0 / Math.Max(1, frame), 2);
+            if (bootMs is { } boot) extra["boot_ms"] = Math.Round(boot);
+            // Of it, what the engine's tick made (the game) and, windowed, what drawing the scene and the UI made.
+            extra["allocated_kb_per_frame_update"] = Math.Round(allocatedInUpdate / 1024.0 / Math.Max(1, frame), 2);
+            if (window != null)
+            {
+                extra["allocated_kb_per_frame_scene"] = Math.Round(window.AllocatedInScene / 1024.0 / Math.Max(1, frame), 2);
+                extra["allocated_kb_per_frame_ui"] = Math.Round(window.AllocatedInUI / 1024.0 / Math.Max(1, frame), 2);
+            }
             if (options.Scene != null) extra["scene"] = options.Scene;
             // Game time against wall time: how fast an unattended run plays (headless: as fast as the machine allows).
             var wall = clock.Elapsed.TotalSeconds;
@@ -335,7 +371,7 @@ public static class DesktopApp
             }
             catch (Exception e)
             {
-                Console.Error.WriteLine($"Fernmill: cannot write {options.BenchPath}: {e.Message}");
+                Log.Error($"cannot write {options.BenchPath}: {e.Message}");
                 exitCode = 1;
             }
         }
@@ -358,6 +394,11 @@ public static class DesktopApp
         public SceneRenderer Scene { get; }
         public UIRenderer UI { get; }
         public InputPoller Input { get; } = new();
+        /// <summary>Bytes allocated by drawing the scene and the UI since the last reset.</summary>
+        public long AllocatedInScene { get; private set; }
+        public long AllocatedInUI { get; private set; }
+
+        public void ResetAllocationCounts() => AllocatedInScene = AllocatedInUI = 0;
 
         public static Window Open(DesktopOptions options, string? contentDir)
         {
@@ -390,8 +431,12 @@ public static class DesktopApp
             var h = Raylib.GetScreenHeight();
             Raylib.BeginDrawing();
             Gpu.BeginFrame();
+            var before = GC.GetAllocatedBytesForCurrentThread();
             Scene.Render(host.World, Time.UnscaledTime);
+            var afterScene = GC.GetAllocatedBytesForCurrentThread();
             UI.Render(host.World, w, h);
+            AllocatedInScene += afterScene - before;
+            AllocatedInUI += GC.GetAllocatedBytesForCurrentThread() - afterScene;
             if (startupError != null)
                 UI.DrawOverlayMessage("Start-up failed:\n" + startupError, w, h, new Engine.Rendering.Color(1f, 0.35f, 0.3f));
             if (screenshot != null) ok = Capture(screenshot);
@@ -414,7 +459,7 @@ public static class DesktopApp
                     Log.Info($"screenshot written to {full}");
                     return true;
                 }
-                Console.Error.WriteLine($"Fernmill: cannot write the screenshot {full}");
+                Log.Error($"cannot write the screenshot {full}");
                 return false;
             }
             finally

@@ -28,13 +28,17 @@ public sealed record DesktopOptions
     public string? RecordViewPath { get; init; }
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
+    /// <summary>Frames run before the measured ones (just-in-time compilation and first-use work settle first).</summary>
+    public int Warmup { get; init; }
+    /// <summary>Show every log line on the console, not only warnings and errors (the log file keeps them all anyway).</summary>
+    public bool Verbose { get; init; }
     /// <summary>A built-in desktop test scene instead of the game ("cubes", "cubes:N", "orientation").</summary>
     public string? Scene { get; init; }
 
     public const string Usage =
         "usage: Fernmill [--data-dir DIR] [--content DIR] [--headless] [--frames N] [--screenshot FILE.png] [--seed N]\n" +
         "                [--level N] [--bench FILE.json] [--autoplay] [--drive] [--hide-plants] [--record-view FILE.json]\n" +
-        "                [--width W] [--height H] [--scene cubes[:N]|orientation]";
+        "                [--width W] [--height H] [--scene cubes[:N]|orientation] [--warmup N] [--verbose]";
 
     /// <summary>Parses the flags; throws <see cref="FormatException"/> with a readable message on a bad command line.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -49,6 +53,7 @@ public sealed record DesktopOptions
                 case "--autoplay": o = o with { Autoplay = true }; break;
                 case "--drive": o = o with { Drive = true }; break;
                 case "--hide-plants": o = o with { HidePlants = true }; break;
+                case "--verbose": o = o with { Verbose = true }; break;
                 case "--record-view": o = o with { RecordViewPath = Value() }; break;
                 case "--data-dir": o = o with { DataDir = Value() }; break;
                 case "--content": o = o with { ContentDir = Value() }; break;
@@ -60,6 +65,7 @@ public sealed record DesktopOptions
                 case "--level": o = o with { Level = Int(min: 1) }; break;
                 case "--width": o = o with { Width = Int(min: 64) }; break;
                 case "--height": o = o with { Height = Int(min: 64) }; break;
+                case "--warmup": o = o with { Warmup = Int(min: 0) }; break;
                 default: throw new FormatException($"unknown option \"{flag}\"");
             }
 

@@ -47,6 +47,8 @@ public sealed class GameSession
     /// <summary>Set when start-up failed; the executable shows it and, headless, exits non-zero.</summary>
     public string? StartupError { get; internal set; }
     public Loading? Loading { get; internal set; }
+    /// <summary>The scene's field generator (its first generation's time is a bench figure).</summary>
+    public CreateMapController? Field { get; internal set; }
 
     /// <summary>Game facts at this moment for the bench file, for the systems that exist.</summary>
     public Dictionary<string, object> Facts()
@@ -60,6 +62,7 @@ public sealed class GameSession
         facts["plants_total"] = DataController.HasInstance && DataController.Instance.gameData != null ? DataController.Instance.AllTreeNum : 0;
         facts["plants_cut"] = HarvestFacts.PlantsCut;
         facts["items_carried"] = HarvestFacts.ItemsCarried;
+        if (Field?.FirstGenerationMs is { } generation) facts["field_generation_ms"] = Math.Round(generation, 2);
         return facts;
     }
 }
@@ -119,7 +122,7 @@ public static class GameApp
             DialogAutoAnswer.Install(host.World);
         }
 
-        var session = new GameSession();
+        var session = new GameSession { Field = manager.GetComponent<CreateMapController>() };
         var loading = LoadingCover.Build(host.World);
         session.Loading = loading;
         // The cover's creation has opened the archive; the level preparation has not run yet.

@@ -9,11 +9,12 @@ public sealed class DesktopOptionsTests
     {
         var o = DesktopOptions.Parse(["--data-dir", "d", "--headless", "--frames", "300", "--screenshot", "s.png", "--seed", "-7",
             "--bench", "b.json", "--autoplay", "--content", "c", "--width", "720", "--height", "1280", "--scene", "cubes:10",
-            "--drive", "--hide-plants", "--record-view", "v.json"]);
+            "--drive", "--hide-plants", "--record-view", "v.json", "--verbose"]);
         Assert.Equal(new DesktopOptions
         {
             DataDir = "d", Headless = true, Frames = 300, ScreenshotPath = "s.png", Seed = -7, BenchPath = "b.json", Autoplay = true,
             ContentDir = "c", Width = 720, Height = 1280, Scene = "cubes:10", Drive = true, HidePlants = true, RecordViewPath = "v.json",
+            Verbose = true,
         }, o);
     }
 

@@ -72,8 +72,27 @@ public sealed class ExecutableTests : IDisposable
         Assert.Equal(600, root.GetProperty("frames").GetInt32());
         foreach (var key in (string[])["frame_ms_median", "frame_ms_p99", "update_ms_median", "peak_memory_mb"])
             Assert.True(root.GetProperty(key).GetDouble() >= 0, key);
-        Assert.Contains("skipped", r.Stdout); // no screenshot without a window
         Assert.False(File.Exists(PathIn("x.png")));
+
+        // A quiet console: nothing on standard output, the skipped screenshot as a warning; the log file has every level.
+        Assert.Equal("", r.Stdout);
+        var warning = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("warning: ", warning);
+        Assert.Contains("x.png", warning);
+        var logged = File.ReadAllLines(Path.Combine(PathIn("data"), DesktopLog.FileName));
+        Assert.Contains(logged, l => l.Contains(" INFO ", StringComparison.Ordinal));
+        Assert.Contains(logged, l => l.Contains(" WARN ", StringComparison.Ordinal) && l.Contains("x.png", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Verbose_shows_every_line_of_the_log_file_on_the_console()
+    {
+        var r = Executable.Run(["--headless", "--frames", "5", "--verbose", "--data-dir", PathIn("data")]);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        var shown = r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.NotEmpty(shown);
+        var logged = File.ReadAllText(Path.Combine(PathIn("data"), DesktopLog.FileName));
+        Assert.All(shown, line => Assert.Contains(line, logged));
     }
 
     [Fact]

@@ -37,6 +37,8 @@ public sealed unsafe class GpuResources : IDisposable
     private int _frame;
 
     public int MeshUploads { get; private set; }
+    /// <summary>Meshes brought up to date by copying only their edited vertices and indices.</summary>
+    public int MeshRangeUpdates { get; private set; }
     public int TextureUploads { get; private set; }
     public int MeshCount => _meshes.Count;
     public int TextureCount => _textures.Count;
@@ -57,6 +59,15 @@ public sealed unsafe class GpuResources : IDisposable
             _meshes[mesh] = gpu;
         }
         gpu.LastUsed = _frame;
+        if (gpu.Version != mesh.Version && gpu.Mesh.VaoId != 0 && gpu.Mesh.Indices != null && gpu.Mesh.VertexCount == mesh.Vertices.Length &&
+            gpu.Mesh.TriangleCount * 3 == mesh.Indices.Length && (gpu.Mesh.Colors != null) == (mesh.Colors != null) &&
+            mesh.TryGetChangesSince(gpu.Version, out var vertices, out var indices))
+        {
+            // Only part of the arrays was edited: copy that part into the buffers already on the GPU.
+            UpdateRange(ref gpu.Mesh, mesh, vertices, indices);
+            gpu.Version = mesh.Version;
+            MeshRangeUpdates++;
+        }
         if (gpu.Version != mesh.Version)
         {
             if (gpu.Mesh.VaoId != 0) Release(ref gpu.Mesh);
@@ -190,6 +201,43 @@ public sealed unsafe class GpuResources : IDisposable
 
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
+    }
+
+    /// <summary>Copies the edited vertices and indices of an indexed mesh into its native arrays and GPU buffers.</summary>
+    private static void UpdateRange(ref Mesh mesh, EngineMesh src, EngineMesh.Range vertices, EngineMesh.Range indices)
+    {
+        if (!vertices.IsEmpty)
+        {
+            for (var i = vertices.First; i < vertices.End; i++)
+            {
+                var v = src.Vertices[i];
+                var n = src.Normals[i];
+                mesh.Vertices[i * 3] = v.X; mesh.Vertices[i * 3 + 1] = v.Y; mesh.Vertices[i * 3 + 2] = v.Z;
+                mesh.Normals[i * 3] = n.X; mesh.Normals[i * 3 + 1] = n.Y; mesh.Normals[i * 3 + 2] = n.Z;
+                if (src.UVs != null)
+                {
+                    mesh.TexCoords[i * 2] = src.UVs[i].X;
+                    mesh.TexCoords[i * 2 + 1] = src.UVs[i].Y;
+                }
+                if (src.Colors != null)
+                {
+                    var c = src.Colors[i];
+                    mesh.Colors[i * 4] = c.R; mesh.Colors[i * 4 + 1] = c.G; mesh.Colors[i * 4 + 2] = c.B; mesh.Colors[i * 4 + 3] = c.A;
+                }
+            }
+            int first = vertices.First, count = vertices.Count;
+            Raylib.UpdateMeshBuffer(mesh, Mesh.VboIdIndexVertices, mesh.Vertices + first * 3, count * 3 * sizeof(float), first * 3 * sizeof(float));
+            Raylib.UpdateMeshBuffer(mesh, Mesh.VboIdIndexNormals, mesh.Normals + first * 3, count * 3 * sizeof(float), first * 3 * sizeof(float));
+            if (src.UVs != null)
+                Raylib.UpdateMeshBuffer(mesh, Mesh.VboIdIndexTexCoords, mesh.TexCoords + first * 2, count * 2 * sizeof(float), first * 2 * sizeof(float));
+            if (src.Colors != null)
+                Raylib.UpdateMeshBuffer(mesh, Mesh.VboIdIndexColors, mesh.Colors + first * 4, count * 4, first * 4);
+        }
+        if (!indices.IsEmpty)
+        {
+            for (var i = indices.First; i < indices.End; i++) mesh.Indices[i] = (ushort)src.Indices[i];
+            Rlgl.UpdateVertexBufferElements(mesh.VboId[Mesh.VboIdIndexIndices], mesh.Indices + indices.First, indices.Count * sizeof(ushort), indices.First * sizeof(ushort));
+        }
     }
 
     private static void Release(ref Mesh mesh)

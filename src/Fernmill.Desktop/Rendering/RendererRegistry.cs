@@ -37,6 +37,9 @@ public sealed class RendererRegistry : IDisposable
         internal Engine.Rendering.Material? BakedMaterial;
         internal int BakedMaterialVersion;
         internal int BakedLayer;
+        // Where its triangles are in the chunk's mesh (Count 0: not written there yet).
+        internal Engine.Rendering.Mesh.Range BakedVertices;
+        internal Engine.Rendering.Mesh.Range BakedIndices;
 
         /// <summary>Brings the cached matrix and bounds up to date; true when they changed.</summary>
         public bool Refresh(Renderer r, Engine.Rendering.Mesh mesh)

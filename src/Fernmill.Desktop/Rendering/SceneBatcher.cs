@@ -60,6 +60,7 @@ public sealed class SceneBatcher
     private readonly HashSet<EngineMaterial> _spriteMaterialSet = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<EngineMesh, (int Version, bool Flat)> _faceNormals = new(ReferenceEqualityComparer.Instance);
     private readonly Func<EngineMesh, bool> _hasFaceNormals;
+    private readonly List<(EngineMesh, EngineMaterial)> _stale = new();
     private RendererRegistry? _registry;
     private int _frame;
 
@@ -162,7 +163,7 @@ public sealed class SceneBatcher
             if (!chunk.Built)
             {
                 // Too few to bake (or emptied this frame): its members join the instanced batches.
-                foreach (var e in chunk.Members)
+                foreach (var e in chunk.MemberList)
                 {
                     Considered++;
                     if (!frustum.Intersects(e.WorldBounds))
@@ -246,10 +247,13 @@ public sealed class SceneBatcher
 
     private void DropStale()
     {
-        foreach (var kv in _batches.Where(kv => _frame - kv.Value.LastUsed > 600).ToList())
+        _stale.Clear();
+        foreach (var kv in _batches)
+            if (_frame - kv.Value.LastUsed > 600) _stale.Add(kv.Key);
+        foreach (var key in _stale)
         {
-            kv.Value.Stale = true;
-            _batches.Remove(kv.Key);
+            _batches[key].Stale = true;
+            _batches.Remove(key);
         }
         _faceNormals.Clear();
     }

@@ -143,8 +143,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetLighting(time);
         var context = new SceneRenderContext(camera, view, projection, frustum, time);
         var transparentStarted = false;
-        foreach (var batch in batches)
+        for (var b = 0; b < batches.Count; b++)
         {
+            var batch = batches[b];
             if (!transparentStarted && batch.Transparent)
             {
                 RunPasses(ScenePassStage.AfterOpaque, context);

@@ -7,12 +7,22 @@ namespace Fernmill.Desktop.Rendering;
 
 /// <summary>
 /// Renderers baked together: the world-space triangles of the still renderers of one grid cell and layer, each
-/// in its material's colour, as one mesh drawn with one call. A member that moves, changes or goes away leaves
-/// its chunk, and the chunk is built again before the next draw.
+/// in its material's colour, as one mesh drawn with one call. The mesh keeps its arrays: a member that moves,
+/// changes or goes away leaves its chunk by folding its triangles to a point (only its vertices are copied to the
+/// GPU again); a new member takes a freed place of its size or the spare room at the end. Only when neither
+/// fits is the chunk built again, with room to spare.
 /// </summary>
 public sealed class StaticChunk
 {
     private readonly List<RendererRegistry.Entry> _members = new();
+    // Places of members that left, free for a member with as many vertices and indices.
+    private readonly List<(EngineMesh.Range Vertices, EngineMesh.Range Indices)> _free = new();
+    private Vector3[] _vertices = [];
+    private Vector3[] _normals = [];
+    private Color32[] _colors = [];
+    private int[] _indices = [];
+    private int _usedVertices;
+    private int _usedIndices;
 
     internal StaticChunk((int X, int Z, int Layer, bool Unlit) key, EngineMaterial material)
     {
@@ -24,18 +34,23 @@ public sealed class StaticChunk
     public (int X, int Z, int Layer, bool Unlit) Key { get; }
     public EngineMesh Mesh { get; }
     public IReadOnlyList<RendererRegistry.Entry> Members => _members;
+    internal List<RendererRegistry.Entry> MemberList => _members;
     internal SceneBatch Batch { get; }
     internal bool Dirty { get; private set; }
     /// <summary>Whether <see cref="Mesh"/> holds the members (a chunk too small to bake never builds it).</summary>
     internal bool Built { get; private set; }
+    /// <summary>Members written into the built mesh in place, and members folded away, since the chunk was made.</summary>
+    public int PlacedInPlace { get; private set; }
+    public int FoldedInPlace { get; private set; }
 
     internal void Add(RendererRegistry.Entry e)
     {
         e.Chunk = this;
         e.ChunkSlot = _members.Count;
+        e.BakedVertices = e.BakedIndices = default;
         _members.Add(e);
+        if (Built && !Dirty && TryPlace(e)) return;
         Dirty = true;
-        Built = false;
     }
 
     /// <summary>Takes <paramref name="e"/> out (swap with the last member: order does not matter in a chunk).</summary>
@@ -47,8 +62,53 @@ public sealed class StaticChunk
         last.ChunkSlot = e.ChunkSlot;
         _members.RemoveAt(_members.Count - 1);
         e.Chunk = null;
-        Dirty = true;
-        Built = false;
+        if (_members.Count == 0)
+        {
+            // Forgotten by the next rebuild pass; nothing to draw meanwhile.
+            Dirty = true;
+            Built = false;
+        }
+        else if (Built && !Dirty && !e.BakedVertices.IsEmpty) Fold(e.BakedVertices, e.BakedIndices);
+        else Dirty = true;
+        e.BakedVertices = e.BakedIndices = default;
+    }
+
+    /// <summary>Folds a member's triangles to one point (nothing left to draw) and frees its place.</summary>
+    private void Fold(EngineMesh.Range vertices, EngineMesh.Range indices)
+    {
+        var point = _vertices[vertices.First];
+        for (var k = vertices.First; k < vertices.End; k++) _vertices[k] = point;
+        _free.Add((vertices, indices));
+        Mesh.MarkChanged(vertices, default);
+        FoldedInPlace++;
+    }
+
+    /// <summary>Writes a new member into a freed place of its size or the spare room at the end; false when neither fits.</summary>
+    private bool TryPlace(RendererRegistry.Entry e)
+    {
+        var vertexCount = e.BakedMesh!.Vertices.Length;
+        var indexCount = e.BakedMesh.Indices.Length;
+        EngineMesh.Range vertices = default, indices = default;
+        for (var k = 0; k < _free.Count; k++)
+        {
+            if (_free[k].Vertices.Count != vertexCount || _free[k].Indices.Count != indexCount) continue;
+            (vertices, indices) = _free[k];
+            _free[k] = _free[^1];
+            _free.RemoveAt(_free.Count - 1);
+            break;
+        }
+        if (vertices.IsEmpty)
+        {
+            if (_usedVertices + vertexCount > _vertices.Length || _usedIndices + indexCount > _indices.Length) return false;
+            vertices = new EngineMesh.Range(_usedVertices, vertexCount);
+            indices = new EngineMesh.Range(_usedIndices, indexCount);
+            _usedVertices += vertexCount;
+            _usedIndices += indexCount;
+        }
+        Write(e, vertices.First, indices.First);
+        Mesh.MarkChanged(vertices, indices);
+        PlacedInPlace++;
+        return true;
     }
 
     /// <summary>Bakes the members again: positions and normals into world space, colour = material × vertex colour.</summary>
@@ -56,6 +116,7 @@ public sealed class StaticChunk
     {
         Dirty = false;
         Built = true;
+        _free.Clear();
         var vertexCount = 0;
         var indexCount = 0;
         foreach (var e in _members)
@@ -63,29 +124,54 @@ public sealed class StaticChunk
             vertexCount += e.BakedMesh!.Vertices.Length;
             indexCount += e.BakedMesh.Indices.Length;
         }
-        var vertices = new Vector3[vertexCount];
-        var normals = new Vector3[vertexCount];
-        var colors = new Color32[vertexCount];
-        var indices = new int[indexCount];
+        // Room for a quarter more, so that members coming back (a plant grown again) fit without a rebuild.
+        if (vertexCount > _vertices.Length || indexCount > _indices.Length || vertexCount < _vertices.Length / 4)
+        {
+            var vertexRoom = Math.Min(ushort.MaxValue, vertexCount + vertexCount / 4 + 16);
+            var indexRoom = (indexCount + indexCount / 4 + 48) / 3 * 3; // whole triangles
+            _vertices = new Vector3[Math.Max(vertexRoom, vertexCount)];
+            _normals = new Vector3[_vertices.Length];
+            _colors = new Color32[_vertices.Length];
+            _indices = new int[indexRoom];
+        }
         int v = 0, i = 0;
         foreach (var e in _members)
         {
-            var mesh = e.BakedMesh!;
-            var world = e.WorldMatrix;
-            Matrix4x4.Invert(world, out var inverse);
-            var normalMatrix = Matrix4x4.Transpose(inverse);
-            var tint = e.BakedMaterial!.Color;
-            var first = v;
-            for (var k = 0; k < mesh.Vertices.Length; k++, v++)
-            {
-                vertices[v] = Vector3.Transform(mesh.Vertices[k], world);
-                normals[v] = Vector3.Normalize(Vector3.TransformNormal(mesh.Normals[k], normalMatrix));
-                var c = mesh.Colors != null ? mesh.Colors[k] : new Color32(255, 255, 255);
-                colors[v] = new Color32(Mul(c.R, tint.R), Mul(c.G, tint.G), Mul(c.B, tint.B), 255);
-            }
-            foreach (var index in mesh.Indices) indices[i++] = first + index;
+            Write(e, v, i);
+            v += e.BakedVertices.Count;
+            i += e.BakedIndices.Count;
         }
-        Mesh.Set(vertices, indices, normals, colors);
+        _usedVertices = v;
+        _usedIndices = i;
+        // The spare room: vertices on the first member's first one (inside the bounds), triangles of one point.
+        var spare = v > 0 ? _vertices[0] : default;
+        Array.Fill(_vertices, spare, v, _vertices.Length - v);
+        Array.Fill(_normals, Vector3.UnitY, v, _normals.Length - v);
+        Array.Clear(_colors, v, _colors.Length - v);
+        Array.Clear(_indices, i, _indices.Length - i);
+        Mesh.Set(_vertices, _indices, _normals, _colors);
+    }
+
+    /// <summary>Writes the member's world-space vertices at <paramref name="v"/> and its indices at <paramref name="i"/>.</summary>
+    private void Write(RendererRegistry.Entry e, int v, int i)
+    {
+        var mesh = e.BakedMesh!;
+        var world = e.WorldMatrix;
+        Matrix4x4.Invert(world, out var inverse);
+        var normalMatrix = Matrix4x4.Transpose(inverse);
+        var tint = e.BakedMaterial!.Color;
+        var first = v;
+        for (var k = 0; k < mesh.Vertices.Length; k++, v++)
+        {
+            _vertices[v] = Vector3.Transform(mesh.Vertices[k], world);
+            _normals[v] = Vector3.Normalize(Vector3.TransformNormal(mesh.Normals[k], normalMatrix));
+            var c = mesh.Colors != null ? mesh.Colors[k] : new Color32(255, 255, 255);
+            _colors[v] = new Color32(Mul(c.R, tint.R), Mul(c.G, tint.G), Mul(c.B, tint.B), 255);
+        }
+        var firstIndex = i;
+        foreach (var index in mesh.Indices) _indices[i++] = first + index;
+        e.BakedVertices = new EngineMesh.Range(first, mesh.Vertices.Length);
+        e.BakedIndices = new EngineMesh.Range(firstIndex, mesh.Indices.Length);
 
         static byte Mul(byte a, float b) => (byte)Math.Clamp(MathF.Round(a * Math.Clamp(b, 0f, 1f)), 0, 255);
     }
@@ -109,7 +195,7 @@ public sealed class StaticChunks
     /// <summary>A chunk with fewer members is not baked: its members are drawn with the instanced batches.</summary>
     public int MinMembers { get; set; } = 32;
 
-    public IEnumerable<StaticChunk> All => _chunks.Values;
+    public Dictionary<(int, int, int, bool), StaticChunk>.ValueCollection All => _chunks.Values;
     /// <summary>Chunks built since this set was made.</summary>
     public int Rebuilds { get; private set; }
 
@@ -139,23 +225,28 @@ public sealed class StaticChunks
 
     private int Cell(float coordinate) => (int)Math.Clamp(MathF.Floor(coordinate / CellSize), -1e9f, 1e9f);
 
-    /// <summary>Builds the changed chunks that are big enough again and forgets the empty ones.</summary>
+    /// <summary>Builds the changed chunks that are big enough (or built already) again and forgets the empty ones.</summary>
     internal void RebuildDirty()
     {
-        List<(int, int, int, bool)>? empty = null;
-        foreach (var (key, chunk) in _chunks)
+        var anyEmpty = false;
+        foreach (var chunk in _chunks.Values)
         {
             if (!chunk.Dirty) continue;
-            if (chunk.Members.Count == 0) (empty ??= new()).Add(key);
-            else if (chunk.Members.Count >= MinMembers)
+            if (chunk.Members.Count == 0) anyEmpty = true;
+            else if (chunk.Built || chunk.Members.Count >= MinMembers)
             {
                 chunk.Rebuild();
                 Rebuilds++;
             }
         }
-        if (empty != null)
-            foreach (var key in empty) _chunks.Remove(key);
+        if (!anyEmpty) return;
+        _empty.Clear();
+        foreach (var (key, chunk) in _chunks)
+            if (chunk.Members.Count == 0) _empty.Add(key);
+        foreach (var key in _empty) _chunks.Remove(key);
     }
+
+    private readonly List<(int, int, int, bool)> _empty = new();
 
     /// <summary>Lets every member go (a new world).</summary>
     internal void Clear()

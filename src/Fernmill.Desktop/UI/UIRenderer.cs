@@ -21,7 +21,7 @@ public sealed class UIRenderer : IDisposable
     private readonly UIDrawList _list = new();
     private readonly List<UIQuad> _quads = new();
     private readonly System.Text.StringBuilder _plain = new();
-    private readonly List<EngineColor?> _runColors = new();
+    private readonly Dictionary<Text, (string Source, string Plain, List<EngineColor?> Colors)> _parsed = new(ReferenceEqualityComparer.Instance);
     private readonly Shader _sdf;
     private readonly int _outlineColorLoc;
     private readonly int _outlineEdgeLoc;
@@ -130,13 +130,9 @@ public sealed class UIRenderer : IDisposable
         var rect = item.LocalRect;
         // Colour markup: the visible characters and, per character, the colour of the tag around it.
         var markup = RichText.MayHaveMarkup(text.Content);
-        if (markup)
-        {
-            _plain.Clear();
-            _runColors.Clear();
-            RichText.Parse(text.Content, _plain, _runColors);
-        }
-        var plain = markup ? _plain.ToString() : text.Content;
+        List<EngineColor?>? runColors = null;
+        var plain = text.Content;
+        if (markup) (plain, runColors) = Parsed(text);
         var content = plain.AsSpan();
         var lineHeight = size * text.LineSpacing;
         var lines = content.Count('\n') + 1;
@@ -156,7 +152,7 @@ public sealed class UIRenderer : IDisposable
             {
                 var charIndex = lineStart + i;
                 var glyphColor = color;
-                if (markup && charIndex < _runColors.Count && _runColors[charIndex] is { } run)
+                if (runColors != null && charIndex < runColors.Count && runColors[charIndex] is { } run)
                     glyphColor = SceneRenderer.ToRaylib(new EngineColor(run.R * text.TintColor.R, run.G * text.TintColor.G, run.B * text.TintColor.B, run.A * item.Color.A));
                 var g = atlas.GetGlyph(SdfFontAtlas.CodepointAt(line, ref i));
                 if (g.Width > 0)
@@ -175,6 +171,21 @@ public sealed class UIRenderer : IDisposable
             }
             lineIndex++;
         }
+    }
+
+    /// <summary>The text's characters without markup and their colours, parsed again only when its content changed.</summary>
+    private (string Plain, List<EngineColor?> Colors) Parsed(Text text)
+    {
+        if (_parsed.TryGetValue(text, out var known) && string.Equals(known.Source, text.Content, StringComparison.Ordinal)) return (known.Plain, known.Colors);
+        // Texts that went away leave their entries behind: start afresh now and then.
+        if (_parsed.Count > 512) _parsed.Clear();
+        _plain.Clear();
+        var colors = known.Colors ?? new List<EngineColor?>();
+        colors.Clear();
+        RichText.Parse(text.Content, _plain, colors);
+        var plain = _plain.ToString();
+        _parsed[text] = (text.Content, plain, colors);
+        return (plain, colors);
     }
 
     private void BeginText(Vector4 outline, float edge)

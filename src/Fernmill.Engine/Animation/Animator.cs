@@ -237,14 +237,18 @@ public sealed class Animator : Component
 
     private void TryTransition()
     {
-        foreach (var t in _state!.Transitions)
+        var own = _state!.Transitions;
+        for (var i = 0; i < own.Count; i++)
         {
+            var t = own[i];
             if (!Holds(t)) continue;
             Enter(t.Destination, t.Duration);
             return;
         }
-        foreach (var t in _controller!.AnyStateTransitions)
+        var any = _controller!.AnyStateTransitions;
+        for (var i = 0; i < any.Count; i++)
         {
+            var t = any[i];
             if (t.Destination == _state || !Holds(t)) continue;
             Enter(t.Destination, t.Duration);
             return;
@@ -254,8 +258,10 @@ public sealed class Animator : Component
     private bool Holds(AnimatorTransition t)
     {
         if (t.ExitTime is { } exit && NormalizedTime < exit) return false;
-        foreach (var c in t.Conditions)
+        var conditions = t.Conditions;
+        for (var i = 0; i < conditions.Count; i++)
         {
+            var c = conditions[i];
             var slot = Index(c.Parameter, null, report: false);
             if (slot < 0) return false;
             var v = _values[slot];
@@ -288,8 +294,10 @@ public sealed class Animator : Component
         {
             to = Math.Min(to, length);
             _time = to;
-            foreach (var e in clip.Events)
+            var events = clip.Events;
+            for (var i = 0; i < events.Count; i++)
             {
+                var e = events[i];
                 if (e.Time > to) break;
                 if (e.Time < from || (e.Time == from && !inclusive)) continue;
                 if (!Fire(clip, e, version)) return;
@@ -310,8 +318,10 @@ public sealed class Animator : Component
         }
         for (var k = first; k <= wholeLoops; k++)
         {
-            foreach (var e in clip.Events)
+            var events = clip.Events;
+            for (var i = 0; i < events.Count; i++)
             {
+                var e = events[i];
                 var t = k * length + e.Time;
                 if (t > to) break;
                 if (t < from || (t == from && !inclusive)) continue;

@@ -1,62 +1,61 @@
+using System.Threading;
+
 namespace Fernmill.Engine.Diagnostics;
 
-public enum LogLevel { Info, Warning, Error }
+/// <summary>How much a line matters, lowest first: traces for a developer, facts for a maintainer, then problems.</summary>
+public enum LogLevel { Debug, Info, Warning, Error }
 
-/// <summary>The engine log: plain lines, normal or error. Sinks can be replaced (tests capture the lines).</summary>
+/// <summary>
+/// The engine log. Every line goes to the logger in force (<see cref="Current"/>): the one a host put in force with
+/// <see cref="Use"/> for the code it runs (the desktop executable: console and log file), else <see cref="Fallback"/>.
+/// The logger in force follows the execution flow (it is an <see cref="AsyncLocal{T}"/>), so a test's capture sees
+/// its own lines and not those of a test running beside it.
+/// </summary>
 public static class Log
 {
-    private static readonly object Gate = new();
-    private static Action<LogLevel, string> _sink = ConsoleSink;
+    private static readonly AsyncLocal<Logger?> InForce = new();
 
+    /// <summary>The logger of code no host put a logger in force for: warnings and errors on the console, no file.</summary>
+    public static readonly Logger Fallback = new(new ConsoleLogSink(LogLevel.Warning));
+
+    public static Logger Current => InForce.Value ?? Fallback;
+
+    public static void Debug(string line) => Write(LogLevel.Debug, line);
     public static void Info(string line) => Write(LogLevel.Info, line);
     public static void Warning(string line) => Write(LogLevel.Warning, line);
     public static void Error(string line) => Write(LogLevel.Error, line);
     public static void Exception(Exception e, string? context = null) =>
         Write(LogLevel.Error, context is null ? e.ToString() : context + ": " + e);
 
-    /// <summary>Raised after every line is written, on the writing thread (forwarders of error lines listen here).</summary>
-    public static event Action<LogLevel, string>? Written;
+    public static void Write(LogLevel level, string line) => Current.Write(level, line);
 
-    public static void Write(LogLevel level, string line)
+    /// <summary>Puts <paramref name="logger"/> in force for this flow (and the tasks and threads it starts); disposing the scope restores the previous one.</summary>
+    public static IDisposable Use(Logger logger)
     {
-        Action<LogLevel, string> sink;
-        lock (Gate) sink = _sink;
-        sink(level, line);
-        Written?.Invoke(level, line);
-    }
-
-    /// <summary>Replaces the sink; returns a scope that restores the previous one.</summary>
-    public static IDisposable Redirect(Action<LogLevel, string> sink)
-    {
-        Action<LogLevel, string> previous;
-        lock (Gate)
-        {
-            previous = _sink;
-            _sink = sink;
-        }
+        ArgumentNullException.ThrowIfNull(logger);
+        var previous = InForce.Value;
+        InForce.Value = logger;
         return new Restore(previous);
     }
 
-    /// <summary>Collects the lines written while the returned capture is alive.</summary>
+    /// <summary>Sends this flow's lines to <paramref name="sink"/> instead of the current sinks; the current listeners still hear them.</summary>
+    public static IDisposable Redirect(Action<LogLevel, string> sink) => Use(Current.WithSinks(new DelegateLogSink(sink)));
+
+    /// <summary>Collects this flow's lines while the returned capture is alive (they reach no console or file).</summary>
     public static LogCapture Capture() => new();
 
-    public static void ConsoleSink(LogLevel level, string line)
-    {
-        if (level == LogLevel.Error) Console.Error.WriteLine(line);
-        else Console.Out.WriteLine(level == LogLevel.Warning ? "warning: " + line : line);
-    }
+    /// <summary>Drops the logger this flow put in force: its lines go to <see cref="Fallback"/> again.</summary>
+    public static void Reset() => InForce.Value = null;
 
-    public static void Reset()
+    private sealed class Restore(Logger? previous) : IDisposable
     {
-        lock (Gate) _sink = ConsoleSink;
-        Written = null;
-    }
+        private bool _done;
 
-    private sealed class Restore(Action<LogLevel, string> previous) : IDisposable
-    {
         public void Dispose()
         {
-            lock (Gate) _sink = previous;
+            if (_done) return;
+            _done = true;
+            InForce.Value = previous;
         }
     }
 }
@@ -79,7 +78,11 @@ public sealed class LogCapture : IDisposable
         get { lock (_lines) return _lines.ToArray(); }
     }
 
-    public IEnumerable<string> Errors => Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Line);
+    public IEnumerable<string> Errors => Of(LogLevel.Error);
+    public IEnumerable<string> Warnings => Of(LogLevel.Warning);
+    public IEnumerable<string> Of(LogLevel level) => Lines.Where(l => l.Level == level).Select(l => l.Line);
     public bool Contains(string fragment) => Lines.Any(l => l.Line.Contains(fragment, StringComparison.Ordinal));
+    /// <summary>True when a line of <paramref name="level"/> holds <paramref name="fragment"/>.</summary>
+    public bool Contains(LogLevel level, string fragment) => Of(level).Any(l => l.Contains(fragment, StringComparison.Ordinal));
     public void Dispose() => _scope.Dispose();
 }

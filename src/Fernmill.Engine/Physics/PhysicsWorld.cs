@@ -619,7 +619,7 @@ public sealed partial class PhysicsWorld
     {
         if (!go.ActiveInHierarchy) return;
         var start = _sendList.Count;
-        _sendList.AddRange(go.Components);
+        foreach (var c in go.Components) _sendList.Add(c);
         try
         {
             for (var i = start; i < _sendList.Count; i++)

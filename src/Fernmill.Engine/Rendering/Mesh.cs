@@ -70,6 +70,7 @@ public sealed class Mesh
         Normals = normals ?? ComputeNormals(vertices, indices);
         Bounds = Bounds.FromPoints(vertices);
         Version++;
+        _wholeSince = Version;
     }
 
     /// <summary>Marks the arrays as edited in place.</summary>
@@ -77,6 +78,66 @@ public sealed class Mesh
     {
         Bounds = Bounds.FromPoints(Vertices);
         Version++;
+        _wholeSince = Version;
+    }
+
+    /// <summary>A run of vertices or indices: the first one and how many.</summary>
+    public readonly record struct Range(int First, int Count)
+    {
+        public int End => First + Count;
+        public bool IsEmpty => Count <= 0;
+
+        /// <summary>The smallest run holding both (an empty run adds nothing).</summary>
+        public Range Union(Range other) =>
+            IsEmpty ? other : other.IsEmpty ? this : new Range(Math.Min(First, other.First), Math.Max(End, other.End) - Math.Min(First, other.First));
+    }
+
+    // The last few in-place edits of part of the arrays, so that a copy (a GPU buffer) can take only what changed.
+    private const int EditHistory = 16;
+    private readonly (int Version, Range Vertices, Range Indices)[] _edits = new (int, Range, Range)[EditHistory];
+    private int _editCount;
+    private int _wholeSince;
+
+    /// <summary>
+    /// Marks a run of vertices (positions, normals, colours, texture coordinates) and a run of indices as edited in
+    /// place; the rest of the arrays is unchanged. The bounds grow to hold the edited vertices (they never shrink
+    /// here: <see cref="MarkChanged()"/> measures them again).
+    /// </summary>
+    public void MarkChanged(Range vertices, Range indices)
+    {
+        if (vertices.First < 0 || vertices.End > Vertices.Length) throw new ArgumentOutOfRangeException(nameof(vertices), $"vertices {vertices.First}..{vertices.End} are outside the {Vertices.Length} vertices");
+        if (indices.First < 0 || indices.End > Indices.Length || indices.First % 3 != 0 || indices.Count % 3 != 0)
+            throw new ArgumentOutOfRangeException(nameof(indices), $"indices {indices.First}..{indices.End} are not whole triangles of the {Indices.Length} indices");
+        for (var i = indices.First; i < indices.End; i++)
+            if ((uint)Indices[i] >= (uint)Vertices.Length) throw new ArgumentException($"index {Indices[i]} is outside the {Vertices.Length} vertices", nameof(indices));
+        var bounds = Bounds;
+        for (var i = vertices.First; i < vertices.End; i++) bounds = bounds.Encapsulate(Vertices[i]);
+        Bounds = bounds;
+        Version++;
+        _edits[_editCount++ % EditHistory] = (Version, vertices, indices);
+    }
+
+    /// <summary>
+    /// What changed since <paramref name="version"/>, when all of it was edits of part of the arrays
+    /// (<see cref="MarkChanged(Range, Range)"/>) still remembered: false when the arrays were replaced or edited
+    /// as a whole since, or when too many edits have passed; then the whole mesh must be copied again.
+    /// </summary>
+    public bool TryGetChangesSince(int version, out Range vertices, out Range indices)
+    {
+        vertices = indices = default;
+        if (version < _wholeSince || version > Version) return false;
+        var remembered = Math.Min(_editCount, EditHistory);
+        var found = 0;
+        for (var k = 0; k < remembered; k++)
+        {
+            var edit = _edits[(_editCount - 1 - k) % EditHistory];
+            if (edit.Version <= version) break;
+            vertices = vertices.Union(edit.Vertices);
+            indices = indices.Union(edit.Indices);
+            found++;
+        }
+        // Every version after the asked one must be one of the remembered edits.
+        return found == Version - version;
     }
 
     private static Vector3[] ComputeNormals(Vector3[] v, int[] idx)

@@ -39,7 +39,7 @@ public sealed class UIDrawList
     private readonly List<Canvas> _layers = new();
     private bool _includeInvisible;
 
-    public IReadOnlyList<UIDrawItem> Items => _items;
+    public Scene.ListView<UIDrawItem> Items => new(_items);
 
     /// <summary>
     /// Builds the list. With <paramref name="includeInvisible"/> fully transparent graphics stay in it (they still
@@ -50,8 +50,9 @@ public sealed class UIDrawList
         _includeInvisible = includeInvisible;
         _items.Clear();
         _layers.Clear();
-        foreach (var c in Canvas.ActiveCanvases(world))
-            if (c.IsActiveAndEnabled && c.IsSortingRoot && !HasDisabledCanvasAbove(c)) _layers.Add(c);
+        var canvases = Canvas.ActiveCanvases(world);
+        for (var i = 0; i < canvases.Count; i++)
+            if (canvases[i] is var c && c.IsActiveAndEnabled && c.IsSortingRoot && !HasDisabledCanvasAbove(c)) _layers.Add(c);
         // Insertion sort is stable: equal sort orders keep their enable order.
         for (var i = 1; i < _layers.Count; i++)
         {
@@ -60,8 +61,9 @@ public sealed class UIDrawList
             for (; j >= 0 && _layers[j].SortOrder > c.SortOrder; j--) _layers[j + 1] = _layers[j];
             _layers[j + 1] = c;
         }
-        foreach (var layer in _layers)
+        for (var i = 0; i < _layers.Count; i++)
         {
+            var layer = _layers[i];
             layer.RectTransform.EnsureLayout();
             var parent = layer.Transform.Parent;
             var (alpha, _, blocks) = parent == null ? (1f, true, true) : CanvasGroup.Effective(parent.GameObject);

@@ -62,10 +62,11 @@ public sealed class ArrowController : Component
         switch (key)
         {
             case ConstData.SellSeed:
-                lookAtTrans = World.Find("Home/Scene/Other/sell")?.Transform;
+                // The door, not the building: from the field the building's middle lies behind its neighbours' walls.
+                lookAtTrans = World.Find("Trigger/RecycleStore/Target/Point")?.Transform ?? World.Find("Home/Scene/Other/sell")?.Transform;
                 break;
             case ConstData.UpProperty:
-                lookAtTrans = World.Find("Home/Scene/Other/upgrade")?.Transform;
+                lookAtTrans = World.Find("Trigger/UpgradeStore/Target/Point")?.Transform ?? World.Find("Home/Scene/Other/upgrade")?.Transform;
                 break;
             case ConstData.NextLevel:
                 lookAtTrans = World.Find("Trigger/NextLevelStore")?.Transform;

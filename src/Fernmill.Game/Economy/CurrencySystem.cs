@@ -56,13 +56,16 @@ public static class CurrencySystem
     /// Grants <paramref name="amount"/> dollars, times <see cref="DollarMulti"/> when <paramref name="doMulti"/>;
     /// with <paramref name="fly"/> a positive grant starts the coin flight. Returns the granted amount's short text.
     /// </summary>
-    public static string ObtainDollar(BigNumber amount, bool fly, bool doMulti)
+    public static string ObtainDollar(BigNumber amount, bool fly, bool doMulti) => GrantDollar(amount, fly, doMulti).ValueString;
+
+    /// <summary><see cref="ObtainDollar(BigNumber, bool, bool)"/>, returning the amount granted.</summary>
+    public static BigNumber GrantDollar(BigNumber amount, bool fly, bool doMulti)
     {
         var multi = doMulti ? DollarMulti : 1f;
         var granted = amount * multi;
         ArchiveSystem.DollarAmount = ArchiveSystem.DollarAmount + granted;
         if (granted > 0 && fly) EconomyHooks.DollarFly?.Invoke();
-        return granted.ValueString;
+        return granted;
     }
 
     public static string ObtainDollar(long amount, bool fly, bool doMulti) => ObtainDollar(new BigNumber(amount), fly, doMulti);

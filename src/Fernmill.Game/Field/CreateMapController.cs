@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Fernmill.Engine.Rendering;
@@ -45,18 +46,43 @@ public sealed class CreateMapController : Component
     /// <summary>Generates the current level's field; the task completes when every plant exists.</summary>
     public Task CreateMap()
     {
+        var start = Stopwatch.GetTimestamp();
         mapTrans ??= World.Find(MapName)?.Transform ?? throw new InvalidOperationException("the scene has no \"Map\"");
         var generation = GenerateField();
         // The picture is data, never shown in play.
         spriteRenderer?.GameObject.SetActive(false);
         ArchiveSystem.SyncStorage();
+        _generationTicks += Stopwatch.GetTimestamp() - start;
         return generation;
     }
 
+    private long _generationTicks;
+
+    /// <summary>
+    /// Main-thread time of the first field generation of this scene, in milliseconds (the sampling on the worker
+    /// thread left out); null until it has finished.
+    /// </summary>
+    public double? FirstGenerationMs { get; private set; }
+
     private async Task GenerateField()
     {
+        _generationTicks = 0;
         MapShow();
         var points = await GetSpriteInfo(texture2D!.Pixels);
+        var start = Stopwatch.GetTimestamp();
+        try
+        {
+            PlacePlants(points);
+        }
+        finally
+        {
+            _generationTicks += Stopwatch.GetTimestamp() - start;
+            FirstGenerationMs ??= Stopwatch.GetElapsedTime(0, _generationTicks).TotalMilliseconds;
+        }
+    }
+
+    private void PlacePlants(List<StuSinglePointInfo> points)
+    {
         var data = DataController.Instance;
         var pools = FieldPools.Of(World);
         for (var k = 0; k < points.Count; k++)

@@ -39,7 +39,7 @@ public static class AdsSystem
     public static DelayTimer? InterstitialChecker => _interstitialChecker;
     public static bool IsInitialized => _initialized;
 
-    /// <summary>Runs right before an interstitial is requested and after a watched video: releases what memory it can.</summary>
+    /// <summary>Runs after an interstitial really showed and after a watched video: releases what memory it can.</summary>
     public static Action ReleaseMemory { get; set; } = DefaultReleaseMemory;
 
     /// <summary>Listens to the island events and to the hold's release. Later calls do nothing.</summary>
@@ -102,8 +102,18 @@ public static class AdsSystem
         if (ArchiveSystem.AdsRemoved) return;
         if (ArchiveSystem.CurrentLevel < PlumioRemote.RemoteGameInterstitialUntilLevel()) return;
         callback ??= _ => { };
-        ReleaseMemory();
-        PlumioSystem.GameShowInterstitialVideoAd(channel, callback);
+        PlumioSystem.GameShowInterstitialVideoAd(channel, isSuccess =>
+        {
+            try
+            {
+                callback(isSuccess);
+            }
+            finally
+            {
+                // The advertisement took the screen (and the phone's memory): give back what the game can.
+                if (isSuccess == 1) ReleaseMemory();
+            }
+        });
     }
 
     /// <summary>
@@ -174,7 +184,12 @@ public static class AdsSystem
         GameShowInterstitialAd(AdLogs.interstitial_auto, _ => UpdateNextInterstitial());
     }
 
-    private static void DefaultReleaseMemory() => GC.Collect();
+    /// <summary>
+    /// A full collection, but one the runtime may skip when it is not worth it, run in the background without
+    /// stopping the frame and without compacting.
+    /// </summary>
+    private static void DefaultReleaseMemory() =>
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Optimized, blocking: false, compacting: false);
 
     /// <summary>Forgets the pace and the listeners (test hosts call it between tests).</summary>
     public static void Reset()

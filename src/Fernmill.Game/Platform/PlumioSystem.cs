@@ -86,7 +86,7 @@ public sealed class PlumioSystem : SingletonTallow<PlumioSystem>, INativeMessage
             if (!_forwardingLogs)
             {
                 _forwardingLogs = true;
-                Log.Written += _OnLogCallbackHandler;
+                Log.Current.Written += _OnLogCallbackHandler;
             }
         }
         PlumioAppInteraction.GameInitCompleted();
@@ -331,7 +331,7 @@ public sealed class PlumioSystem : SingletonTallow<PlumioSystem>, INativeMessage
         {
             _showRewardVideoCallback = null;
             _showInterstitialVideoCallback = null;
-            if (_forwardingLogs) Log.Written -= _OnLogCallbackHandler;
+            if (_forwardingLogs) Log.Current.Written -= _OnLogCallbackHandler;
             _forwardingLogs = false;
         }
         _live = null;

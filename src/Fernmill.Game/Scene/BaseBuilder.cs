@@ -28,8 +28,9 @@ public static class SceneLayout
     public const float WaterLevel = -0.3f;
 
     public static readonly Vector3 MuseumPos = new(-3.75f, 0, RowZ);
-    public static readonly Vector3 SellPos = new(-2.45f, 0, RowZ);
-    public static readonly Vector3 UpgradePos = new(-1.2f, 0, RowZ);
+    /// <summary>The recycling store stands next to the bridge: a full load comes off the island straight into its door.</summary>
+    public static readonly Vector3 SellPos = new(-1.0f, 0, RowZ);
+    public static readonly Vector3 UpgradePos = new(-2.3f, 0, RowZ);
     public static readonly Vector3 ShopPos = new(1.2f, 0, RowZ);
     public static readonly Vector3 FactoryPos = new(2.45f, 0, RowZ);
     public static readonly Vector3 GasStationPos = new(3.75f, 0, RowZ);
@@ -85,6 +86,7 @@ internal static class BaseBuilder
             SceneColliders.AddBlock(building, footprint.Centre, footprint.Size, BuildingHeight);
             var fx = Child(building, "UnlockEffect", new Vector3(0, 0.5f, -0.3f));
             Effects.Burst(fx.AddComponent<ParticleSystem>(), 40, Hex("ffd23f"), Hex("ff6f91").WithAlpha(0), 1.2f, 1.6f, 0.05f, gravity: 2.5f, spread: 50);
+            MarkDoor(building, m);
         }
     }
 
@@ -103,18 +105,90 @@ internal static class BaseBuilder
             var building = Child(other, name, pos, layer: SceneLayers.Wall);
             Draw(building, mesh, m.Vertex);
             SceneColliders.AddBlock(building, Vector2.Zero, new Vector2(width, HouseDepth), BuildingHeight);
+            MarkDoor(building, m);
         }
+        FillGapsInRow(other);
         // The gate's two posts; the vehicle drives through the arch between them.
         var gate = Child(other, "gate", SceneLayout.GatePos, layer: SceneLayers.Wall);
         Draw(gate, Models.Gate(), m.Vertex);
         foreach (var z in (ReadOnlySpan<float>)[-Models.GatePostOffset, Models.GatePostOffset])
             SceneColliders.AddBlock(gate, new Vector2(0, z), new Vector2(Models.GatePostSize, Models.GatePostSize), BuildingHeight);
+        AddSign(gate, "gate");
 
         var props = Child(other, "Props", layer: SceneLayers.Wall);
         Draw(props, Props(), m.Vertex);
         foreach (var (x, z, _) in Crates) SceneColliders.AddBlock(props, new Vector2(x, z), new Vector2(CrateSize), CrateSize);
         foreach (var (x, z) in Barrels) SceneColliders.AddBlock(props, new Vector2(x, z), new Vector2(2 * BarrelRadius), BarrelHeight);
     }
+
+    /// <summary>What each building's board says and its colour, by object name.</summary>
+    public static readonly Dictionary<string, (string Term, string Plate)> Signs = new()
+    {
+        ["sell"] = ("1200", "2e9e44"),
+        ["upgrade"] = ("1201", "d9822b"),
+        ["shop"] = ("1202", "7a4fc4"),
+        ["factory"] = ("1203", "3f8f8a"),
+        ["Museum"] = ("1204", "c4507a"),
+        ["GasStation"] = ("1068", "c43f3f"),
+        ["gate"] = ("1205", "2f6fb0"),
+    };
+
+    /// <summary>Height of the sign boards' anchor over a building's ground.</summary>
+    public const float SignHeight = 0.8f;
+    /// <summary>The board hangs over the door, at the front edge of the roof.</summary>
+    public const float SignFront = -0.4f;
+    /// <summary>Where a door's glowing pad lies, from the building's origin (on the store volume in front of the door).</summary>
+    public static readonly Vector3 DropZoneOffset = new(0, 0.008f, -0.68f);
+
+    /// <summary>The board over the building and the glowing pad in front of its door.</summary>
+    private static void MarkDoor(GameObject building, SceneMaterials m)
+    {
+        AddSign(building, building.Name);
+        // The recycling store's pad is the brightest: it is where every load goes.
+        var zone = Child(building, "DropZone", DropZoneOffset);
+        Draw(zone, m.DropZone, building.Name == "sell" ? m.DropZoneSell : m.DropZoneDoor, castShadows: false);
+        zone.AddComponent<DropZonePulse>();
+    }
+
+    private static void AddSign(GameObject building, string key)
+    {
+        var (term, plate) = Signs[key];
+        // The recycling store's board sits towards the bridge, clear of the HUD's left column in a narrow window.
+        var x = key == "sell" ? 0.25f : 0f;
+        var sign = Child(building, "Sign", new Vector3(x, SignHeight, SignFront));
+        var board = sign.AddComponent<BuildingSign>();
+        board.Term = term;
+        board.PlateHex = plate;
+    }
+
+    /// <summary>
+    /// Solid blocks in the slots between the row's houses, between the outer houses and the deck's side walls and
+    /// between the inner houses and the bridge's lane, their fronts a little behind the houses' fronts: the row is
+    /// one wall with doors in it, with no gap a vehicle could drive its nose into.
+    /// </summary>
+    private static void FillGapsInRow(GameObject other)
+    {
+        var fill = Child(other, "RowFill", layer: SceneLayers.Wall);
+        float front = SceneLayout.RowZ - RowFillFront, back = SceneLayout.DeckNorth;
+        foreach (var (from, to) in RowGaps)
+            SceneColliders.AddBlock(fill, new Vector2((from + to) / 2, (front + back) / 2), new Vector2(to - from, back - front), BuildingHeight);
+    }
+
+    /// <summary>How far in front of the row's line the fill's front stands (the houses' fronts are 0.405–0.475 in front).</summary>
+    private const float RowFillFront = 0.4f;
+
+    /// <summary>The x ranges between the houses' footprints (with a little overlap into them).</summary>
+    private static readonly (float From, float To)[] RowGaps =
+    [
+        (-SceneLayout.DeckWidth / 2, SceneLayout.MuseumPos.X - 0.5f),
+        (SceneLayout.MuseumPos.X + 0.5f, SceneLayout.UpgradePos.X - 0.47f),
+        (SceneLayout.UpgradePos.X + 0.47f, SceneLayout.SellPos.X - 0.5f),
+        (SceneLayout.SellPos.X + 0.5f, -SceneLayout.BridgeWidth / 2),
+        (SceneLayout.BridgeWidth / 2, SceneLayout.ShopPos.X - 0.47f),
+        (SceneLayout.ShopPos.X + 0.47f, SceneLayout.FactoryPos.X - 0.5f),
+        (SceneLayout.FactoryPos.X + 0.5f, SceneLayout.GasStationPos.X - 0.38f),
+        (SceneLayout.GasStationPos.X + 0.38f, SceneLayout.DeckWidth / 2),
+    ];
 
     /// <summary>Height of the buildings' blocks (above the vehicles; the roofs are not stood on).</summary>
     private const float BuildingHeight = 0.8f;

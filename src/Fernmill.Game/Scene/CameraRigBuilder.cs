@@ -25,7 +25,8 @@ public static class CameraRigBuilder
 
         var root = Child(world, null, RootName);
         // Close behind and above the vehicle at the base; a little higher on the island, to see the field ahead.
-        var home = Follower(root, nameof(VirtualCameraController.cameraAtHome), new Vector3(0, 4.2f, -2.3f), 57f, 0.25f);
+        // At the base the view is wider, so the doors on both sides of the bridge are on the screen.
+        var home = Follower(root, nameof(VirtualCameraController.cameraAtHome), new Vector3(0, 5.0f, -2.9f), 57f, 0.25f, fieldOfView: 60f);
         var island = Follower(root, nameof(VirtualCameraController.cameraAtIsland), new Vector3(0, 4.8f, -2.6f), 58f, 0.3f);
         var moving = Follower(root, nameof(VirtualCameraController.cameraIslandMoving), new Vector3(0, 6.5f, -4.2f), 55f, 0.6f);
         var building = Follower(root, nameof(VirtualCameraController.cameraAtBuilding), new Vector3(0, 2.2f, -2.0f), 45f, 0.2f);
@@ -51,7 +52,7 @@ public static class CameraRigBuilder
         });
     }
 
-    private static VirtualCamera Follower(GameObject root, string name, Vector3 offset, float pitch, float damping)
+    private static VirtualCamera Follower(GameObject root, string name, Vector3 offset, float pitch, float damping, float fieldOfView = 50f)
     {
         var go = Child(root, name, offset);
         go.Transform.LocalEulerAngles = new Vector3(pitch, 0, 0);
@@ -59,7 +60,7 @@ public static class CameraRigBuilder
         cam.FollowOffset = offset;
         cam.OffsetSpace = FollowOffsetSpace.World;
         cam.Damping = new Vector3(damping);
-        cam.FieldOfView = 50f;
+        cam.FieldOfView = fieldOfView;
         go.SetActive(false);
         return cam;
     }

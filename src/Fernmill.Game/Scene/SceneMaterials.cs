@@ -17,6 +17,31 @@ internal sealed class SceneMaterials
     public readonly Material Effect = new("SceneEffect", Color.White, ShaderKind.Unlit);
     public readonly Mesh Chevron = Models.Chevron();
     public readonly Mesh Ring = Ringed();
+    /// <summary>The doors' glowing pads: the recycling store's green, the others' warm white; both see-through.</summary>
+    public readonly Material DropZoneSell = new("DropZoneSell", Hex("7dff8a").WithAlpha(0.8f), ShaderKind.Unlit);
+    public readonly Material DropZoneDoor = new("DropZoneDoor", Hex("fff3b0").WithAlpha(0.6f), ShaderKind.Unlit);
+    public readonly Mesh DropZone = Pad();
+
+    /// <summary>A flat rounded pad 0.8 × 0.5: a bright rim round a fainter middle (vertex colours; 60 triangles).</summary>
+    private static Mesh Pad()
+    {
+        var b = new MeshBuilder();
+        const int n = 20;
+        const float rx = 0.4f, rz = 0.25f, inner = 0.72f;
+        var rim = Color.White;
+        var middle = Color.White.WithAlpha(0.35f);
+        for (var i = 0; i < n; i++)
+        {
+            var (s0, c0) = MathF.SinCos(i * MathF.Tau / n);
+            var (s1, c1) = MathF.SinCos((i + 1) * MathF.Tau / n);
+            // A squarish ellipse (superellipse with exponent 4): it reads as a mat, not a ring.
+            System.Numerics.Vector3 P(float c, float s, float k) =>
+                new(MathF.Sign(c) * MathF.Sqrt(MathF.Abs(c)) * rx * k, 0, MathF.Sign(s) * MathF.Sqrt(MathF.Abs(s)) * rz * k);
+            b.QuadFacing(P(c0, s0, inner), P(c1, s1, inner), P(c1, s1, 1), P(c0, s0, 1), System.Numerics.Vector3.UnitY, rim);
+            b.TriangleFacing(System.Numerics.Vector3.Zero, P(c1, s1, inner), P(c0, s0, inner), System.Numerics.Vector3.UnitY, middle);
+        }
+        return b.ToMesh("DropZonePad");
+    }
 
     /// <summary>A flat ring on the ground, 0.45 to 0.55 units across the middle of its band (24 triangles).</summary>
     private static Mesh Ringed()

@@ -65,8 +65,7 @@ public sealed class StaticChunksTests : IDisposable
         Assert.Same(Chunk.Mesh, batch.Mesh);
         Assert.Equal(Matrix4x4.Identity, batch.Transforms[0]);
         var mesh = Chunk.Mesh;
-        Assert.Equal(36 * _cube.Vertices.Length, mesh.Vertices.Length);
-        Assert.Equal(36 * _cube.TriangleCount, mesh.TriangleCount);
+        Assert.Equal(36 * _cube.TriangleCount, DrawnTriangles(mesh).Count);
         Assert.True(GpuResources.HasFaceNormals(mesh));
         // Members in the order they joined: the first cube's corners around its position, green; the second red.
         var first = mesh.Vertices.Take(_cube.Vertices.Length).ToArray();
@@ -104,14 +103,70 @@ public sealed class StaticChunksTests : IDisposable
             return;
         }
         Assert.Equal(35, Chunk.Members.Count);
-        Assert.Equal(35 * _cube.Vertices.Length, Chunk.Mesh.Vertices.Length);
+        Assert.Equal(35 * _cube.TriangleCount, DrawnTriangles(Chunk.Mesh).Count);
         var dynamic = batches.Where(b => b.Mesh != Chunk.Mesh).ToList();
         if (stillDrawn) Assert.Equal(GlConventions.ToRaylib(r.Transform.LocalToWorld), Assert.Single(dynamic).Transforms[0]);
         else Assert.Empty(dynamic);
 
-        // Standing still again, it goes back in.
+        // Standing still again, it goes back in, where it is now.
         Collect(Wait + 1);
         Assert.Equal(stillDrawn ? 36 : 35, Chunk.Members.Count);
+        Assert.Equal((stillDrawn ? 36 : 35) * _cube.TriangleCount, DrawnTriangles(Chunk.Mesh).Count);
+        if (change == "move")
+            Assert.Equal(_cube.TriangleCount, DrawnTriangles(Chunk.Mesh).Count(t => Vector3.Distance(t.Centre, r.Transform.Position) < 0.05f));
+    }
+
+    [Fact]
+    public void Members_leave_and_come_back_in_place_and_only_their_part_of_the_mesh_changes()
+    {
+        Collect(Wait + 1);
+        var rebuilds = _batcher.Chunks.Rebuilds;
+        var mesh = Chunk.Mesh;
+        var arrays = mesh.Vertices;
+        // Cut and grown again, over and over (a harvested field): a plant leaves, another one comes back.
+        for (var round = 0; round < 20; round++)
+        {
+            var r = _patch[round % 36];
+            var before = mesh.Version;
+            r.GameObject.SetActive(false);
+            Collect();
+            Assert.True(mesh.TryGetChangesSince(before, out var vertices, out var indices));
+            Assert.Equal(_cube.Vertices.Length, vertices.Count);
+            Assert.True(indices.IsEmpty);
+            Assert.Equal(35 * _cube.TriangleCount, DrawnTriangles(mesh).Count);
+            Assert.DoesNotContain(DrawnTriangles(mesh), t => Vector3.Distance(t.Centre, r.Transform.Position) < 0.05f);
+
+            r.GameObject.SetActive(true);
+            Collect(Wait + 1);
+            Assert.Equal(36 * _cube.TriangleCount, DrawnTriangles(mesh).Count);
+            Assert.Equal(_cube.TriangleCount, DrawnTriangles(mesh).Count(t => Vector3.Distance(t.Centre, r.Transform.Position) < 0.05f));
+        }
+        Assert.Equal(rebuilds, _batcher.Chunks.Rebuilds);
+        Assert.Same(arrays, mesh.Vertices);
+
+        // More newcomers than the spare room holds (two of them a single triangle): the chunk is built again with all of them.
+        var triangle = new Mesh("triangle");
+        triangle.Set([new(0, 0, 0), new(0, 0.02f, 0), new(0.02f, 0, 0)], [0, 1, 2], [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ]);
+        var extra = Enumerable.Range(0, 30).Select(i => Add($"n{i}", new Vector3(0.02f + i % 6 * 0.1f, 0.3f + i / 6 * 0.1f, 0.02f), _green, i < 2 ? triangle : null)).ToList();
+        Collect(Wait + 1);
+        Assert.True(_batcher.Chunks.Rebuilds > rebuilds);
+        Assert.Equal(66, Chunk.Members.Count);
+        Assert.Equal(64 * _cube.TriangleCount + 2, DrawnTriangles(mesh).Count);
+        Assert.All(extra, r => Assert.Equal(r.Mesh!.TriangleCount, DrawnTriangles(mesh).Count(t => Vector3.Distance(t.Centre, r.Transform.Position) < 0.05f)));
+    }
+
+    /// <summary>The triangles of <paramref name="mesh"/> with an area (folded members and spare room have none), by centre.</summary>
+    private static List<(Vector3 Centre, int First)> DrawnTriangles(Mesh mesh)
+    {
+        var drawn = new List<(Vector3, int)>();
+        var v = mesh.Vertices;
+        var idx = mesh.Indices;
+        for (var t = 0; t < idx.Length; t += 3)
+        {
+            var (a, b, c) = (v[idx[t]], v[idx[t + 1]], v[idx[t + 2]]);
+            if (Vector3.Cross(b - a, c - a).LengthSquared() > 1e-14f) drawn.Add(((a + b + c) / 3, t));
+        }
+        return drawn;
     }
 
     [Theory]

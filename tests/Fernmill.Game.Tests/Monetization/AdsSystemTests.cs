@@ -59,10 +59,11 @@ public sealed class AdsSystemTests : PlatformHost
         Seconds(2);
         Assert.Equal(1, Interstitials);
         Assert.Equal("{\"channel\":\"at_home\"}", Sdk.Of("gameShowInterstitialAd")[0].Args[0]);
-        Assert.Equal(1, _released);
+        Assert.Equal(0, _released); // asked for, not shown yet
 
-        // The closed interstitial restarts the pace.
+        // The closed interstitial restarts the pace; it showed, so the memory it took is given back.
         CloseInterstitial();
+        Assert.Equal(1, _released);
         Seconds(59);
         Assert.Equal(1, Interstitials);
         Seconds(2);
@@ -82,6 +83,7 @@ public sealed class AdsSystemTests : PlatformHost
         InterstitialHold.Release(_dialog);
         Assert.Equal(1, Interstitials);
         CloseInterstitial("0"); // skipped or failed: the pace restarts all the same
+        Assert.Equal(0, _released); // nothing showed: nothing to give back
         Seconds(59);
         Assert.Equal(1, Interstitials);
         Seconds(2);

@@ -137,7 +137,7 @@ public sealed class RecycleStore : BaseStore
                 item.SellSeed(target, false, "", null);
                 continue;
             }
-            item.SellSeed(target, true, CurrencySystem.ObtainDollar(total, false, true), onLastLanded);
+            item.SellSeed(target, CurrencySystem.GrantDollar(total, false, true), onLastLanded);
         }
     }
 

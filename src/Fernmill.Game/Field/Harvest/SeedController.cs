@@ -6,6 +6,7 @@ using Fernmill.Engine.Scene;
 using Fernmill.Engine.Timing;
 using Fernmill.Engine.Tweens;
 using Fernmill.Game.Core;
+using Fernmill.Game.Economy;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Vehicle;
 
@@ -289,6 +290,25 @@ public sealed class SeedController : Component, IPoolUse
     /// </summary>
     public void SellSeed(Vector3 target, bool isSHowText, string coinNum, Action? action)
     {
+        var middle = StartSaleFlight(target, action);
+        if (!isSHowText) return;
+        var at = middle + new Vector3(GameRandom.Range(-0.05f, 0.05f), GameRandom.Range(-0.05f, 0.05f), GameRandom.Range(0f, 0.25f));
+        FieldPools.Of(World).CreateObject<TextController>(AssetPath.Templates_Text, at)?.Rise(coinNum);
+    }
+
+    /// <summary>
+    /// The same flight, with the payment <paramref name="amount"/> shown on the sale texts' board over the path's
+    /// middle (payments in quick succession add up on one label there, and coins fly to the counter).
+    /// </summary>
+    public void SellSeed(Vector3 target, BigNumber amount, Action? action)
+    {
+        var middle = StartSaleFlight(target, action);
+        SaleTextBoard.Of(World).Show(middle, amount);
+    }
+
+    /// <summary>Starts the flight to <paramref name="target"/>; returns the middle of its path.</summary>
+    private Vector3 StartSaleFlight(Vector3 target, Action? action)
+    {
         Transform.LocalScale = new Vector3(SaleStartScale);
         Animate.Scale(Transform, SaleEndScale, SaleScaleSeconds).Linear();
         var current = Transform.Position;
@@ -298,9 +318,7 @@ public sealed class SeedController : Component, IPoolUse
             .Then(Animate.Path(Transform, sellPathArray, SaleFlightSeconds, PathKind.Linear, 10).WithEase(Ease.InSine))
             .ThenCall(ReturnToPool);
         if (action != null) saleSeq.CallAt(GameManager.CheckIsPeople() ? PeopleNextSeedFlyTime : nextSeedFlyTime, action);
-        if (!isSHowText) return;
-        var at = middle + new Vector3(GameRandom.Range(-0.05f, 0.05f), GameRandom.Range(-0.05f, 0.05f), GameRandom.Range(0f, 0.25f));
-        FieldPools.Of(World).CreateObject<TextController>(AssetPath.Templates_Text, at)?.Rise(coinNum);
+        return middle;
     }
 
     // Vehicles already reported as having no stacking layout (reported once each).

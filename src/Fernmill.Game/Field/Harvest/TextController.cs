@@ -47,6 +47,8 @@ public sealed class TextController : Component, IPoolUse
         if (text != null)
         {
             Animate.KillTweensOf(text);
+            Animate.KillTweensOf(text.Transform);
+            text.Transform.LocalScale = Vector3.One;
             text.GameObject.SetActive(false);
         }
     }
@@ -56,9 +58,8 @@ public sealed class TextController : Component, IPoolUse
     {
         text ??= CreateLabel();
         // With even odds the localized term "1042" leads the amount.
-        text.Content = GameRandom.Range(0, 2) == 0 || !LocalizedStrings.Contains(SaleTerm)
-            ? "+ $" + str
-            : LocalizedStrings.Get(SaleTerm) + " + $" + str;
+        _prefix = GameRandom.Range(0, 2) == 0 || !LocalizedStrings.Contains(SaleTerm) ? "" : LocalizedStrings.Get(SaleTerm) + " ";
+        text.Content = _prefix + "+ $" + str;
         var label = text;
         Animate.To(() => label.Color, c => label.Color = c, FadedYellow, RiseSeconds).Linear().WithTarget(label);
         var life = _life;
@@ -67,6 +68,24 @@ public sealed class TextController : Component, IPoolUse
             if (life == _life && !IsDestroyed) FieldPools.Of(World).Recycle(AssetPath.Templates_Text, GameObject);
         });
     }
+
+    /// <summary>This label's round in the pool: it changes whenever the label is taken out or put back.</summary>
+    public int Life => _life;
+
+    /// <summary>Shows a new amount on the rising label (the prefix it started with stays) with a short pop.</summary>
+    public void SetAmount(string str)
+    {
+        if (text == null) return;
+        text.Content = _prefix + "+ $" + str;
+        var t = text.Transform;
+        Animate.KillTweensOf(t);
+        t.LocalScale = new Vector3(PopScale);
+        Animate.Scale(t, 1f, PopSeconds).WithTarget(t);
+    }
+
+    public const float PopScale = 1.25f, PopSeconds = 0.15f;
+
+    private string _prefix = "";
 
     protected override void LateUpdate() => Place();
 
@@ -100,12 +119,14 @@ public sealed class TextController : Component, IPoolUse
         return label;
     }
 
-    private static GameObject CreateCanvas(World world)
+    /// <summary>The shared canvas of the sale texts (made on first use), with the board that keeps them apart.</summary>
+    public static GameObject CreateCanvas(World world)
     {
         var go = new GameObject(CanvasName, world);
         var canvas = go.AddComponent<Canvas>();
         canvas.SortOrder = 10;
         canvas.MatchWidthOrHeight = 0.5f;
+        go.AddComponent<SaleTextBoard>();
         return go;
     }
 }

@@ -1,3 +1,5 @@
+using System.Numerics;
+using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.Tweens;
 using Fernmill.Engine.UI;
@@ -28,6 +30,33 @@ public abstract class FloatAreaBase : Component
         if (flyObj == null) return;
         for (var i = 0; i < FlyNum; i++) Timer.DelayAction(i * FlyInterval, FlyOne, null, useRealTime: true, autoDestroyOwner: this);
     }
+
+    /// <summary>
+    /// <paramref name="count"/> coins from the screen place of <paramref name="worldPoint"/> (a point of the 3D scene)
+    /// to the counter, half a flight interval apart; none when the point is behind the camera.
+    /// </summary>
+    public void FlyFrom(Vector3 worldPoint, int count)
+    {
+        var camera = Camera.Main;
+        if (flyObj == null || camera == null) return;
+        var screen = camera.WorldToScreenPoint(worldPoint);
+        if (screen.Z <= 0) return;
+        var from = new Vector3(screen.X, screen.Y, 0);
+        for (var i = 0; i < count; i++)
+            Timer.DelayAction(i * FlyInterval / 2, () => FlyOneFrom(from), null, useRealTime: true, autoDestroyOwner: this);
+    }
+
+    private void FlyOneFrom(Vector3 from)
+    {
+        if (flyObj == null || IsDestroyed) return;
+        var coin = GetFlyObj();
+        coin.SetActive(true);
+        coin.Transform.Position = from;
+        Animate.Move(coin.Transform, HudPictures.WorldPosition(flyObj.Transform), CoinFromSaleSeconds).Unscaled().WithEase(Ease.InQuad).OnCompleted(() => coin.SetActive(false));
+    }
+
+    /// <summary>A coin's flight from a sale to the counter.</summary>
+    public const float CoinFromSaleSeconds = 0.55f;
 
     private void FlyOne()
     {

@@ -226,10 +226,49 @@ public static class HudSprites
     private static Sprite Get(string key, int size, Shader shader)
     {
         if (Cache.TryGetValue(key, out var cached)) return cached;
+        Shapes[key] = (size, shader);
+        return Cache[key] = new Sprite(key, Render(key, size, shader, adaptive: true));
+    }
+
+    /// <summary>The painted sprites' sizes and shapes by key: a test paints them again, every pixel sampled 4 × 4.</summary>
+    private static readonly Dictionary<string, (int Size, Shader Shape)> Shapes = new(StringComparer.Ordinal);
+
+    internal static IEnumerable<(string Key, Texture2D Painted, Func<Texture2D> PaintFully)> Painted() =>
+        Shapes.Select(kv => (kv.Key, Cache[kv.Key].Texture, (Func<Texture2D>)(() => Render(kv.Key, kv.Value.Size, kv.Value.Shape, adaptive: false))));
+
+    /// <summary>
+    /// The picture of a shape. Every pixel centre is sampled once; a pixel whose centre matches its eight
+    /// neighbours' (within <see cref="SameColour"/>) lies inside one colour or a smooth blend and takes its centre's
+    /// colour, the others (edges, and the picture's border) are sampled 4 × 4. Without <paramref name="adaptive"/> every pixel is.
+    /// </summary>
+    private static Texture2D Render(string key, int size, Shader shader, bool adaptive)
+    {
         var t = new Texture2D(key, size, size);
+        Color?[]? centres = null;
+        if (adaptive)
+        {
+            centres = new Color?[size * size];
+            for (var py = 0; py < size; py++)
+            for (var px = 0; px < size; px++)
+                centres[py * size + px] = shader((px + 0.5f) / size, (py + 0.5f) / size);
+        }
         for (var py = 0; py < size; py++)
         for (var px = 0; px < size; px++)
         {
+            if (centres != null)
+            {
+                var centre = centres[py * size + px];
+                // A pixel of the picture's border has neighbours outside it: always sampled fully.
+                var alike = px > 0 && py > 0 && px < size - 1 && py < size - 1;
+                for (var ny = Math.Max(0, py - 1); alike && ny <= Math.Min(size - 1, py + 1); ny++)
+                for (var nx = Math.Max(0, px - 1); alike && nx <= Math.Min(size - 1, px + 1); nx++)
+                    alike = Same(centre, centres[ny * size + nx]);
+                if (alike)
+                {
+                    t.SetPixel(px, py, (centre ?? new Color(0, 0, 0, 0)).ToColor32());
+                    continue;
+                }
+            }
             float r = 0, g = 0, b = 0, a = 0;
             for (var sy = 0; sy < Samples; sy++)
             for (var sx = 0; sx < Samples; sx++)
@@ -246,6 +285,16 @@ public static class HudSprites
             t.SetPixel(px, py, color.ToColor32());
         }
         t.Apply();
-        return Cache[key] = new Sprite(key, t);
+        return t;
+    }
+
+    /// <summary>Largest difference of a channel between neighbouring centres that still counts as one colour.</summary>
+    private const float SameColour = 1.5f / 255f;
+
+    private static bool Same(Color? a, Color? b)
+    {
+        if (a is not { } x) return b == null;
+        if (b is not { } y) return false;
+        return MathF.Abs(x.R - y.R) <= SameColour && MathF.Abs(x.G - y.G) <= SameColour && MathF.Abs(x.B - y.B) <= SameColour && MathF.Abs(x.A - y.A) <= SameColour;
     }
 }

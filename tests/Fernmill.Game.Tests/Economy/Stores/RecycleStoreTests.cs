@@ -1,6 +1,7 @@
 using System.Numerics;
 using Fernmill.Engine.Diagnostics;
 using Fernmill.Engine.Physics;
+using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.Timing;
 using Fernmill.Game.Core;
@@ -42,7 +43,8 @@ public sealed class RecycleStoreTests : EconomyHost
         StepUntil(() => !Recycle.IsSelling);
 
         Assert.Equal([180L, 180L], grants);
-        Assert.Equal(["+ $180", "+ $180"], SaleTexts());
+        // The two payments come 0.05 s apart: one label shows their sum.
+        Assert.Equal(["+ $360"], SaleTexts());
         Assert.Equal(360L, ArchiveSystem.DollarAmount.value);
         Assert.All(records, r => Assert.Equal(TreeState.Sell, r.treeState));
         Assert.Equal(0, Data.cutTreeNum);
@@ -188,4 +190,36 @@ public sealed class RecycleStoreTests : EconomyHost
         Assert.Equal(GameState.PLAY, Manager.gameState);
         Assert.Equal(50L, ArchiveSystem.DollarAmount.value);
     }
+
+    [Fact]
+    public void Payments_in_quick_succession_add_up_on_one_label_and_a_later_one_rises_clear_of_it()
+    {
+        var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        camera.Transform.Position = Recycle.Transform.Position + new Vector3(0, 4, -3);
+        camera.Transform.LookAt(Recycle.Transform.Position);
+        Grid(3, 4);
+        Load(30, Green); // batches of 6, 12 and 12 items at 10 each
+        Recycle.Enter(Vehicle.GameObject);
+        StepUntil(() => !Recycle.IsSelling);
+        Assert.Equal(["+ $300"], ActiveSaleTexts().Select(t => t.text!.Content));
+        var first = ActiveSaleTexts().Single();
+
+        // A load sold after the first label stopped taking payments gets a label of its own.
+        StepSeconds(SaleTextBoard.MergeSeconds);
+        Load(12, Green);
+        Recycle.Enter(Vehicle.GameObject);
+        StepUntil(() => !Recycle.IsSelling);
+        StepSeconds(0.2f);
+        var texts = ActiveSaleTexts();
+        Assert.Equal(["+ $300", "+ $120"], texts.Select(t => t.text!.Content));
+        Assert.Same(first, texts[0]);
+        // On the screen the older label has risen more than a line of text above the newer one (a 540-wide
+        // screen draws the labels at half their size).
+        var gap = texts[0].text!.Transform.Position.Y - texts[1].text!.Transform.Position.Y;
+        Assert.True(gap > TextController.FontSize / 2, $"the labels are {gap} pixels apart");
+    }
+
+    private List<TextController> ActiveSaleTexts() =>
+        Pools.GetPoolLists(AssetPath.Templates_Text).Where(t => t.ActiveSelf).Select(t => t.GetComponent<TextController>()!)
+            .OrderBy(t => t.Transform.Position.Y).Reverse().ToList();
 }

@@ -1,0 +1,123 @@
+using System.Numerics;
+using Fernmill.Engine.Localization;
+using Fernmill.Engine.Rendering;
+using Fernmill.Engine.Scene;
+using Fernmill.Engine.UI;
+using Fernmill.Game.UI.Hud;
+using UIText = Fernmill.Engine.UI.Text;
+
+namespace Fernmill.Game.Scene;
+
+/// <summary>
+/// A building's name board: a tinted plate with the building's name in the current language, drawn on the shared
+/// screen canvas "BuildingSignCanvas" (under the HUD) and kept over the object's place on the screen; hidden while
+/// the place is behind the camera.
+/// </summary>
+public sealed class BuildingSign : Component
+{
+    public const string CanvasName = "BuildingSignCanvas";
+    /// <summary>Under the HUD and the dialogs: a sign never covers a button.</summary>
+    public const int CanvasSortOrder = 5;
+    public const float FontSize = 36f;
+    public const float PlateHeight = 58f;
+
+    /// <summary>The term of the name on the board.</summary>
+    public string Term { get; set; } = "";
+    /// <summary>The plate's colour (the text is white with a dark outline).</summary>
+    public string PlateHex { get; set; } = "2f6fb0";
+
+    private RectTransform? _plate;
+    private UIText? _label;
+
+    public UIText? Label => _label;
+
+    protected override void Start()
+    {
+        var canvas = World.Find(CanvasName) ?? CreateCanvas(World);
+        var plate = new GameObject(GameObject.Name + "Sign", World);
+        plate.Transform.SetParent(canvas.Transform, false);
+        var image = plate.AddComponent<Image>();
+        image.Sprite = HudSprites.RoundedTinted(PlateHex);
+        image.Type = ImageType.Sliced;
+        image.RaycastTarget = false;
+        _plate = image.RectTransform;
+
+        var text = new GameObject("Label", World);
+        text.Transform.SetParent(plate.Transform, false);
+        var label = text.AddComponent<UIText>();
+        label.FontSize = FontSize;
+        label.OutlineWidth = 2.5f;
+        label.OutlineColor = new Color(0.08f, 0.1f, 0.16f);
+        label.RaycastTarget = false;
+        label.RectTransform.AnchorMin = Vector2.Zero;
+        label.RectTransform.AnchorMax = Vector2.One;
+        label.RectTransform.SizeDelta = Vector2.Zero;
+        var localize = text.AddComponent<Localize>();
+        localize.Localized += _ => Fit();
+        localize.Term = Term;
+        _label = label;
+        Fit();
+        Place();
+    }
+
+    protected override void LateUpdate() => Place();
+
+    protected override void OnEnable() => _plate?.GameObject.SetActive(true);
+
+    protected override void OnDisable()
+    {
+        if (_plate is { IsDestroyed: false }) _plate.GameObject.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_plate is { IsDestroyed: false }) World.Destroy(_plate.GameObject);
+    }
+
+    /// <summary>Widens the plate to its text.</summary>
+    private void Fit()
+    {
+        if (_plate == null || _label == null) return;
+        var width = TextWidth(_label.Content, FontSize);
+        _plate.SizeDelta = new Vector2(width + 28f, PlateHeight);
+    }
+
+    /// <summary>A generous estimate of a bold line's width (the plate may be a little wider than the words).</summary>
+    private static float TextWidth(string text, float size) => MathF.Max(2, text.Length) * size * 0.56f;
+
+    private void Place()
+    {
+        if (_plate == null) return;
+        var camera = Camera.Main;
+        if (camera == null) return;
+        var screen = camera.WorldToScreenPoint(Transform.Position);
+        var visible = screen.Z > 0;
+        if (_plate.GameObject.ActiveSelf != visible) _plate.GameObject.SetActive(visible);
+        _plate.Transform.Position = new Vector3(screen.X, screen.Y, 0);
+    }
+
+    private static GameObject CreateCanvas(World world)
+    {
+        var go = new GameObject(CanvasName, world);
+        var canvas = go.AddComponent<Canvas>();
+        canvas.SortOrder = CanvasSortOrder;
+        canvas.MatchWidthOrHeight = 0.5f;
+        return go;
+    }
+}
+
+/// <summary>The glowing pad in front of a door: it breathes (grows and shrinks a little) so the eye finds it.</summary>
+public sealed class DropZonePulse : Component
+{
+    public const float PeriodSeconds = 1.2f;
+    public const float Amplitude = 0.08f;
+
+    private float _phase;
+
+    protected override void Update()
+    {
+        _phase = (_phase + Engine.Timing.Time.DeltaTime / PeriodSeconds) % 1f;
+        var s = 1f + Amplitude * MathF.Sin(_phase * MathF.Tau);
+        Transform.LocalScale = new Vector3(s, 1, s);
+    }
+}
