@@ -7,6 +7,7 @@ using Fernmill.Engine.Storage;
 using Fernmill.Engine.Timing;
 using Fernmill.Engine.Tweens;
 using Fernmill.Game.Audio;
+using Fernmill.Game.Base;
 using Fernmill.Game.Core;
 using Fernmill.Game.Economy;
 using Fernmill.Game.Economy.Progress;

@@ -22,7 +22,7 @@ public static class DesktopAudio
         if (openDevice)
         {
             device = RaylibAudioBackend.TryOpen();
-            if (device == null) Log.Info(NoDeviceMessage);
+            if (device == null) Log.Warning(NoDeviceMessage);
         }
         else Log.Info(HeadlessMessage);
         var output = AudioOutput.Install(device ?? (IAudioBackend)SilentAudioBackend.Instance, host);

@@ -199,7 +199,7 @@ public sealed class DesktopNativeSdk : INativeSdk
         {
             if (!_reported.Add(methodName)) return;
         }
-        Log.Info($"DesktopSdk: {what} not available on the desktop ({methodName})");
+        Log.Debug($"DesktopSdk: {what} not available on the desktop ({methodName})");
     }
 
     private static string Arg(object?[] args, int index) => index < args.Length ? args[index]?.ToString() ?? "" : "";

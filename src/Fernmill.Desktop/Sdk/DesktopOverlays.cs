@@ -93,7 +93,7 @@ public sealed class DesktopOverlays
         }
         var overlay = VideoOverlay.Build(canvas.Transform, channel, rewarded, rewarded ? RewardedSeconds : InterstitialSeconds);
         overlay.Setup(this, rewarded ? OverlayKind.RewardedVideo : OverlayKind.Interstitial, result => AnswerVideo(rewarded, channel, result));
-        Engine.Diagnostics.Log.Info($"DesktopSdk: {(rewarded ? "rewarded video" : "interstitial")} for {channel} plays for {overlay.Duration:0} s");
+        Engine.Diagnostics.Log.Debug($"DesktopSdk: {(rewarded ? "rewarded video" : "interstitial")} for {channel} plays for {overlay.Duration:0} s");
         return overlay;
     }
 
@@ -109,7 +109,7 @@ public sealed class DesktopOverlays
         if (canvas == null) return;
         if (_banner is not { IsDestroyed: false }) _banner = BannerStrip.Build(canvas.Transform);
         _banner.SetActive(true);
-        Engine.Diagnostics.Log.Info("DesktopSdk: banner shown for " + channel);
+        Engine.Diagnostics.Log.Debug("DesktopSdk: banner shown for " + channel);
     }
 
     /// <summary>The rating prompt: a small dialog with five stars, rate and later.</summary>

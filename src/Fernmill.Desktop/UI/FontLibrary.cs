@@ -52,7 +52,7 @@ public sealed class FontLibrary : IDisposable
                 var sw = Stopwatch.StartNew();
                 var atlas = SdfFontAtlas.Build(path, BaseSize, Spread, _codepoints);
                 var texture = Upload(atlas);
-                Log.Info($"font \"{name}\": {atlas.Glyphs.Count} glyphs, atlas {atlas.Width}×{atlas.Height}, built in {sw.ElapsedMilliseconds} ms");
+                Log.Debug($"font \"{name}\": {atlas.Glyphs.Count} glyphs, atlas {atlas.Width}×{atlas.Height}, built in {sw.ElapsedMilliseconds} ms");
                 f = (atlas, texture);
             }
             catch (Exception e)

@@ -210,7 +210,7 @@ public sealed class EarningsProg : Component
         if (level >= BaseBuildConfig.AlbumMaxEarningsLevel || level >= config.AlbumGains.Count - 1) return;
         if (PlayerData.AlbumUnlockCount < config.GetAlbumGainByID(level).CollectCount) return;
         PlayerData.AlbumEarningsLevel = level + 1;
-        BaseBuildAnalytics.LogEventAlbum(level + 1);
+        VaskEventManager.Instance.LogEventAlbum(level + 1);
         RefreshBar();
         VibrationSystem.VibrationStrong();
     }

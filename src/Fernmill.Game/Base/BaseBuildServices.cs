@@ -48,7 +48,7 @@ public static class BaseRewardVideo
         var show = DialogInGameBase.ShowRewardVideo;
         if (show == null)
         {
-            Log.Info($"no rewarded video for {placement}");
+            Log.Warning($"no rewarded video for {placement}");
             return;
         }
         show(placement, result =>
@@ -77,7 +77,7 @@ public static class BasePurchases
     {
         if (StartPurchase == null)
         {
-            Log.Info($"no store to buy {product}");
+            Log.Warning($"no store to buy {product}");
             return;
         }
         StartPurchase(product);
@@ -90,53 +90,4 @@ public static class BasePurchases
         StartPurchase = null;
         PriceText = null;
     }
-}
-
-/// <summary>The analytics events of the base (sent through the economy's analytics hook).</summary>
-public static class BaseBuildAnalytics
-{
-    /// <summary>A base panel opened: the store, upgrade, gas-station and album panels have an event; the factory none.</summary>
-    public static void LogEventShowPanel(BaseBuildType type)
-    {
-        var name = type switch
-        {
-            BaseBuildType.Store => "custom_shop_entry",
-            BaseBuildType.Upgrade => "custom_upgrade_entry",
-            BaseBuildType.GasStation => "custom_gas_entry",
-            BaseBuildType.Album => "custom_museum_entry",
-            _ => null,
-        };
-        if (name != null) Send(name);
-    }
-
-    /// <summary>A shop purchase: 0 a truck, 1 a skin, 2 gas; <paramref name="type"/> is the item id or "Ad"/"Diamond".</summary>
-    public static void LogEventShop(int index, string type)
-    {
-        var (name, line) = index switch
-        {
-            2 => ("custom_gas_get_extra", "购买油打点"),
-            1 => ("custom_shop_buy_skin", "购买皮肤打点"),
-            0 => ("custom_shop_buy_trunk", "购买卡车打点"),
-            _ => (null, null),
-        };
-        if (name == null) return;
-        Log.Info(line + type);
-        Send(name, JsonSerializer.Serialize(new Dictionary<string, string> { ["content-type"] = type }));
-    }
-
-    /// <summary>The album's earnings rung rose to <paramref name="level"/>.</summary>
-    public static void LogEventAlbum(int level)
-    {
-        var text = level.ToString(CultureInfo.InvariantCulture);
-        Send("custom_museum_level");
-        Send("custom_museum_level_" + text);
-        Log.Info("打点图鉴收益custom_museum_level_" + text);
-    }
-
-    /// <summary>A licence reward was taken: free when <paramref name="isNomal"/> is 1, paid when 0.</summary>
-    public static void LogEvenetLicenese(int isNomal, int level) =>
-        Send(isNomal == 1 ? "custom_weedlicense_normal_reward" : "custom_weedlicense_paid_reward",
-            JsonSerializer.Serialize(new Dictionary<string, int> { ["content-type"] = level }));
-
-    public static void Send(string name, string json = "") => EconomyHooks.GameLogEvent?.Invoke(name, json);
 }

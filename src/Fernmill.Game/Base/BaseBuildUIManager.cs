@@ -29,8 +29,6 @@ public sealed class BaseBuildUIManager : SingletonStagel<BaseBuildUIManager>
     public const float ParkOffset = 200f;
     public const float SelectedTabY = -7.4f;
     public const float UnselectedTabY = 1.43f;
-    public const string CloseLog = "关闭";
-    public const string AlbumLog = "展示图鉴";
     /// <summary>The key the sheet holds the interstitials under while it is up.</summary>
     public const string InterstitialKey = "BaseBuildSheet";
 
@@ -211,7 +209,7 @@ public sealed class BaseBuildUIManager : SingletonStagel<BaseBuildUIManager>
         ShowTargetPanel(type);
         CloseAllPanel();
         BaseBuildPanels[(int)type]?.GameObject.SetActive(true);
-        BaseBuildAnalytics.LogEventShowPanel(type);
+        VaskEventManager.Instance.LogEventShowPanel(type);
         switch (type)
         {
             case BaseBuildType.Upgrade:
@@ -220,9 +218,6 @@ public sealed class BaseBuildUIManager : SingletonStagel<BaseBuildUIManager>
                 break;
             case BaseBuildType.Store:
                 ShopPanel?.ShowTab(shopItemIndex);
-                break;
-            case BaseBuildType.Album:
-                Log.Info(AlbumLog);
                 break;
             case BaseBuildType.GasStation:
                 GasStationPanel?.OnShown();
@@ -242,7 +237,6 @@ public sealed class BaseBuildUIManager : SingletonStagel<BaseBuildUIManager>
     /// <summary>Slides the sheet away; when it is gone the interstitials may come again and <paramref name="callBack"/> runs.</summary>
     public void ClosePanel(Action? callBack)
     {
-        Log.Info(CloseLog);
         IsSheetUp = false;
         Slide(ParkedY, () =>
         {
@@ -394,6 +388,7 @@ public sealed class BaseBuildUIManager : SingletonStagel<BaseBuildUIManager>
     public static void ResetStatics()
     {
         ResetInstance();
+        VaskEventManager.ResetInstance();
         LockTipOpener = null;
         BasePurchases.Reset();
     }

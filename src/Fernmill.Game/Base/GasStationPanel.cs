@@ -43,7 +43,7 @@ public sealed class GasStationPanel : BaseBuildPanel
             CustomButtonSystem.AddPersistentListener(VideoBtn, () => BaseRewardVideo.Show(BaseRewardVideo.AddGas, () =>
             {
                 if (!SetAfterTimer()) return;
-                BaseBuildAnalytics.LogEventShop(2, "Ad");
+                VaskEventManager.Instance.LogEventShop(2, "Ad");
                 Gray(VideoBtn, false);
             }));
         SetBtnsInteractable(false);
@@ -85,7 +85,7 @@ public sealed class GasStationPanel : BaseBuildPanel
                     UpdateDiamondBtnStatus();
                     return;
                 }
-                BaseBuildAnalytics.LogEventShop(2, "Diamond");
+                VaskEventManager.Instance.LogEventShop(2, "Diamond");
                 SetAfterTimer();
                 GemBtn.Interactable = false;
                 Gray(GemBtn, false);

@@ -343,7 +343,7 @@ public sealed class ShopUnit : Component
             return;
         }
         ShopItem.IsBought = true;
-        BaseBuildAnalytics.LogEventShop((int)ResType, ShopItem.ResID.ToString(CultureInfo.InvariantCulture));
+        VaskEventManager.Instance.LogEventShop((int)ResType, ShopItem.ResID.ToString(CultureInfo.InvariantCulture));
         SelectUnit(ShopItem.ResID);
     }
 

@@ -25,8 +25,8 @@ public readonly record struct UpgradeOffer(int Index, int Level, bool IsMax, flo
 public sealed class UpgradePanel : BaseBuildPanel, IPointerDownHandler
 {
     public const int ItemCount = 8;
-    public const string FullLog = "满了";
-    public const string BreakthroughLog = "突破成功";
+    public const string FullLog = "the blade upgrades are at the top of their tier: the breakthrough is offered";
+    public const string BreakthroughLog = "the blades broke through to the next tier";
     public const string HandKey = "IsHand";
     public const float HandTargetX = 355f;
     public const float HandDuration = 1f;
@@ -230,7 +230,7 @@ public sealed class UpgradePanel : BaseBuildPanel, IPointerDownHandler
         if (_maxRoot != null)
         {
             foreach (var child in _maxRoot.Children) child.GameObject.SetActive(false);
-            Log.Info(FullLog);
+            Log.Debug(FullLog);
             var fanNum = PlayerData.FanNumLevel;
             var tier = Math.Clamp(fanNum < 40 ? fanNum / 10 - 1 : 2, 0, Math.Max(0, _maxRoot.ChildCount - 1));
             if (_maxRoot.ChildCount > 0) _maxRoot.GetChild(tier).GameObject.SetActive(true);

@@ -6,6 +6,7 @@ using Fernmill.Engine.UI;
 using Fernmill.Game.Core;
 using Fernmill.Game.Economy;
 using Fernmill.Game.Persistence;
+using Fernmill.Game.Platform;
 using Fernmill.Game.UI;
 using Fernmill.Game.UI.Dialogs;
 
@@ -17,8 +18,8 @@ namespace Fernmill.Game.Base;
 /// </summary>
 public sealed class WeedLicensePanel : Component
 {
-    public const string BuyLog = "custom_weedlicense_buy";
-    public const string ClickLog = "custom_weedlicense_click";
+    public const string BuyLog = AnalyticsEvents.WeedLicenseBuy;
+    public const string ClickLog = AnalyticsEvents.WeedLicenseClick;
 
     /// <summary>(normal icon, special icon) of each row, as indexes into <see cref="Sprites"/>.</summary>
     public static readonly (int Normal, int Special)[] IconPairs = [(0, 1), (4, 2), (1, 6), (0, 2), (5, 7), (0, 3), (2, 8)];
@@ -62,7 +63,7 @@ public sealed class WeedLicensePanel : Component
         }
         CustomEventManager.OnListener(GameObject, CustomEventNames.GetLicense, (_, _) =>
         {
-            BaseBuildAnalytics.Send(BuyLog);
+            AnalyticsEvents.Log(BuyLog);
             _buyButton?.SetActive(false);
             RefeshLicenseItem();
         });
@@ -96,7 +97,7 @@ public sealed class WeedLicensePanel : Component
         Transform.SetAsLastSibling();
         CenterCtrl?.RefeshBar(this);
         RefeshLicenseItem();
-        BaseBuildAnalytics.Send(ClickLog);
+        AnalyticsEvents.Log(ClickLog);
         CustomEventManager.DispatchEvent(CustomEventNames.OnShopStatusChanged, true);
     }
 
@@ -309,7 +310,7 @@ public sealed class LicenseItem : Component
         else item.IsGetSpeacialReward = true;
         if (isNomal) GetRewardByList(nomalTypeIndexs, nomalRewardCounts);
         else GetRewardByList(specialTypeIndexs, specialRewardCounts);
-        BaseBuildAnalytics.LogEvenetLicenese(isNomal ? 1 : 0, item.ResID + 1);
+        VaskEventManager.Instance.LogEvenetLicenese(isNomal, item.ResID + 1);
         panel?.RefeshLicenseItem();
     }
 

@@ -57,7 +57,7 @@ public sealed class ArrowController : Component
 
     public void SetOffset(string key)
     {
-        Log.Info("<color=red>" + key + "</color>");
+        Log.Debug("guidance arrow: " + key);
         offset = offsetStr[key];
         switch (key)
         {

@@ -128,21 +128,19 @@ public sealed class EventController : Component
 
     public void OnEnterNextLevel(string eventName, object? udata)
     {
-        Log.Info("调用了回掉");
         RunFollowUp(eventName);
     }
 
     public void BoughtProps(string eventName, object? udata)
     {
         if (udata is not BoughtItem item) return;
-        Log.Info($"truckIndex {item.truckIndex}  skinIndex {item.skinIndex}");
+        Log.Debug($"bought: truck {item.truckIndex}, skin {item.skinIndex}");
         GameManager.Instance.SwitchVehicle(item.truckIndex, item.skinIndex);
         RunFollowUp(eventName);
     }
 
     public void FirstSellSeed(string eventName, object? udata)
     {
-        Log.Info("调用了卖种子");
         RunFollowUp(eventName);
         if (DataController.Instance.CheckGuidanceDic(ConstData.SellSeed)) return;
         ShowArrow(ConstData.SellSeed);

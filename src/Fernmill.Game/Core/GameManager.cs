@@ -266,13 +266,13 @@ public sealed partial class GameManager : SingletonStagel<GameManager>
     protected override void OnApplicationPause(bool paused)
     {
         if (!paused) return;
-        Log.Info("====================== 进入到后台程序");
+        Log.Info("the game went to the background: saving");
         ArchiveSystem.SyncStorage();
     }
 
     protected override void OnApplicationQuit()
     {
-        Log.Info("====================== 退出游戏");
+        Log.Info("the game quits: saving");
         ArchiveSystem.SyncStorage();
     }
 

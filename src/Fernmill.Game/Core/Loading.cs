@@ -132,7 +132,7 @@ public sealed class Loading : Component
         var lastSeen = ArchiveSystem.LastQuitTime;
         OfflineRewardSystem.Initialize();
         OfflineRewardSystem.GreetReturningPlayer(lastSeen);
-        Log.Info("初始化功能完成");
+        Log.Info("the game is loaded");
         loaded = true;
         Finished?.Invoke();
     }

@@ -172,7 +172,6 @@ public sealed class PoolController : Component
     /// </summary>
     public void RecycleAll()
     {
-        Log.Info("回收垃圾");
         foreach (var (kind, list) in poolAllObjDic)
         {
             for (var i = list.Count - 1; i >= 0; i--)
@@ -183,7 +182,6 @@ public sealed class PoolController : Component
                 Recycle(kind, go);
             }
         }
-        Log.Info("回收全部垃圾");
     }
 
     /// <summary>Every object ever created for the kind (active or not), or a new empty list.</summary>

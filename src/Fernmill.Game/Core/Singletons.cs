@@ -88,7 +88,7 @@ public abstract class SingletonTallow<T> : Component where T : SingletonTallow<T
         {
             if (_instance != null && !_instance.IsDestroyed) return _instance;
             _instance = World.Current?.FindObjectOfType<T>();
-            if (_instance == null) Log.Info($"{typeof(T).Name} Instance is null, no such component in the scene");
+            if (_instance == null) Log.Debug($"{typeof(T).Name} Instance is null, no such component in the scene");
             return _instance;
         }
     }

@@ -149,7 +149,6 @@ public sealed class DataController : SingletonStagel<DataController>
 
     public void ReduceCutTreeNum(int num)
     {
-        Log.Info(string.Format("{0}   {1}", num, cutTreeNum));
         cutTreeNum -= num;
     }
 
@@ -215,7 +214,6 @@ public sealed class DataController : SingletonStagel<DataController>
         if (BeginnerGuidanceStorage.HasRecord)
         {
             loaded = BeginnerGuidanceStorage.Load<BeginnerGuidance>();
-            Log.Info("加载了");
         }
         if (loaded is { str: not null, guidanceDic: not null })
         {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Fernmill.Game.Core;
 
@@ -39,5 +40,5 @@ public sealed class TreeData
         if (treeState != state) treeState = state;
     }
 
-    public override string ToString() => string.Format("当前索引{0}    当前道具{1}", treeIndex, prop);
+    public override string ToString() => string.Format(CultureInfo.InvariantCulture, "plant {0}, item {1}", treeIndex, prop);
 }

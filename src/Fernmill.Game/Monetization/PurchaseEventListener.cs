@@ -69,7 +69,7 @@ public sealed class PurchaseEventListener : Component, IPurchaseKitListener
         GameObject.DontSave = true;
         BuildMaps();
         var kit = PurchaseKit.Current;
-        Log.Info("开始初始化内购模块...");
+        Log.Debug("the store starts");
         if (kit == null)
         {
             OnInitializeFailed(InitializationFailureReason.PurchasingUnavailable);
@@ -108,19 +108,18 @@ public sealed class PurchaseEventListener : Component, IPurchaseKitListener
         dicProductMetadata.Clear();
         foreach (var product in controller.Products)
             if (_dicMerchandiseIdKey.TryGetValue(product.Id, out var key)) dicProductMetadata[key] = product.metadata;
-        Log.Info("内购模块初始化完成");
+        Log.Info("the store is ready");
         if (!IsIos) RestorePurchase(false);
     }
 
     public void OnInitializeFailed(InitializationFailureReason error)
     {
         _initializeComplete = false;
-        Log.Info("内购模块初始化失败，reason：" + error);
+        Log.Warning("the store could not start (" + error + "): nothing can be bought this session");
     }
 
     public PurchaseProcessingResult ProcessPurchase(PurchaseEventArgs purchaseEvent)
     {
-        Log.Info("执行购买处理逻辑方法");
         var id = purchaseEvent.purchasedProduct.Id;
         var transaction = purchaseEvent.transactionId;
         if (string.IsNullOrEmpty(transaction))
@@ -139,7 +138,7 @@ public sealed class PurchaseEventListener : Component, IPurchaseKitListener
     public void OnPurchaseFailed(StoreProduct? product, PurchaseFailureReason failureReason)
     {
         Toast(TermPurchaseFailed);
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "购买失败，商品id: {0},  原因: {1}", product?.Id ?? "", failureReason));
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "the purchase of {0} failed: {1}", product?.Id ?? "", failureReason));
     }
 
     // ---- the screens' operations ------------------------------------------------------------------------
@@ -150,7 +149,7 @@ public sealed class PurchaseEventListener : Component, IPurchaseKitListener
         var live = Instance;
         if (!_initializeComplete || live?.controller == null)
         {
-            Log.Info("内购模块初始化失败，请检查网络");
+            Log.Warning($"the store is not ready (no network?): {key} cannot be bought now");
             return;
         }
         if (!_dicMerchandiseKeyId.TryGetValue(key, out var id))
@@ -168,7 +167,7 @@ public sealed class PurchaseEventListener : Component, IPurchaseKitListener
     /// </summary>
     public static bool OnPurchaseSuccess(string id, bool isRestore, string? transactionId = null)
     {
-        Log.Info("商品购买/恢复购买成功，id：" + id);
+        Log.Info("the store granted " + (isRestore ? "the restored purchase " : "the purchase ") + id);
         if (!_dicMerchandiseIdKey.TryGetValue(id ?? "", out var key) || !Enum.IsDefined(key))
         {
             Log.Error($"the store reported the unknown product \"{id}\": nothing is granted");

@@ -9,7 +9,7 @@ namespace Fernmill.Game.Persistence;
 /// </summary>
 public static class AddressableSystem
 {
-    public const string NotLoadedMessage = "资源未加载，资源名称：";
+    public const string NotLoadedMessage = "asset not loaded: ";
 
     private static readonly Dictionary<string, Task<object>> DicAssetLoaded = new(StringComparer.Ordinal);
     private static AssetCatalogue _catalogue = new();

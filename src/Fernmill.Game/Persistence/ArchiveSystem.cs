@@ -16,9 +16,9 @@ public static class ArchiveSystem
 {
     public const string SystemArchiveFilePath = "SYSTEM_ARCHIVE_DATA";
     public const float FlushInterval = 5f;
-    public const string NotInitializedMessage = "存档系统初始化未完成，存储操作不执行";
-    public const string NegativeDiamondMessage = "钻石数量不能小于0，钻石数量：{0}";
-    public const string NegativeDollarMessage = "美元数量不能小于0，美元数量：{0}";
+    public const string NotInitializedMessage = "the archive is not open yet: the change is not stored";
+    public const string NegativeDiamondMessage = "the diamond balance cannot be below 0 (asked for {0}): it stays as it was";
+    public const string NegativeDollarMessage = "the dollar balance cannot be below 0 (asked for {0}): it stays as it was";
     public const string RemoveAdsBannerChannel = "banner_remove_ads";
     public const long FirstInPropertyDollars = 600;
     /// <summary>The exact running total of real-money spending, in cents, beside the float key the file keeps.</summary>
@@ -70,7 +70,7 @@ public static class ArchiveSystem
     {
         if (_storage == null)
         {
-            Log.Info(NotInitializedMessage);
+            Log.Warning(NotInitializedMessage);
             return;
         }
         LevelStateWriter?.Invoke();
@@ -83,7 +83,7 @@ public static class ArchiveSystem
     {
         if (_storage == null)
         {
-            Log.Info(NotInitializedMessage);
+            Log.Warning(NotInitializedMessage);
             return;
         }
         PlayerData.SyncStorage();
@@ -95,7 +95,7 @@ public static class ArchiveSystem
     {
         if (_storage == null)
         {
-            Log.Info(NotInitializedMessage);
+            Log.Warning(NotInitializedMessage);
             return;
         }
         _storage.Sync();

@@ -13,7 +13,6 @@ namespace Fernmill.Game.Persistence;
 public static class PlayerData
 {
     public const string FileName = "UI_MODULE_ARCHIVE";
-    public const string UpgradeLogLine = "执行这里了";
     public const int CapacityPerTruckCapacityLevel = 200;
 
     /// <summary>Base capacity by <see cref="TruckIndex"/> + 1 (entry 0 is the starting vehicle, 1-5 trucks 0-4).</summary>
@@ -169,7 +168,6 @@ public static class PlayerData
             case 7: TruckFansizeLevel = count; break;
         }
         UpgradeReporter?.Invoke(index, count);
-        Log.Info(UpgradeLogLine);
         CustomEventManager.DispatchEvent(CustomEventNames.UpgradeAttribute, new UpgradeItem(index, count));
         CustomEventManager.DispatchEvent(CustomEventNames.FirstCostMonay);
     }

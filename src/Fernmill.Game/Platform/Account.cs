@@ -108,7 +108,7 @@ public static class UserManager
         var balance = (int)Math.Min(int.MaxValue, (long)GetCoin() + coins);
         Preferences.SetInt(PreferenceKey.CoinAmount, balance);
         coinChanged?.Invoke(balance);
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "AddCoin {0}", coins));
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, "AddCoin {0}", coins));
     }
 
     /// <summary>Takes <paramref name="coins"/>; false (no change) when the balance is short. Zero or less succeeds unchanged.</summary>
@@ -146,7 +146,6 @@ public static class UserManager
     {
         if (SelfInfo() is { } stored && !string.IsNullOrEmpty(stored.token)) return stored;
         var response = await PlumioApi.DeviceLogin();
-        Log.Info("DeviceLoginInfo:");
         if (ApiResponse.IsError(response) || !PlumioApi.IsLoginRecord(response.Content)) return null;
         return Self.Parse(response.Content);
     }
@@ -187,5 +186,5 @@ public static class UserManager
     public static void ResetStatics() => coinChanged = DefaultCoinChanged;
 
     private static void DefaultCoinChanged(int balance) =>
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "Coin Balance Change : {0}", balance));
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, "coin balance changed: {0}", balance));
 }

@@ -86,7 +86,7 @@ public static class ApiResponse
         else
         {
             var body = PlumioApi.HidesBody(response.Request.Resource) ? "(hidden)" : response.Content;
-            Log.Info(ApiSecrets.Redact("Request: " + response.Request.Resource + ", Response: " + body));
+            Log.Debug(ApiSecrets.Redact("Request: " + response.Request.Resource + ", Response: " + body));
         }
         return response;
     }

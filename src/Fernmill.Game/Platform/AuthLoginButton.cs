@@ -38,7 +38,6 @@ public sealed class AuthLoginButton : Component
     {
         _subscription = data => _ = AuthResult(data);
         PlumioSystem.AuthLoginCallback += _subscription;
-        Log.Info("permissions:" + permissions.Count.ToString(CultureInfo.InvariantCulture));
     }
 
     protected override void OnDestroy()
@@ -49,10 +48,10 @@ public sealed class AuthLoginButton : Component
 
     public void AuthLogin()
     {
-        Log.Info("permissions:" + permissions.Count.ToString(CultureInfo.InvariantCulture));
+        Log.Debug("permissions:" + permissions.Count.ToString(CultureInfo.InvariantCulture));
         var request = new AuthReq { authType = Provider, permissions = permissions.ToList() };
         var json = JsonSerializer.Serialize(request, PlumioAppInteraction.CompactJson);
-        Log.Info("JSON:" + json);
+        Log.Debug("JSON:" + json);
         PlumioAppInteraction.GameAuthLogin(json);
     }
 

@@ -33,7 +33,7 @@ public sealed class FlyCoinController : SingletonStagel<FlyCoinController>
     {
         if (flyCount <= 0 || addCoins <= 0)
         {
-            Log.Info(string.Format(CultureInfo.InvariantCulture, "FlyCoin needs coins and a count ({0}, {1})", addCoins, flyCount));
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "FlyCoin needs coins and a count ({0}, {1})", addCoins, flyCount));
             return [];
         }
         GameObject.SetActive(true);
@@ -71,7 +71,7 @@ public sealed class FlyCoinController : SingletonStagel<FlyCoinController>
                 .Then(Animate.Scale(end, endScale, PulseStep));
             if (last) pulse.ThenCall(() => { if (!end.GameObject.IsDestroyed) end.LocalScale = endScale; });
         }
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "FlyCoin {0} Add {1}", index, amount));
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, "FlyCoin {0} Add {1}", index, amount));
     }
 
     private GameObject NewCoin(Vector3 startPosition)

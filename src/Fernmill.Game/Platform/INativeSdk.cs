@@ -95,7 +95,6 @@ public static class PlatformStatics
         PlumioApi.ResetStatics();
         UserManager.ResetStatics();
         Config.Reset();
-        VaskEventManager.ResetInstance();
         FlyCoinController.ResetInstance();
         Monetization.MonetizationSetup.ResetStatics();
     }

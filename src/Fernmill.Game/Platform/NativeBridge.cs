@@ -48,10 +48,10 @@ public sealed class NativeBridge(string className, string fieldName)
     /// <summary>Logs the call, then makes it on <paramref name="target"/>: none there, or a failure, is logged and answers default.</summary>
     private T? Run<T>(string line, string methodName, object? target, Func<object, T?> call)
     {
-        Log.Info(line);
+        Log.Debug(line);
         if (target == null)
         {
-            Log.Info($"native class {_className} is not available: {methodName} not called");
+            Log.Debug($"native class {_className} is not available: {methodName} not called");
             return default;
         }
         try { return call(target); }
@@ -123,7 +123,7 @@ public sealed class FileBrowserSystem : SingletonTallow<FileBrowserSystem>, INat
     /// <summary>A JSON array of <see cref="FileSelectResult"/>; an unreadable one passes no list.</summary>
     public static void NativeFileSelect(string data)
     {
-        Log.Info("NativeFileSelect: " + data);
+        Log.Debug("NativeFileSelect: " + data);
         List<FileSelectResult>? list = null;
         if (!string.IsNullOrWhiteSpace(data))
         {
@@ -135,7 +135,7 @@ public sealed class FileBrowserSystem : SingletonTallow<FileBrowserSystem>, INat
 
     public static void NativeFileSelectCancel(string data)
     {
-        Log.Info("NativeFileSelectCancel");
+        Log.Debug("NativeFileSelectCancel");
         FileSelectCancelCallback?.Invoke();
     }
 

@@ -131,7 +131,7 @@ public static class PlumioApi
         foreach (var (name, value) in parameters)
         {
             var shown = IsCredentialParameter(name) ? ApiSecrets.Hidden : RestRequest.Format(value is IEnumerable and not string ? "[list]" : value);
-            Log.Info(string.Format(CultureInfo.InvariantCulture, "CreateRequest Add Param {0} {1}", name, shown));
+            Log.Debug(string.Format(CultureInfo.InvariantCulture, "CreateRequest Add Param {0} {1}", name, shown));
         }
         if (httpMethod == HttpMethod.Patch)
         {

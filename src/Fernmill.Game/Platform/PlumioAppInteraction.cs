@@ -86,6 +86,7 @@ public static class PlumioAppInteraction
     {
         var platforms = eventPlatform is { Count: > 0 } ? eventPlatform : EventPlatformParams.CreateNormal();
         var names = platforms.Select(p => p.ToString().ToLowerInvariant()).ToArray();
+        Log.Debug($"analytics event {key} {json}");
         CallNative("gameLogEvent", key, json ?? "", JsonSerializer.Serialize(names, CompactJson));
     }
 
@@ -107,7 +108,7 @@ public static class PlumioAppInteraction
     public static void GameVibratorAmplitude(VibratorAmplitudeData data)
     {
         var json = JsonSerializer.Serialize(data, IndentedJson);
-        Log.Info("GameVibrator: " + json);
+        Log.Debug("GameVibrator: " + json);
         CallNative("gameVibratorAmplitude", json);
     }
 
@@ -150,7 +151,7 @@ public static class PlumioAppInteraction
     /// <summary>Opens the support centre on the given categories; at least one category is required.</summary>
     public static void GameOpenZendesk(IReadOnlyList<long> categoryIds, IReadOnlyList<string> tags)
     {
-        if (categoryIds == null || categoryIds.Count == 0) throw new ArgumentException("categoryIds必填项，至少一个!", nameof(categoryIds));
+        if (categoryIds == null || categoryIds.Count == 0) throw new ArgumentException("categoryIds must name at least one category", nameof(categoryIds));
         CallNative("gameShowZendesk", JsonSerializer.Serialize(categoryIds, CompactJson), JsonSerializer.Serialize(tags ?? [], CompactJson));
     }
 
@@ -202,7 +203,7 @@ public static class PlumioAppInteraction
     /// <summary>Posts <paramref name="methodName"/> to the SDK; the caller never waits.</summary>
     public static void CallNative(string methodName, params object?[] args)
     {
-        Log.Info("CallNative_methodName " + methodName);
+        Log.Debug("native call " + methodName);
         var sdk = appDelegate;
         if (sdk == null)
         {
@@ -266,6 +267,6 @@ public static class PlumioAppInteraction
         {
             if (!ReportedMissing.Add(what)) return;
         }
-        Log.Info("no native SDK: " + what + " is not available");
+        Log.Debug("no native SDK: " + what + " is not available");
     }
 }

@@ -29,7 +29,7 @@ public static class PlumioRemote
     public static int GetRemoteConfigInt(string key, int defaultValue)
     {
         var text = PlumioAppInteraction.GetRemoteConfig(key);
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "GetRemoteConfigInt result = {0}, defaultValue  = {1}", text, defaultValue));
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, "GetRemoteConfigInt result = {0}, defaultValue  = {1}", text, defaultValue));
         if (string.IsNullOrEmpty(text)) return defaultValue;
         if (int.TryParse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var value)) return value;
         Log.Error($"remote value {key} = \"{text}\" is not a whole number; using {defaultValue}");

@@ -90,7 +90,7 @@ public sealed class PlumioSystem : SingletonTallow<PlumioSystem>, INativeMessage
             }
         }
         PlumioAppInteraction.GameInitCompleted();
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "Stagel Game Build Debug = {0}", DataController.IsDebugBuild));
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, "Stagel Game Build Debug = {0}", DataController.IsDebugBuild));
         RequestErrorCallback += PrintRequestError;
     }
 
@@ -119,7 +119,7 @@ public sealed class PlumioSystem : SingletonTallow<PlumioSystem>, INativeMessage
         }
         if (replaced != null)
         {
-            Log.Info($"rewarded video for \"{replaced.Channel}\" replaced by a new request: answered as not watched");
+            Log.Warning($"rewarded video for \"{replaced.Channel}\" replaced by a new request: answered as not watched");
             Later(() => replaced.Callback(0, replaced.Channel));
         }
         if (PlumioAppInteraction.Sdk == null)
@@ -176,7 +176,7 @@ public sealed class PlumioSystem : SingletonTallow<PlumioSystem>, INativeMessage
     /// <summary>Shows an interstitial without a callback of its own.</summary>
     public static void GameShowInterstitialAd(string channel)
     {
-        Log.Info("Stagel = > 显示插屏广告");
+        Log.Debug("interstitial requested for " + channel);
         lock (Gate) _showInterstitialVideoCallback ??= new InterstitialRequest(channel ?? "", null);
         PlumioAppInteraction.ShowInterstitialAd(channel ?? "");
     }
@@ -217,7 +217,7 @@ public sealed class PlumioSystem : SingletonTallow<PlumioSystem>, INativeMessage
     /// <summary>{"isSuccess": int, "channel": text}: settles the waiting rewarded video of that placement.</summary>
     public static void NativeShowRewardVideoAd(string json)
     {
-        Log.Info("NativeShowRewardVideoAd - " + json);
+        Log.Debug("NativeShowRewardVideoAd - " + json);
         var node = JsonNodeOrNull(json) as JsonObject;
         var isSuccess = 0;
         var parsed = node != null && TryInt(node["isSuccess"], out isSuccess);
@@ -251,7 +251,7 @@ public sealed class PlumioSystem : SingletonTallow<PlumioSystem>, INativeMessage
     /// <summary>A decimal number as plain text, 1 for success: settles the waiting interstitial.</summary>
     public static void NativeCloseInterstitialVideoAd(string json)
     {
-        Log.Info("NativeCloseInterstitialVideoAd - " + json);
+        Log.Debug("NativeCloseInterstitialVideoAd - " + json);
         var isSuccess = int.TryParse((json ?? "").Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
         InterstitialRequest? request;
         lock (Gate)
@@ -271,25 +271,25 @@ public sealed class PlumioSystem : SingletonTallow<PlumioSystem>, INativeMessage
     /// <summary>A push payload; passed on but never written to the log.</summary>
     public static void NativePushData(string json)
     {
-        Log.Info($"NativePushData ({(json ?? "").Length} characters)");
+        Log.Debug($"NativePushData ({(json ?? "").Length} characters)");
         if (!string.IsNullOrEmpty(json)) PushDataCallback?.Invoke(json);
     }
 
     public static void OnApplicationStart(string json)
     {
-        Log.Info("OnApplicationStart ");
+        Log.Debug("OnApplicationStart ");
         ApplicationStartCallback?.Invoke();
     }
 
     public static void OnApplicationStop(string json)
     {
-        Log.Info("OnApplicationStop ");
+        Log.Debug("OnApplicationStop ");
         ApplicationStopCallback?.Invoke();
     }
 
     public static void NativeUserOrigin(string json)
     {
-        Log.Info("NativeUserOrigin " + json);
+        Log.Debug("NativeUserOrigin " + json);
         UserOriginCallback?.Invoke(json ?? "");
     }
 
@@ -297,7 +297,7 @@ public sealed class PlumioSystem : SingletonTallow<PlumioSystem>, INativeMessage
     public static void NativeAuthLogin(string json)
     {
         var data = AuthData.Parse(json);
-        Log.Info("NativeAuthLogin : " + (data == null ? "(unreadable)" : data.ToLogText()));
+        Log.Debug("NativeAuthLogin : " + (data == null ? "(unreadable)" : data.ToLogText()));
         AuthLoginCallback?.Invoke(data);
     }
 

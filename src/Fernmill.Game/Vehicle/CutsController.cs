@@ -36,7 +36,6 @@ public sealed class CutsController : Component
     /// <paramref name="isShowEffect"/> a newly shown group swells to 1.5 times its size and back.</summary>
     public void SetChildWhichShow(int index, bool isShowEffect)
     {
-        Log.Info(index + "-------------");
         if (Transform.ChildCount == 0) return;
         var step = Math.Clamp(index, 0, level.Length - 1);
         var group = Transform.GetChild(Math.Min(level[step], Transform.ChildCount) - 1);

@@ -37,8 +37,7 @@ public class PlayerController : Component
     public const float StoreMoveSeconds = 0.5f;
     public const float NextIslandMoveSeconds = 1.5f;
     public const string WalkParameter = "Walk";
-    public const string NoDriverLog = "该车没有司机";
-    public const string DriverLog = "有司机";
+    public const string NoDriverLog = "this vehicle has no driver group: the driver is not changed";
 
     /// <summary>Steering keys and their screen directions (capitalised, and as the desktop backend names them).</summary>
     private static readonly (string Key, Vector2 Direction)[] SteeringKeys =
@@ -314,10 +313,9 @@ public class PlayerController : Component
     {
         if (driver == null)
         {
-            Log.Info(NoDriverLog);
+            Log.Debug(NoDriverLog);
             return;
         }
-        Log.Info(DriverLog);
         SpawnEffect(AssetPath.Templates_ChangeEffect, Transform.Position - new Vector3(0, 0.1f, 0));
         foreach (var child in driver.Children) child.GameObject.SetActive(child.Name == peopleIndex);
     }

@@ -63,7 +63,7 @@ public sealed class AlbumPanelTests : BaseHost
         var before = CurrencySystem.DollarMulti;
         ArchiveSystem.MuseumUnlock = true;
         CustomEventManager.DispatchEvent(CustomEventNames.OnEnterWeedAlbum);
-        Analytics.Clear();
+        Sdk.Clear();
 
         Click(Ladder.levelUpBtn);
         Assert.Equal(rung + 1, PlayerData.AlbumEarningsLevel);

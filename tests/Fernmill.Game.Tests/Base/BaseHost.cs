@@ -8,6 +8,8 @@ using Fernmill.Game.Base;
 using Fernmill.Game.Core;
 using Fernmill.Game.Economy;
 using Fernmill.Game.Persistence;
+using Fernmill.Game.Platform;
+using Fernmill.Game.Tests.Platform;
 using Fernmill.Game.Tests.Support;
 using Fernmill.Game.Tests.UI;
 using Fernmill.Game.UI;
@@ -46,7 +48,8 @@ public abstract class BaseHost : UiHost
             Videos.Add(placement);
             done(VideoResult);
         };
-        EconomyHooks.GameLogEvent = (name, json) => Analytics.Add((name, json));
+        PlumioAppInteraction.Install(Sdk);
+        EconomyHooks.GameLogEvent = (name, json) => PlumioAppInteraction.GameLogEvent(name, json);
         foreach (var name in Recorded) CustomEventManager.OnListener(name, (n, payload) => Raised.Add((n, payload)));
         beforeSheet?.Invoke(Catalogue);
         CreateSheet(expectRows);
@@ -54,7 +57,10 @@ public abstract class BaseHost : UiHost
 
     protected FakeClock TestClock { get; } = new(new DateTime(2024, 5, 1, 12, 0, 0, DateTimeKind.Utc));
     protected List<(string Name, object? Payload)> Raised { get; } = new();
-    protected List<(string Name, string Json)> Analytics { get; } = new();
+    /// <summary>The platform the analytics events reach, as in the game.</summary>
+    protected RecordingSdk Sdk { get; } = new();
+    /// <summary>The analytics events the platform received (name, payload), in order.</summary>
+    protected IReadOnlyList<(string Name, string Json)> Analytics => Sdk.Events.Select(e => (e.Key, e.Json)).ToList();
     protected List<string> Videos { get; } = new();
     /// <summary>How the next rewarded videos end (1: watched to the end).</summary>
     protected int VideoResult { get; set; } = 1;
@@ -107,6 +113,7 @@ public abstract class BaseHost : UiHost
         BaseBuildUIManager.ResetStatics();
         BaseBuildConfig.ResetInstance();
         EconomyHooks.Reset();
+        PlumioAppInteraction.Reset();
         LocalizedStrings.Reset();
         Preferences.Reset();
         TweenService.ResetStatics();

@@ -42,7 +42,7 @@ public sealed class AddressableSystemTests : CoreHost
     public void Sync_read_of_a_key_never_requested_names_the_key()
     {
         var error = Assert.Throws<AssetException>(() => AddressableSystem.LoadAssetSync<Asset>("Missing"));
-        Assert.Equal("资源未加载，资源名称：Missing", error.Message);
+        Assert.Equal(AddressableSystem.NotLoadedMessage + "Missing", error.Message);
     }
 
     [Fact]

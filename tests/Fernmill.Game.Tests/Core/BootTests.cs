@@ -33,7 +33,8 @@ public sealed class BootTests
         Assert.False(game.Session.Loading.loadingBg!.ActiveSelf);
         Assert.False(game.Session.Loading.textLoading!.ActiveSelf);
         Assert.Equal(GameState.PLAY, GameManager.Instance.gameState);
-        Assert.True(log.Contains("初始化功能完成"));
+        // A normal start is quiet: nothing a player or maintainer would have to act on.
+        Assert.DoesNotContain(log.Lines, l => l.Level >= LogLevel.Warning);
         game.Tick(120);
         Assert.Equal(1, configLoaded);
     }

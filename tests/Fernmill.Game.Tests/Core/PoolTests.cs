@@ -123,10 +123,8 @@ public sealed class PoolTests : CoreHost
         var text = _pools.CreateObject(AssetPath.Templates_Text, Vector3.Zero);
         text.Transform.SetParent(vehicle.Transform); // only harvest items are kept by where they hang
 
-        using var log = Log.Capture();
         _pools.RecycleAll();
 
-        Assert.Equal(["回收垃圾", "回收全部垃圾"], log.Lines.Select(l => l.Line));
         Assert.False(inField.ActiveSelf);
         Assert.True(carried.ActiveSelf);
         Assert.Same(vehicle.Transform, carried.Transform.Parent);

@@ -173,13 +173,11 @@ public sealed class DataControllerTests : FieldHost
         BeginnerGuidanceStorage.Reset();
         var fresh = DataController.Instance;
         Assert.NotSame(Data, fresh);
-        using var log = Fernmill.Engine.Diagnostics.Log.Capture();
         fresh.DisposeData();
 
         Assert.True(fresh.CheckGuidanceDic("SellSeed"));
         Assert.False(fresh.CheckGuidanceDic("CutTree"));
         Assert.Equal(["CutTree", "SellSeed", "UpProperty", "NextLevel"], fresh.beginnerGuidance!.str);
-        Assert.True(log.Contains("加载了"));
     }
 
     [Fact]

@@ -172,7 +172,7 @@ public sealed class PlantTests : FieldHost
     {
         var record = Record(TreeState.NoCut);
         record.treeIndex = 12;
-        Assert.Equal("当前索引12    当前道具Templates_Seed", record.ToString());
+        Assert.Equal("plant 12, item Templates_Seed", record.ToString());
         record.SetTreeState(TreeState.NoSell);
         Assert.True(record.CheckTreeState(TreeState.NoSell));
     }

@@ -108,7 +108,7 @@ public sealed class ArchiveSystemTests : PersistenceHost
         using (var log = Log.Capture())
         {
             ArchiveSystem.DiamondAmount = -1;
-            Assert.Equal(["钻石数量不能小于0，钻石数量：-1"], log.Errors);
+            Assert.Contains("-1", Assert.Single(log.Errors));
         }
         Assert.Equal(30, ArchiveSystem.DiamondAmount);
         Assert.Equal([(CustomEventNames.OnDiamondAmountChange, (object?)new StuDiamondAmountChanging(0, 30)),
@@ -132,7 +132,7 @@ public sealed class ArchiveSystemTests : PersistenceHost
         using (var log = Log.Capture())
         {
             ArchiveSystem.DollarAmount = -5;
-            Assert.Equal(["美元数量不能小于0，美元数量：-5"], log.Errors);
+            Assert.Contains("-5", Assert.Single(log.Errors));
         }
         Assert.Equal(700L, ArchiveSystem.DollarAmount.value);
         Assert.Equal(3, sounds);
@@ -316,7 +316,7 @@ public sealed class ArchiveSystemTests : PersistenceHost
         ArchiveSystem.SyncStorage();
         ArchiveSystem.RealSync();
         ArchiveSystem.SyncSelf();
-        Assert.Equal(3, log.Lines.Count(l => l.Line == "存档系统初始化未完成，存储操作不执行"));
+        Assert.Equal(3, log.Lines.Count(l => l.Level == LogLevel.Warning && l.Line == ArchiveSystem.NotInitializedMessage));
         Assert.Empty(Directory.GetFiles(DataDir));
         Assert.Throws<InvalidOperationException>(() => ArchiveSystem.CurrentLevel);
     }

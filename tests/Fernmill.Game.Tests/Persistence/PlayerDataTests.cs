@@ -68,7 +68,6 @@ public sealed class PlayerDataTests : PersistenceHost
         PlayerData.SetUpgradeItemByIndex(9, 4);
 
         Assert.Equal([(1, 20), (1, 21), (3, 1), (5, 10), (9, 4)], reported);
-        Assert.Equal(5, log.Lines.Count(l => l.Line == "执行这里了"));
         Assert.Equal(10, Raised.Count);
         Assert.Equal((CustomEventNames.UpgradeAttribute, (object?)new UpgradeItem(9, 4)), Raised[8]);
         Assert.Equal(CustomEventNames.FirstCostMonay, Raised[9].Name);

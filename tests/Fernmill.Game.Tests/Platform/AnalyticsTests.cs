@@ -1,3 +1,4 @@
+using Fernmill.Game.Base;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Platform;
 
@@ -17,11 +18,11 @@ public sealed class AnalyticsTests : PlatformHost
         ["upgrade of the last slot to 100"] = (() => VaskEventManager.Instance.LogEventUpgrade(7, 100), [("custom_truckfansize_finish", ""), ("custom_truckfansize_finish_100", "")]),
         ["upgrade of an unknown slot"] = (() => VaskEventManager.Instance.LogEventUpgrade(9, 3), [("none", "")]),
         ["album level"] = (() => VaskEventManager.Instance.LogEventAlbum(4), [("custom_museum_level", ""), ("custom_museum_level_4", "")]),
-        ["store panel"] = (() => VaskEventManager.Instance.LogEventShowPanel(VaskEventManager.Store), [("custom_shop_entry", "")]),
-        ["upgrade panel"] = (() => VaskEventManager.Instance.LogEventShowPanel(VaskEventManager.Upgrade), [("custom_upgrade_entry", "")]),
-        ["factory panel"] = (() => VaskEventManager.Instance.LogEventShowPanel(VaskEventManager.Factory), []),
-        ["gas panel"] = (() => VaskEventManager.Instance.LogEventShowPanel(VaskEventManager.GasStation), [("custom_gas_entry", "")]),
-        ["album panel"] = (() => VaskEventManager.Instance.LogEventShowPanel(VaskEventManager.Album), [("custom_museum_entry", "")]),
+        ["store panel"] = (() => VaskEventManager.Instance.LogEventShowPanel(BaseBuildType.Store), [("custom_shop_entry", "")]),
+        ["upgrade panel"] = (() => VaskEventManager.Instance.LogEventShowPanel(BaseBuildType.Upgrade), [("custom_upgrade_entry", "")]),
+        ["factory panel"] = (() => VaskEventManager.Instance.LogEventShowPanel(BaseBuildType.Factory), []),
+        ["gas panel"] = (() => VaskEventManager.Instance.LogEventShowPanel(BaseBuildType.GasStation), [("custom_gas_entry", "")]),
+        ["album panel"] = (() => VaskEventManager.Instance.LogEventShowPanel(BaseBuildType.Album), [("custom_museum_entry", "")]),
         ["truck bought"] = (() => VaskEventManager.Instance.LogEventShop(0, "3"), [("custom_shop_buy_trunk", "{\"content-type\":\"3\"}")]),
         ["skin bought"] = (() => VaskEventManager.Instance.LogEventShop(1, "12"), [("custom_shop_buy_skin", "{\"content-type\":\"12\"}")]),
         ["gas by video"] = (() => VaskEventManager.Instance.LogEventShop(2, "Ad"), [("custom_gas_get_extra", "{\"content-type\":\"Ad\"}")]),

@@ -116,7 +116,7 @@ public sealed class BridgeTests : PlatformHost
     public void The_support_centre_needs_a_category_and_sends_nothing_without_one()
     {
         var e = Assert.Throws<ArgumentException>(() => PlumioAppInteraction.GameOpenZendesk(Array.Empty<long>(), ["a"]));
-        Assert.StartsWith("categoryIds必填项，至少一个!", e.Message);
+        Assert.Equal("categoryIds", e.ParamName);
         Assert.Empty(Sdk.Calls);
     }
 

@@ -29,7 +29,6 @@ public sealed class DialogFrameworkTests : UiHost
         Assert.True(Overlay.ActiveSelf && Blocker.ActiveSelf);
         Assert.True(dialog.Transform.GetSiblingIndex() > Overlay.Transform.GetSiblingIndex()); // drawn in front of the dimmer
         Assert.True(DialogsManager.InterstitialHeld);
-        Assert.True(log.Contains("打开弹窗：DialogSetting"));
 
         Frames(20);
         Assert.True(dialog.opened);
@@ -41,7 +40,6 @@ public sealed class DialogFrameworkTests : UiHost
         Assert.False(Overlay.ActiveSelf || Blocker.ActiveSelf);
         Assert.False(DialogsManager.InterstitialHeld);
         Assert.Single(opened);
-        Assert.True(log.Contains("关闭弹窗：DialogSetting"));
     }
 
     [Fact]

@@ -181,7 +181,7 @@ public sealed class IslandProgressController : Component
             EconomyHooks.OpenMapDialog();
             return;
         }
-        Log.Info("no level map dialog: going on to the next level");
+        Log.Warning("no level map dialog: going on to the next level");
         SingleMapController.EnterLevel(ArchiveSystem.MaxLevel + 1);
     }
 

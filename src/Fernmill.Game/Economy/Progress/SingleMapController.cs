@@ -119,7 +119,7 @@ public sealed class SingleMapController : Component
         var level = thisLevel;
         if (EconomyHooks.ShowRewardVideo == null)
         {
-            Log.Info("no rewarded video: the level cannot be replayed");
+            Log.Warning("no rewarded video: the level cannot be replayed");
             return;
         }
         EconomyHooks.ShowRewardVideo(ReplayPlacement, result =>

@@ -50,7 +50,7 @@ public class DialogInGameBase : DialogsBase
         var show = ShowRewardVideo;
         if (show == null)
         {
-            Log.Info($"no rewarded video for {videoLog}: the offer stays open");
+            Log.Warning($"no rewarded video for {videoLog}: the offer stays open");
             return;
         }
         show(videoLog, result =>

@@ -21,8 +21,8 @@ public class DialogsBase : Component
     public const float SlideOffset = 1400f;
     public const float ScaleFrom = 0.7f;
     public const string AwakeMessage = "dialog base awake, name:";
-    public const string OpenMessage = "打开弹窗：{0}";
-    public const string CloseMessage = "关闭弹窗：{0}";
+    public const string OpenMessage = "dialog {0} opens";
+    public const string CloseMessage = "dialog {0} closes";
 
     public DialogsNames dialogName;
     public TweenType tweenType;
@@ -52,7 +52,7 @@ public class DialogsBase : Component
         originPosition = Transform.LocalPosition;
         if (tweenType == TweenType.Fade && canvasGroup == null) tweenType = TweenType.Scale;
         DialogCanvasController.OnDialogAwake(this);
-        Log.Info(AwakeMessage + GameObject.Name);
+        Log.Debug(AwakeMessage + GameObject.Name);
         if (tweenType == TweenType.SlideFromBottom) Transform.LocalPosition = ParkedPosition;
     }
 
@@ -65,7 +65,7 @@ public class DialogsBase : Component
     public void OnOpen(Action? callback)
     {
         if (opening || (opened && !closing)) return;
-        Log.Info(string.Format(CultureInfo.InvariantCulture, OpenMessage, dialogName));
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, OpenMessage, dialogName));
         closing = false;
         opening = true;
         callback?.Invoke();
@@ -94,7 +94,7 @@ public class DialogsBase : Component
     public void OnClose(bool withCallback, Action? callback)
     {
         if (closing || !GameObject.ActiveSelf) return;
-        Log.Info(string.Format(CultureInfo.InvariantCulture, CloseMessage, dialogName));
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, CloseMessage, dialogName));
         closing = true;
         opening = false;
         callback?.Invoke();

@@ -18,7 +18,7 @@ public sealed class DialogMultiDiamondController : DialogsBase
     public const int Multi = 3;
     public const string VideoPlacement = "video_triple_diamond";
     public const float CountdownDelay = 0.2f;
-    public const string CollectLog = "获得钻石{0}倍";
+    public const string CollectLog = "diamonds collected {0} times over";
 
     public Text? textLess;
     public Text? textMore;

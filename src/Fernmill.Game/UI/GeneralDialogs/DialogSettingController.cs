@@ -96,7 +96,7 @@ public sealed class DialogSettingController : DialogsBase
 
     private static void Open(Action<string>? call, string address)
     {
-        if (call == null) Log.Info("no platform link: " + address);
+        if (call == null) Log.Warning("no platform link: " + address);
         else call(address);
     }
 

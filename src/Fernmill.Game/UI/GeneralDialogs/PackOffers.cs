@@ -32,7 +32,7 @@ public static class PackOffers
     {
         if (PurchaseCalled == null)
         {
-            Log.Info($"no store: the purchase of {key} is not started");
+            Log.Warning($"no store: the purchase of {key} is not started");
             return;
         }
         PurchaseCalled(key);

@@ -22,7 +22,7 @@ public static class RewardVideo
         var show = DialogInGameBase.ShowRewardVideo;
         if (show == null)
         {
-            Log.Info($"no rewarded video for {placement}: nothing is granted");
+            Log.Warning($"no rewarded video for {placement}: nothing is granted");
             onNotWatched?.Invoke();
             return;
         }

@@ -216,7 +216,7 @@ public static class HudTemplates
         foreach (var other in ours.World.FindObjectsOfType<IslandProgressController>(includeInactive: true))
         {
             if (ReferenceEquals(other.GameObject, ours) || other.progressBar != null) continue;
-            Log.Info("the HUD's island progress replaces the one without pictures");
+            Log.Debug("the HUD's island progress replaces the one without pictures");
             ours.World.Destroy(other.GameObject);
         }
         IslandProgressController._instance = ours.GetComponent<IslandProgressController>();

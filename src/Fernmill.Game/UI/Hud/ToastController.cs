@@ -77,7 +77,7 @@ public sealed class ToastController : Component
     public static void OnShow(string content, bool magnify = false)
     {
         if (_instance is { IsDestroyed: false } toast) toast.Show(content, magnify);
-        else Log.Info("no toast canvas yet: \"" + content + "\" is not shown");
+        else Log.Warning("no toast canvas yet: \"" + content + "\" is not shown");
     }
 
     /// <summary>The next-level banner with a copy of <paramref name="flag"/> flying to its place.</summary>

@@ -41,7 +41,6 @@ public sealed class EnterOrLeaveIsland : Component
     /// <summary>The vehicle <paramref name="obj"/> has left the trigger: which side is it on?</summary>
     public void ExitAction(GameObject obj)
     {
-        Log.Info("退出了");
         var d = Vector3.Normalize(obj.Transform.Position - Transform.Position);
         var f = Vector3.Normalize(Transform.Forward);
         // An angle below 90 degrees between d and f: a positive dot product. Exactly sideways counts as leaving.
@@ -51,7 +50,7 @@ public sealed class EnterOrLeaveIsland : Component
 
     public void EnterIsLand()
     {
-        Log.Info("进入岛了");
+        Log.Debug("the vehicle drove onto the island");
         GameManager.Instance.SetIsShootRay(true);
         SetMaterial(2);
         CustomEventManager.DispatchEvent(CustomEventNames.OnEnterIsland);
@@ -59,7 +58,7 @@ public sealed class EnterOrLeaveIsland : Component
 
     public void LeaveIsLand()
     {
-        Log.Info("离开岛了");
+        Log.Debug("the vehicle left the island for the boat");
         GameManager.Instance.SetIsShootRay(false);
         SetMaterial(1);
         CustomEventManager.DispatchEvent(CustomEventNames.OnEnterBoat);

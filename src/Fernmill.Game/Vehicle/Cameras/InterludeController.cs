@@ -43,7 +43,6 @@ public sealed class InterludeController : Component
     /// <summary>Preparation of a new level: the map moves one island further and is shown.</summary>
     public void ChangeMapPos()
     {
-        Log.Info("<color=red>调用了</color>");
         if (!FindObjects()) return;
         map!.Transform.Position += lerpV3;
         SetMapActive(true);

@@ -89,7 +89,7 @@ public sealed class VirtualCameraController : Component
         }
         foreach (var cam in (ReadOnlySpan<VirtualCamera?>)[cameraAtHome, cameraAtIsland, cameraIslandMoving, cameraAtBuilding])
             if (cam != null) cam.Follow = point;
-        Log.Info("切换至角色：" + point.Name + "，更换相机跟随目标");
+        Log.Debug("the cameras follow the new vehicle's " + point.Name);
     }
 
     /// <summary>

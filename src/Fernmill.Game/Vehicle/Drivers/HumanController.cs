@@ -23,7 +23,6 @@ public sealed class HumanController : PlayerController
     public const string LeafTag = "Leaf";
     public const string PowerName = "Power";
     public const string EffectsName = "Effects";
-    public const string PropertyLog = "掉用了";
 
     /// <summary>The spinning harvester head.</summary>
     public HarvesterRotController? harvesterRotController;
@@ -57,7 +56,6 @@ public sealed class HumanController : PlayerController
     protected override void AddAboutObjectScripts()
     {
         var leaf = GetLeafTag(Transform, null);
-        Log.Info(leaf?.GetPath() ?? "null");
         if (leaf == null)
         {
             Log.Error($"the walking driver \"{Name}\" has no part tagged \"{LeafTag}\": it cannot cut");
@@ -74,7 +72,6 @@ public sealed class HumanController : PlayerController
     /// <summary>Driving speed, harvester spin, speed effect and blades from the upgrades.</summary>
     public override void SetPropertyValue(bool isShowEffect)
     {
-        Log.Info(PropertyLog);
         SetSpeedValue(ValueSystem.HumanSpeedScale);
         harvesterRotController?.SetSpeed(ValueSystem.FanSpeedScale);
         humanEffectCtroller?.SetChildWhichShow(ValueSystem.FanSpeedGear);

@@ -53,7 +53,7 @@ public sealed class HudTests : HudHost
         Assert.Equal(800, ArchiveSystem.DollarAmount.value);
         Assert.Equal("800", DollarText(home).Content);
         Assert.Equal("5", DiamondText(home).Content);
-        Assert.True(log.Contains("美元数量不能小于0"));
+        Assert.True(log.Contains(LogLevel.Error, "-1200"), "the refused dollar amount is an error naming it");
     }
 
     [Fact]

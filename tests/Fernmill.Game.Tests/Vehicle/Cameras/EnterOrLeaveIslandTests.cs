@@ -73,14 +73,12 @@ public sealed class EnterOrLeaveIslandTests : CameraHost
     {
         _edge.Transform.Rotation = MathUtil.Euler(0, yaw, 0);
         _manager.SetIsShootRay(!entered);
-        using var log = Log.Capture();
         _edge.ExitAction(Vehicle(new Vector3(x, y, z)));
 
         Assert.Equal([entered ? CustomEventNames.OnEnterIsland : CustomEventNames.OnEnterBoat], _events);
         Assert.Equal(entered, _manager.CheckIsShootRay());
         Assert.Equal(entered ? 2f : 1f, _grass.GetFloat("_IsShow"));
         Assert.Equal(7f, _otherGrass.GetFloat("_IsShow")); // only the current (first active) map
-        Assert.Equal(["退出了", entered ? "进入岛了" : "离开岛了"], log.Lines.Select(l => l.Line));
     }
 
     [Fact]

@@ -54,11 +54,9 @@ public sealed class InterludeControllerTests : CameraHost
         ArchiveSystem.CurrentLevel = 2;
         _interlude.SetPos();
         _interlude.SetMapActive(false);
-        using var log = Log.Capture();
         _interlude.ChangeMapPos();
         Assert.Equal(new Vector3(30, 0, 0), _map.Transform.Position);
         Assert.True(_map.ActiveSelf);
-        Assert.Equal(["<color=red>调用了</color>"], log.Lines.Select(l => l.Line));
     }
 
     [Fact]

@@ -76,7 +76,6 @@ public sealed class VirtualCameraControllerTests : CameraHost
         var vehicle = new GameObject("Car_2");
         var point = new GameObject("LookPoint");
         point.Transform.SetParent(vehicle.Transform);
-        using var log = Log.Capture();
 
         CustomEventManager.DispatchEvent(CustomEventNames.OnChangePlayerRole, vehicle.Transform);
 
@@ -84,7 +83,6 @@ public sealed class VirtualCameraControllerTests : CameraHost
             Assert.Same(point.Transform, cam!.Follow);
         Assert.Null(_controller.cameraMuseum!.Follow);
         Assert.Null(_controller.cameraGasStation!.Follow);
-        Assert.Equal(["切换至角色：LookPoint，更换相机跟随目标"], log.Lines.Select(l => l.Line));
         Assert.Equal(["cameraAtHome"], ShownCameras()); // no camera switch
     }
 

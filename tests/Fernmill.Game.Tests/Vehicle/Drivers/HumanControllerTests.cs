@@ -39,7 +39,6 @@ public sealed class HumanControllerTests : DriverHost
         Assert.Same(Part("Effects").GameObject.GetComponent<HumanEffectCtroller>(), walker.humanEffectCtroller);
         Assert.Same(Part("Power"), walker.effect);
         Assert.Same(Part("Player").GameObject.GetComponent<PlayerAnimatorController>(), walker.playerAnimatorController);
-        Assert.Contains(log.Lines, l => l.Line == HumanController.PropertyLog);
 
         // Upgrades: walking speed by the walker's own factor, the head spinning at the fan speed.
         Assert.Equal(PlayerData.CurrentMoveBaseSpeed * ValueSystem.HumanSpeedScale, walker.speed, 5);
