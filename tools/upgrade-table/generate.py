@@ -10,9 +10,11 @@ Rows 0..1300: one per upgrade level and per plant level (the plant levels of gam
   new island at a ratio of 0.75, the plant of colour 13 at about 1.7, and the whole island gets easier with every
   upgrade bought while on it. The power is shared out among blade size (40%), blade count (34%) and blade
   speed (26%); the driver's row (its level is never raised, so row 0 counts) adds 8% of the starting power.
-* Blade prices follow the sale price of an average plant at game level n (the rows of WeedLevelPrice.csv), times
-  600 (blade size), 520 (blade count) and 450 (blade speed); the first fifteen levels ramp up from about a tenth
-  of a load's worth so the first upgrade comes after the first sale.
+* Blade prices are a share of the reference income of game level n (1500 plants, 60% of colours 1-3, 30% of
+  colours 4-8, 10% of colours 9-13, priced by WeedLevelPrice.csv): 28% (blade size), 24% (blade count) and 21%
+  (blade speed), times a ramp that starts at 4.3% (the first blade size costs about $120, a fifth of the first
+  load) and rises smoothly to 1 at level 25: ln ramp(n) = ln 0.043 x (1 - (n - 1) / 24)^2. So a step costs at
+  most 30% more than the one before it, the steps shrinking to the income's own growth (0.83% a level).
 * Truck speed and capacity stop at level 10: their prices rise 60% a level from 300 and 250 dollars; the speed
   coefficient's input is tan(0.08 n), so the truck's speed factor (1 + atan) rises by 0.08 a level to 1.8.
 """
@@ -47,13 +49,19 @@ def power(n):
     return hardness(13 * n / 20 + 1) / 0.75
 
 
+REFERENCE_PLANTS = 1500
+# Share of the reference field per colour index 1..13: 60% over colours 1-3, 30% over 4-8, 10% over 9-13.
+COLOUR_SHARES = [0.6 / 3] * 3 + [0.3 / 5] * 5 + [0.1 / 5] * 5
+
+
 def block_average_prices():
+    """The reference field's mean price per item in each block of 20 game levels."""
     with open(os.path.join(TABLES, "WeedLevelPrice.csv"), newline="") as f:
         prices = {int(r["level"]): int(r["price"]) for r in csv.DictReader(f)}
     blocks = []
     b = 0
     while all((b * 13 + c) in prices for c in range(1, 14)):
-        blocks.append(sum(prices[b * 13 + c] for c in range(1, 14)) / 13)
+        blocks.append(sum(prices[b * 13 + c] * COLOUR_SHARES[c - 1] for c in range(1, 14)))
         b += 1
     return blocks
 
@@ -66,8 +74,12 @@ def average_price(blocks, level):
     return math.exp(math.log(blocks[i]) * (1 - t) + math.log(blocks[i + 1]) * t)
 
 
+RAMP_START, RAMP_LEVELS = 0.043, 25
+
+
 def ramp(n):
-    return min(1.0, max(0.015, (n / 15) ** 1.5))
+    t = min(1.0, (n - 1) / (RAMP_LEVELS - 1))
+    return math.exp(math.log(RAMP_START) * (1 - t) ** 2)
 
 
 FAN_SETS = {0: 8, 1: 8, 2: 10, 3: 12, 4: 14, 5: 14, 6: 16, 7: 16, 8: 18, 9: 18, 10: 20}
@@ -88,20 +100,20 @@ def main():
         last = {}
         for n in range(0, ROWS + 1):
             p = power(n)
-            avg = average_price(blocks, max(n, 1))
-            price = lambda k: 0 if n == 0 else min(CAP, round(k * avg * ramp(n)))
+            income = REFERENCE_PLANTS * average_price(blocks, max(n, 1))
+            price = lambda share: 0 if n == 0 else min(CAP, round(share * income * ramp(n)))
             truck = lambda base: 0 if n == 0 or n > 10 else round(base * 1.6 ** (n - 1))
             row = {
                 "ResID": n,
                 "Level": n,
                 "WeedHardness": 0 if n == 0 else min(CAP, round(hardness(n))),
                 "FanNumValue": round(0.34 * p),
-                "FanNumPrice": price(520),
+                "FanNumPrice": price(0.24),
                 "FanNum": FAN_SETS[step(n)],
                 "FanSizeValue": round(0.40 * p),
-                "FanSizePrice": price(600),
+                "FanSizePrice": price(0.28),
                 "FanSpeedValue": round(0.26 * p),
-                "FanSpeedPrice": price(450),
+                "FanSpeedPrice": price(0.21),
                 "SpeedValue": round(0.08 * p),
                 "SpeedPrice": truck(300),
                 "SpeedScale": f"{math.tan(0.08 * min(n, 10)):.4f}",

@@ -69,7 +69,7 @@ public sealed class SdfFontAtlas
         for (var c = 32; c < 127; c++) yield return c;
         for (var c = 160; c < 256; c++) yield return c;
         for (var c = 0x400; c < 0x460; c++) yield return c;
-        foreach (var c in (int[])[0x20AC, 0x2026, 0x2022, 0x2212, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D]) yield return c;
+        foreach (var c in (int[])[0x20AC, 0x2026, 0x2022, 0x2212, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2192]) yield return c;
     }
 
     /// <summary>Rasterises the font's glyphs for <paramref name="codepoints"/> (those the font lacks are left out).</summary>

@@ -75,8 +75,11 @@ internal static partial class BaseBuildLayout
         Img(c, "IconBack", UiSprites.Disc(128), Color.FromHex("f3e2c2"), new Vector2(160, 160), new Vector2(-395, 0));
         var icon = Img(c, "Icon", null, Color.White, new Vector2(128, 128), new Vector2(-395, 0));
         icon.PreserveAspect = true;
-        var label = Label(c, "Content", "", 46, Ink, new Vector2(470, 60), new Vector2(-70, 42), alignment: TextAnchor.MiddleLeft);
-        var bar = StepBar(c, "Bar", new Vector2(470, 46), new Vector2(-70, -36));
+        var label = Label(c, "Content", "", 44, Ink, new Vector2(470, 56), new Vector2(-70, 56), alignment: TextAnchor.MiddleLeft);
+        var effect = Label(c, "Effect", "", 36, UpgradeUnit.EffectColor, new Vector2(470, 46), new Vector2(-70, 6), alignment: TextAnchor.MiddleLeft);
+        var bar = StepBar(c, "Bar", new Vector2(470, 36), new Vector2(-70, -52));
+        var badge = Img(c, "LevelBadge", UiSprites.Rounded(64, 28, 0), Color.FromHex("5a3d22"), new Vector2(120, 46), new Vector2(-395, -72), sliced: true);
+        var level = Label(badge.Transform, "Text", "", 30, Color.White, new Vector2(116, 42), new Vector2(0, 1));
         var btnArr = UiBuilder.Rect(c, "BtnArr", new Vector2(260, 140), new Vector2(345, 0));
         PlateButton(btnArr.Transform, "VideoBtn", "7011", Blue, new Vector2(250, 118), default, fontSize: 44, icon: BaseSprites.Video());
         PlateButton(btnArr.Transform, "UpgradeBtn", "$ 0", Green, new Vector2(250, 118), default, fontSize: 44);
@@ -89,6 +92,8 @@ internal static partial class BaseBuildLayout
             u.icon = icon;
             u.bar = bar;
             u.content = label;
+            u.effectText = effect;
+            u.levelText = level;
             u.btnArr = btnArr.Transform;
         });
     }

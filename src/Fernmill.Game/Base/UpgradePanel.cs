@@ -171,6 +171,50 @@ public sealed class UpgradePanel : BaseBuildPanel, IPointerDownHandler
         return true;
     }
 
+    /// <summary>The terms of the effect lines: "Power", "Blades", "Speed", "Capacity".</summary>
+    public const string PowerTerm = "1207", BladesTerm = "1208", SpeedTerm = "1209", CapacityTerm = "1210";
+
+    /// <summary>
+    /// What item <paramref name="index"/> does, now and after the next step, in the player's units: the cutting
+    /// power for the blade items (the blade count when the next step adds blades), the driving speed in per cent of
+    /// the base speed, the number of items carried. At the top only the value now. Empty for the hidden items.
+    /// </summary>
+    public static (string Term, string Now, string? Next) Effect(int index, bool isMax)
+    {
+        var config = BaseBuildConfig.Instance;
+        var level = PlayerData.GetUpgradeItemByIndex(index);
+        string? Next(Func<int, string> at) => isMax ? null : at(level + 1);
+        switch (index)
+        {
+            case 0 or 1 or 2:
+            {
+                if (index == 1 && !isMax && config[level + 1].FanNum != config[level].FanNum)
+                    return (BladesTerm, Format(config[level].FanNum), Format(config[level + 1].FanNum));
+                return (PowerTerm, Format(Power(index, level)), Next(l => Format(Power(index, l))));
+            }
+            case 5:
+                return (SpeedTerm, Percent(level), Next(Percent));
+            case 6:
+                return (CapacityTerm, Format(PlayerData.CurrentCapacity), isMax ? null : Format(PlayerData.CurrentCapacity + PlayerData.CapacityPerTruckCapacityLevel));
+            default:
+                return ("", "", null);
+        }
+
+        string Percent(int l) => Format((int)MathF.Round(ValueSystem.CalculateCoefficient(config[Math.Min(l, TruckTopLevel)].SpeedScale) * 100)) + "%";
+    }
+
+    /// <summary>The vehicle's cutting power with blade item <paramref name="index"/> at <paramref name="level"/> (the others as they are).</summary>
+    public static long Power(int index, int level)
+    {
+        var config = BaseBuildConfig.Instance;
+        return (long)config[index == 1 ? level : PlayerData.FanNumLevel].FanNumValue
+               + config[index == 0 ? level : PlayerData.FanSizeLevel].FanSizeValue
+               + config[index == 2 ? level : PlayerData.FanSpeedLevel].FanSpeedValue
+               + config[PlayerData.SpeedLevel].SpeedValue;
+    }
+
+    private static string Format(long value) => new BigNumber(value).ValueString;
+
     /// <summary>Whether items 0, 1 and 2 all have their ultimate flag: the breakthrough is due.</summary>
     public static bool IsBreakthroughReady =>
         PlayerData.GetUitimateItemByIndex(0) && PlayerData.GetUitimateItemByIndex(1) && PlayerData.GetUitimateItemByIndex(2);
@@ -187,6 +231,7 @@ public sealed class UpgradePanel : BaseBuildPanel, IPointerDownHandler
             var offer = Evaluate(i);
             if (offer.StoreLevel is { } store) PlayerData.SetUpgradeItemByIndex(i, store);
             unit.SetBar(offer.Fill);
+            unit.SetDetails(offer.Level, Effect(i, offer.IsMax));
             var index = i;
             var level = offer.Level;
             unit.ShowBtn(offer.IsMax, offer.Price, () =>
@@ -195,6 +240,8 @@ public sealed class UpgradePanel : BaseBuildPanel, IPointerDownHandler
                 ApplyPurchase(index, level);
                 InitUpgradePanel();
                 if (offer.IsBlade) ShowSheetRoot(0);
+                // Found again: the sheet switch may have rebuilt the rows.
+                if (index < UpgradeUnits.Count) UpgradeUnits[index].Celebrate();
             }, InitUpgradePanel);
         }
         foreach (var hidden in HiddenItems)
@@ -321,6 +368,46 @@ public sealed class UpgradeUnit : Component
     {
         if (bar != null) bar.FillAmount = fill;
     }
+
+    /// <summary>The level badge ("Lv. 3").</summary>
+    public Text? levelText;
+    /// <summary>The effect line ("Capacity 270 → 470").</summary>
+    public Text? effectText;
+
+    public const string LevelTerm = "1206", EffectTerm = "1211";
+    public const float CelebrateScale = 1.08f, CelebrateSeconds = 0.35f;
+    public static readonly Color EffectColor = Color.FromHex("2e7d32");
+    public static readonly Color CelebrateColor = Color.FromHex("ff9800");
+
+    /// <summary>Shows the item's level and what the next step changes.</summary>
+    public void SetDetails(int level, (string Term, string Now, string? Next) effect)
+    {
+        if (levelText != null)
+            levelText.Content = string.Format(CultureInfo.InvariantCulture, Term(LevelTerm, "Lv. {0}"), level);
+        if (effectText == null) return;
+        var what = effect.Term.Length == 0 ? "" : Term(effect.Term, "");
+        effectText.Content = effect.Term.Length == 0 ? ""
+            : effect.Next is { } next ? string.Format(CultureInfo.InvariantCulture, Term(EffectTerm, "{0} {1} → {2}"), what, effect.Now, next)
+            : what + " " + effect.Now;
+    }
+
+    /// <summary>The moment of a purchase: the row swells and settles, its effect line flashes.</summary>
+    public void Celebrate()
+    {
+        var t = Transform;
+        Animate.KillTweensOf(t);
+        t.LocalScale = new System.Numerics.Vector3(CelebrateScale);
+        Animate.Scale(t, 1f, CelebrateSeconds).WithEase(Ease.OutBack).WithTarget(t);
+        if (effectText is { } line)
+        {
+            Animate.KillTweensOf(line);
+            line.Color = CelebrateColor;
+            Animate.To(() => line.Color, c => line.Color = c, EffectColor, CelebrateSeconds * 2).WithTarget(line);
+        }
+        AudioSystem.PlayClip(AudiosName.ObtainDollar);
+    }
+
+    private static string Term(string key, string fallback) => LocalizedStrings.Contains(key) ? LocalizedStrings.Get(key) : fallback;
 
     public void SetLabelTerm(string term)
     {

@@ -10,8 +10,8 @@ namespace Fernmill.Game.Visitors;
 
 /// <summary>
 /// Debugging aids read from the environment at start-up: FERNMILL_BOOSTER_DROP=S drops a field booster every S
-/// seconds of cutting; FERNMILL_VISIT=DrugRV|Smoker|SmokerTalk|Booster|BoosterLying puts the vehicle, with a little load, onto that
-/// visitor (or onto a booster dropped in front of it) two seconds after the game has started, so its offer opens (SmokerTalk also pays the smoker, so his conversation opens).
+/// seconds of cutting; FERNMILL_VISIT=DrugRV|Smoker|SmokerTalk|Booster|BoosterLying|Sell|Workshop puts the vehicle, with a little load, onto that
+/// visitor (or onto a booster dropped in front of it; Sell: with a full load into the recycling store's door; Workshop: with $300 into the workshop) two seconds after the game has started, so its offer opens (SmokerTalk also pays the smoker, so his conversation opens).
 /// </summary>
 public static class VisitorDebug
 {
@@ -43,6 +43,14 @@ public static class VisitorDebug
             if (what == "Booster") Timer.DelayAction(1.5f, () => vehicle.Transform.Position = at with { Y = vehicle.Transform.Position.Y });
             return;
         }
+        if (what is "Sell" or "Workshop")
+        {
+            if (world.Find(what == "Sell" ? "Trigger/RecycleStore/Target/Point" : "Trigger/UpgradeStore/Target/Point") is not { } door) return;
+            if (what == "Sell") Load(vehicle, Economy.ValueSystem.TruckCapacity);
+            else if (ArchiveSystem.DollarAmount < 300) ArchiveSystem.DollarAmount = new Economy.BigNumber(300);
+            vehicle.Transform.Position = door.Transform.Position with { Y = vehicle.Transform.Position.Y };
+            return;
+        }
         var type = what.StartsWith("Smoker", StringComparison.Ordinal) ? InGameRoleType.Smoker : InGameRoleType.DrugRV;
         var visitor = world.FindObjectsOfType<InGameRoleController>().FirstOrDefault(v => v.type == type);
         if (visitor == null)
@@ -50,15 +58,7 @@ public static class VisitorDebug
             Log.Error($"{VisitVariable}: no {type} on this level");
             return;
         }
-        var data = Field.DataController.Instance;
-        foreach (var record in data.GetTreeDataList().Where(r => r.treeState == Field.TreeState.NoCut).Take(20))
-        {
-            record.SetTreeState(Field.TreeState.NoSell);
-            data.AddCollectedTreeData(record);
-            data.AddCutTreeNum(1);
-            vehicle.CreateSeedToCar(record);
-        }
-        Economy.EconomyHooks.OnWeedProgressUpdate();
+        Load(vehicle, 20);
         ArchiveSystem.DiamondAmount = Math.Max(ArchiveSystem.DiamondAmount, 30);
         at = visitor.Transform.Position - new System.Numerics.Vector3(0, 0, 0.1f);
         vehicle.Transform.Position = at with { Y = vehicle.Transform.Position.Y };
@@ -69,6 +69,20 @@ public static class VisitorDebug
                 if (UI.Dialogs.DialogCanvasController.DicOpenedDialogs.TryGetValue(UI.Dialogs.DialogsNames.DialogSmoker, out var offer))
                     ((DialogSmokerController)offer).OnDiamondBtnClick();
             });
+    }
+
+    /// <summary>Puts <paramref name="count"/> of the field's uncut plants onto the vehicle as cut harvest.</summary>
+    private static void Load(PlayerController vehicle, int count)
+    {
+        var data = Field.DataController.Instance;
+        foreach (var record in data.GetTreeDataList().Where(r => r.treeState == Field.TreeState.NoCut).Take(count))
+        {
+            record.SetTreeState(Field.TreeState.NoSell);
+            data.AddCollectedTreeData(record);
+            data.AddCutTreeNum(1);
+            vehicle.CreateSeedToCar(record);
+        }
+        Economy.EconomyHooks.OnWeedProgressUpdate();
     }
 
     private sealed class Marker : Component;

@@ -69,10 +69,13 @@ public sealed class BaseBuildConfigTests : IDisposable
             Assert.True(b.WeedHardness > a.WeedHardness, $"hardness at {n}");
             Assert.True(b.FanNumValue > a.FanNumValue && b.FanSizeValue > a.FanSizeValue && b.FanSpeedValue > a.FanSpeedValue, $"values at {n}");
             Assert.True(b.FanNumPrice > a.FanNumPrice && b.FanSizePrice > a.FanSizePrice && b.FanSpeedPrice > a.FanSpeedPrice, $"prices at {n}");
-            // Smooth: no price more than doubles from one level to the next after the first few.
-            if (n > 5) Assert.True(b.FanSizePrice < 2L * a.FanSizePrice, $"price jump at {n}");
+            // One smooth curve: no blade price jumps by more than a third from one level to the next, the first
+            // steps included (where a player notices a jump most).
+            foreach (var (name, before, after) in new[] { ("size", a.FanSizePrice, b.FanSizePrice), ("count", a.FanNumPrice, b.FanNumPrice), ("speed", a.FanSpeedPrice, b.FanSpeedPrice) })
+                Assert.True(after <= (long)before * 4 / 3, $"blade {name} price jumps from {before} to {after} at level {n}");
         }
         Assert.True(rows[1].FanSizePrice is > 0 and < 600, "the first upgrade is affordable after the first sale");
+        Assert.True(new[] { rows[1].FanNumPrice, rows[1].FanSpeedPrice }.All(p => p is > 0 and < 600), "every first blade step is affordable after the first sale");
         for (var n = 1; n <= 10; n++)
         {
             Assert.True(rows[n].SpeedPrice > rows[n - 1].SpeedPrice && rows[n].CapacityPrice > rows[n - 1].CapacityPrice, $"truck prices at {n}");

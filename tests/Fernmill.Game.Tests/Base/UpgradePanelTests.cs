@@ -184,7 +184,7 @@ public sealed class UpgradePanelTests : BaseHost
     {
         ArchiveSystem.DollarAmount = 100;
         Assert.True(UpgradePanel.TryBuyCheapest());
-        // Level 1 costs 122 (size), 106 (count), 92 (speed), 300 (truck speed), 250 (capacity): speed is cheapest.
+        // Level 1 costs 109 (size), 93 (count), 81 (speed), 300 (truck speed), 250 (capacity): speed is cheapest.
         Assert.Equal(1, PlayerData.FanSpeedLevel);
         Assert.Equal(100 - Config[1].FanSpeedPrice, ArchiveSystem.DollarAmount.value);
         Assert.False(UpgradePanel.TryBuyCheapest());

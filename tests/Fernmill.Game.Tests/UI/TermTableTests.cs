@@ -66,7 +66,7 @@ public sealed class TermTableTests : IDisposable
             if (!LocalizedStrings.HasTranslation(key, language)) continue;
             foreach (var c in LocalizedStrings.Get(key, language))
                 Assert.True(c is '\n' or (>= ' ' and <= '~') or (>= '\u00A0' and <= '\u00FF') or (>= '\u0400' and <= '\u045F')
-                        or '€' or '…' or '•' or '−' or '–' or '—' or '‘' or '’' or '“' or '”',
+                        or '€' or '…' or '•' or '−' or '–' or '—' or '‘' or '’' or '“' or '”' or '→',
                     $"term {key} ({language}) uses U+{(int)c:X4}");
         }
     }

@@ -17,7 +17,7 @@ namespace Fernmill.Game.Field;
 public sealed class SaleTextBoard : Component
 {
     /// <summary>How long a label takes further payments, from when it appeared.</summary>
-    public const float MergeSeconds = 0.6f;
+    public const float MergeSeconds = 1.0f;
     /// <summary>Coins that fly from a new label to the counter.</summary>
     public const int CoinsPerLabel = 4;
 

@@ -22,7 +22,7 @@ public sealed class TextController : Component, IPoolUse
     public const string SaleTerm = "1042";
     public const float RiseSeconds = 2f;
     public const float RiseHeight = 0.8f;
-    public const float FontSize = 44f;
+    public const float FontSize = 52f;
     public static readonly Color Yellow = new(1f, 0.92f, 0.016f);
     public static readonly Color FadedYellow = new(1f, 0.92f, 0.016f, 0.5f);
 
