@@ -402,7 +402,7 @@ public static class DesktopApp
 
         public static Window Open(DesktopOptions options, string? contentDir)
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            DesktopLog.RouteRaylib();
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
             Raylib.InitWindow(options.Width, options.Height, "Fernmill");
             if (!Raylib.IsWindowReady())

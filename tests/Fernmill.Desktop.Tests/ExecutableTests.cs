@@ -182,6 +182,9 @@ public sealed class ExecutableTests : IDisposable
         var shot = PathIn("shot.png");
         var r = Executable.Run(["--frames", "300", "--screenshot", shot, "--data-dir", PathIn("data")], underXvfb: true);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        // Raylib's own messages go to the log file with the game's, not to standard output.
+        Assert.Equal("", r.Stdout);
+        Assert.Contains("raylib: ", File.ReadAllText(Path.Combine(PathIn("data"), DesktopLog.FileName)));
         var (distinct, _, w, h) = ReadPng(shot);
         Assert.Equal((540, 960), (w, h));
         Assert.True(distinct >= 2, $"the screenshot is one flat colour ({distinct} colours)");
