@@ -38,6 +38,8 @@ public sealed class EngineHost
 
     public World World { get; }
     public MainThreadContext Context { get; }
+    /// <summary>The services the game's systems provide to each other.</summary>
+    public ServiceRegistry Services { get; } = new();
     public bool QuitRequested { get; private set; }
     public int ExitCode { get; private set; }
     public string? QuitReason { get; private set; }

@@ -60,12 +60,6 @@ public sealed class BaseBuildUIManager : SingletonStagel<BaseBuildUIManager>
     private Tween? _slide;
     private Task _spritesLoaded = Task.CompletedTask;
 
-    /// <summary>
-    /// Opens a locked building's tip (title, text). The visitors' offer system plugs in its own; by default the
-    /// lock-tip dialog is opened.
-    /// </summary>
-    public static Action<string, string>? LockTipOpener { get; set; }
-
     /// <summary>Completes when the sprites are in the cache and the panels' rows are built (a failure is logged, not thrown).</summary>
     public Task SpritesLoaded => _spritesLoaded;
     public bool UnitsBuilt { get; private set; }
@@ -95,7 +89,6 @@ public sealed class BaseBuildUIManager : SingletonStagel<BaseBuildUIManager>
         world.Instantiate(template);
         if (!HasInstance) throw new InvalidOperationException($"the template \"{TemplateKey}\" has no {nameof(BaseBuildUIManager)}");
         LockBuildController.AttachToScene(world);
-        EconomyHooks.LeaveLockTip ??= () => DialogsManager.CloseDialog(DialogsNames.DialogLockTip);
     }
 
     protected override void Awake()
@@ -307,7 +300,8 @@ public sealed class BaseBuildUIManager : SingletonStagel<BaseBuildUIManager>
     {
         var title = LocalizedStrings.Get(titleTerm);
         var text = string.Format(CultureInfo.InvariantCulture, LocalizedStrings.Get("1093"), level);
-        (LockTipOpener ?? OpenLockTipDialog)(title, text);
+        if (Services.Of<ILockTips>() is { } tips) tips.Open(title, text);
+        else OpenLockTipDialog(title, text);
     }
 
     private static void OpenLockTipDialog(string title, string text) =>
@@ -389,7 +383,5 @@ public sealed class BaseBuildUIManager : SingletonStagel<BaseBuildUIManager>
     {
         ResetInstance();
         VaskEventManager.ResetInstance();
-        LockTipOpener = null;
-        BasePurchases.Reset();
     }
 }

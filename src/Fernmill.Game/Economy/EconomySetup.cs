@@ -26,7 +26,6 @@ public static class EconomySetup
     /// <summary>Forgets the economy's process-wide state (test hosts call it between tests).</summary>
     public static void ResetStatics()
     {
-        EconomyHooks.Reset();
         CurrencySystem.Reset();
         MapSystem.Reset();
         IslandProgressController._instance = null;

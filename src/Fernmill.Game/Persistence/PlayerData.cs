@@ -23,9 +23,6 @@ public static class PlayerData
     private static SaveFile? _storage;
     private static int? _reportedBadTruck;
 
-    /// <summary>Reports an upgrade to analytics (index, new level); the analytics reporter plugs in here.</summary>
-    public static Action<int, int>? UpgradeReporter;
-
     /// <summary>The open progression record.</summary>
     public static SaveFile storage => _storage ?? throw new InvalidOperationException("the progression record is not open: ArchiveSystem.Initialize() has not run");
 
@@ -167,7 +164,7 @@ public static class PlayerData
             case 6: TruckCapacityLevel = count; break;
             case 7: TruckFansizeLevel = count; break;
         }
-        UpgradeReporter?.Invoke(index, count);
+        Services.Of<IAnalytics>()?.Upgrade(index, count);
         CustomEventManager.DispatchEvent(CustomEventNames.UpgradeAttribute, new UpgradeItem(index, count));
         CustomEventManager.DispatchEvent(CustomEventNames.FirstCostMonay);
     }
@@ -235,6 +232,5 @@ public static class PlayerData
     {
         _storage = null;
         _reportedBadTruck = null;
-        UpgradeReporter = null;
     }
 }

@@ -50,8 +50,6 @@ public sealed class PlumioSystem : SingletonTallow<PlumioSystem>, INativeMessage
     public static Action<string>? UserOriginCallback;
     /// <summary>Login results of the native provider login; null when the answer did not parse.</summary>
     public static Action<AuthData?>? AuthLoginCallback;
-    public static Action? ApplicationStopCallback;
-    public static Action? ApplicationStartCallback;
     /// <summary>Backend request errors; <see cref="PrintRequestError"/> is subscribed while a PlumioSystem exists.</summary>
     public static Action<ErrorData>? RequestErrorCallback;
 
@@ -278,13 +276,13 @@ public sealed class PlumioSystem : SingletonTallow<PlumioSystem>, INativeMessage
     public static void OnApplicationStart(string json)
     {
         Log.Debug("OnApplicationStart ");
-        ApplicationStartCallback?.Invoke();
+        Services.Of<IAppLifecycle>()?.Started();
     }
 
     public static void OnApplicationStop(string json)
     {
         Log.Debug("OnApplicationStop ");
-        ApplicationStopCallback?.Invoke();
+        Services.Of<IAppLifecycle>()?.Stopped();
     }
 
     public static void NativeUserOrigin(string json)
@@ -338,8 +336,6 @@ public sealed class PlumioSystem : SingletonTallow<PlumioSystem>, INativeMessage
         PushDataCallback = null;
         UserOriginCallback = null;
         AuthLoginCallback = null;
-        ApplicationStopCallback = null;
-        ApplicationStartCallback = null;
         RequestErrorCallback = null;
         LastInterDateTime = null;
         LastVideoDateTime = null;

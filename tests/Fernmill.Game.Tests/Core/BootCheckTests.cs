@@ -1,14 +1,34 @@
 using System.Reflection;
+using System.Text.RegularExpressions;
 using Fernmill.Game.Tests.Support;
 
 namespace Fernmill.Game.Tests.Core;
 
 /// <summary>
-/// After a headless boot of the real game every static plug the game calls through (a settable static field or
-/// property holding a delegate or an interface) is filled, or is listed here with the reason it may stay empty.
+/// After a headless boot of the real game every service the game's code asks for is provided by the composition
+/// root, and every static plug left (a settable static field or property holding a delegate or an interface) is
+/// filled, or is listed here with the reason it may stay empty.
 /// </summary>
-public sealed class BootCheckTests
+public sealed partial class BootCheckTests
 {
+    [GeneratedRegex(@"Services\.Of<(\w+)>")]
+    private static partial Regex ServiceAsked();
+
+    [Fact]
+    public void Every_service_the_game_asks_for_is_provided_after_a_headless_boot()
+    {
+        var asked = Directory.EnumerateFiles(Path.Combine(RepoPaths.Root, "src", "Fernmill.Game"), "*.cs", SearchOption.AllDirectories)
+            .SelectMany(f => ServiceAsked().Matches(File.ReadAllText(f)).Select(m => m.Groups[1].Value))
+            .Distinct().Order().ToList();
+        Assert.True(asked.Count >= 10, $"only {asked.Count} services found: the search misses them");
+        using var game = new TestGame();
+        game.Boot();
+        Assert.Null(game.Session.StartupError);
+        var provided = game.Host.Services.Registered.Select(t => t.Name).ToHashSet();
+        Assert.Equal(asked, asked.Where(provided.Contains).ToList());
+        Assert.Equal(GameComposition.Provided.Select(t => t.Name).Order(), provided.Order());
+    }
+
     /// <summary>The plugs that may be empty after a headless boot, and why.</summary>
     private static readonly Dictionary<string, string> MayBeEmpty = new()
     {

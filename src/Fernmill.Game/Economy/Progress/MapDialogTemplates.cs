@@ -51,9 +51,6 @@ public static class MapDialogTemplates
     {
         foreach (var (name, template) in All())
             if (!catalogue.Contains(name.ToString())) catalogue.RegisterInstance(name.ToString(), template);
-        EconomyHooks.OpenMapDialog = () => _ = OpenMaps();
-        EconomyHooks.CloseMapDialog = () => DialogsManager.CloseDialog(DialogsNames.DialogMaps);
-        EconomyHooks.CloseNextLevelDialog = () => DialogsManager.CloseDialog(DialogsNames.DialogNextLevel);
         DialogAutoAnswer.Answers[DialogsNames.DialogMaps] = PressNext;
         // Debugging aid: FERNMILL_OPEN_DIALOG=Maps|NextLevel opens that dialog two seconds after the game has started.
         if (Environment.GetEnvironmentVariable(OpenDialogVariable) is { Length: > 0 } open)

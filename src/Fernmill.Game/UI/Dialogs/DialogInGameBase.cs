@@ -3,6 +3,7 @@ using Fernmill.Engine.Diagnostics;
 using Fernmill.Engine.UI;
 using Fernmill.Game.Core;
 using Fernmill.Game.Persistence;
+using Fernmill.Game.UI.GeneralDialogs;
 
 namespace Fernmill.Game.UI.Dialogs;
 
@@ -47,16 +48,7 @@ public class DialogInGameBase : DialogsBase
 
     public void OnVideoBtnClick()
     {
-        var show = ShowRewardVideo;
-        if (show == null)
-        {
-            Log.Warning($"no rewarded video for {videoLog}: the offer stays open");
-            return;
-        }
-        show(videoLog, result =>
-        {
-            if (result == VideoCompleted) OnOptComplete();
-        });
+        RewardVideo.Show(videoLog, OnOptComplete);
     }
 
     public void OnDiamondBtnClick()

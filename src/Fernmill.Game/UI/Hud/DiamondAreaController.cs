@@ -38,14 +38,12 @@ public sealed class DiamondAreaController : FloatAreaBase
             if (data is StuDiamondAmountChanging change) UpdateAmount(change);
         });
         if (plusButton != null) CustomButtonSystem.AddPersistentListener(plusButton, OnPlusBtnClick);
-        EconomyHooks.ThreeStarsFlight = OnThreeStars;
     }
 
     protected override void OnDestroy()
     {
         if (!ReferenceEquals(instance, this)) return;
         instance = null;
-        EconomyHooks.ThreeStarsFlight = null;
     }
 
     public void UpdateAmount()
@@ -78,6 +76,6 @@ public sealed class DiamondAreaController : FloatAreaBase
     {
         if (!reactPlus) return;
         DialogTasks.Forget(DialogsManager.OpenDialogShop(), "opening the shop");
-        EconomyHooks.LogEvent(EntryEvent);
+        Services.Of<IAnalytics>()?.LogEvent(EntryEvent);
     }
 }

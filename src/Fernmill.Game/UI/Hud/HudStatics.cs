@@ -11,9 +11,6 @@ public static class HudStatics
         ToastController.Reset();
         IncomeGainSystem.Reset();
         OfflineRewardSystem.Reset();
-        SignSystem.Reset();
-        PackOffers.Reset();
-        SettingLinks.Reset();
         DollarAreaController.instance = null;
         DiamondAreaController.instance = null;
         CapacityProgressController.currentProgress = 0;

@@ -1,6 +1,7 @@
 using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.UI;
+using Fernmill.Game.Core;
 
 namespace Fernmill.Game.UI;
 
@@ -14,9 +15,6 @@ public sealed class CustomButtonController : Component
 {
     /// <summary>The clip played on a click (the audio system's name for it).</summary>
     public const string ClickSound = "ButtonAndUpgrade";
-
-    /// <summary>Plays a named sound; the audio system installs it. Unset, clicks are silent.</summary>
-    public static Action<string>? PlaySound { get; set; }
 
     public AudioType audioType = AudioType.Button;
     public Button? button;
@@ -49,6 +47,6 @@ public sealed class CustomButtonController : Component
 
     public void OnButtonClick()
     {
-        if (audioType == AudioType.Button) PlaySound?.Invoke(ClickSound);
+        if (audioType == AudioType.Button) Services.Of<ISounds>()?.Play(ClickSound);
     }
 }
