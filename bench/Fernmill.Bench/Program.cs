@@ -24,6 +24,8 @@ var cases = new List<BenchCase>
     // The island: the scripted drive from the base over the bridge and across the field, fixed 1/60 s steps.
     new("island-1", Windowed: true, ["--level", "1", "--drive", "--frames", "1200", "--seed", "1"]),
     new("island-20", Windowed: true, ["--level", "20", "--drive", "--frames", "1200", "--seed", "1", "--record-view", "{results}/island-20.view.json"]),
+    // The same island with four plants in every sampling cell (17k plants): how the frame scales with the field.
+    new("island-20x4", Windowed: true, ["--level", "20", "--drive", "--frames", "1200", "--seed", "1", "--field-multiplier", "4"]),
     new("island-20-empty", Windowed: true, ["--level", "20", "--drive", "--frames", "1200", "--seed", "1", "--hide-plants"]),
     new("island-20-bare", Windowed: true, ["--view", "{results}/island-20.view.json", "--mode", "chunks"], Bare: true),
     new("island-20-bare-instanced", Windowed: true, ["--view", "{results}/island-20.view.json", "--mode", "instanced"], Bare: true),
@@ -80,7 +82,8 @@ foreach (var c in cases.Where(c => selected == null || selected.Contains(c.Name)
     for (var r = 0; r < repeat; r++)
     {
         runs.Add((c, false));
-        if (baseline != null && !c.Bare) runs.Add((c, true));
+        // A build from before --field-multiplier cannot grow the field: that case runs with this build only.
+        if (baseline != null && !c.Bare && !c.Args.Contains("--field-multiplier")) runs.Add((c, true));
     }
 var samples = new Dictionary<string, List<Dictionary<string, JsonElement>>>();
 foreach (var (c, isBaseline) in runs)
@@ -102,9 +105,17 @@ foreach (var (c, isBaseline) in runs)
     if (!c.Bare) flags.AddRange(["--data-dir", dataDir]);
     if (isBaseline) flags.AddRange(["--content", Path.Combine(root, "content")]);
     List<string> command = [c.Bare ? bareDll : isBaseline ? baseline! : dll, .. flags];
-    var code = c.Windowed && !hasDisplay
-        ? Run("xvfb-run", ["-a", "-s", "-screen 0 1280x1024x24", "dotnet", .. command], echo: false)
-        : Run("dotnet", command, echo: false);
+    // On a shared machine a virtual display can be taken by another program as it starts: try again.
+    var (code, stderr) = (0, "");
+    for (var attempt = 1; attempt <= 3; attempt++)
+    {
+        (code, stderr) = c.Windowed && !hasDisplay
+            ? RunCapturing("xvfb-run", ["-a", "-s", "-screen 0 1280x1024x24", "dotnet", .. command])
+            : RunCapturing("dotnet", command);
+        if (code == 0 || !stderr.Contains("Failed to open display", StringComparison.Ordinal)) break;
+        Console.Error.WriteLine($"{rowName}: the display could not be opened (attempt {attempt} of 3)");
+    }
+    if (code != 0) Console.Error.WriteLine(stderr);
     Directory.Delete(dataDir, recursive: true);
     if (code != 0 || !File.Exists(output))
     {
@@ -168,6 +179,18 @@ static string? FindRoot(string start)
     for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
         if (File.Exists(Path.Combine(d.FullName, "Fernmill.sln"))) return d.FullName;
     return null;
+}
+
+static (int Code, string Stderr) RunCapturing(string file, IEnumerable<string> arguments)
+{
+    var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+    foreach (var a in arguments) psi.ArgumentList.Add(a);
+    using var p = Process.Start(psi)!;
+    var err = p.StandardError.ReadToEndAsync();
+    var output = p.StandardOutput.ReadToEndAsync();
+    p.WaitForExit();
+    // raylib's own warnings (a display that cannot be opened) come on the standard output.
+    return (p.ExitCode, err.Result + (p.ExitCode != 0 && output.Result.Contains("GLFW", StringComparison.Ordinal) ? output.Result : ""));
 }
 
 static int Run(string file, IEnumerable<string> arguments, bool echo)

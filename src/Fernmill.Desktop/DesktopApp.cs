@@ -145,6 +145,7 @@ public static class DesktopApp
                     Level = options.Level,
                     Headless = options.Headless,
                     Autoplay = options.Autoplay,
+                    FieldMultiplier = options.FieldMultiplier,
                 });
                 // Debugging: FERNMILL_SAMPLE_DIALOG=DialogSetting opens that dialog over the game once it has started.
                 if (Environment.GetEnvironmentVariable("FERNMILL_SAMPLE_DIALOG") is { Length: > 0 } sample)

@@ -28,6 +28,8 @@ public sealed record DesktopOptions
     public string? RecordViewPath { get; init; }
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
+    /// <summary>Plants per sampling cell of the field (4: the bench's field × 4).</summary>
+    public int FieldMultiplier { get; init; } = 1;
     /// <summary>Frames run before the measured ones (just-in-time compilation and first-use work settle first).</summary>
     public int Warmup { get; init; }
     /// <summary>Show every log line on the console, not only warnings and errors (the log file keeps them all anyway).</summary>
@@ -38,7 +40,8 @@ public sealed record DesktopOptions
     public const string Usage =
         "usage: Fernmill [--data-dir DIR] [--content DIR] [--headless] [--frames N] [--screenshot FILE.png] [--seed N]\n" +
         "                [--level N] [--bench FILE.json] [--autoplay] [--drive] [--hide-plants] [--record-view FILE.json]\n" +
-        "                [--width W] [--height H] [--scene cubes[:N]|orientation] [--warmup N] [--verbose]";
+        "                [--width W] [--height H] [--scene cubes[:N]|orientation] [--warmup N] [--verbose]\n" +
+        "                [--field-multiplier N]";
 
     /// <summary>Parses the flags; throws <see cref="FormatException"/> with a readable message on a bad command line.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -66,6 +69,7 @@ public sealed record DesktopOptions
                 case "--width": o = o with { Width = Int(min: 64) }; break;
                 case "--height": o = o with { Height = Int(min: 64) }; break;
                 case "--warmup": o = o with { Warmup = Int(min: 0) }; break;
+                case "--field-multiplier": o = o with { FieldMultiplier = Int(min: 1) }; break;
                 default: throw new FormatException($"unknown option \"{flag}\"");
             }
 

@@ -34,6 +34,8 @@ public sealed record GameOptions
     public int? Level { get; init; }
     public bool Headless { get; init; }
     public bool Autoplay { get; init; }
+    /// <summary>Plants per sampling cell of the field (a bench's large field; 1 in play).</summary>
+    public int FieldMultiplier { get; init; } = 1;
     /// <summary>
     /// The environment variables the player's language is read from; null reads the process's own (and, with no
     /// language variable set, the system's display language).
@@ -123,6 +125,7 @@ public static class GameApp
         }
 
         var session = new GameSession { Field = manager.GetComponent<CreateMapController>() };
+        if (session.Field != null) session.Field.fieldMultiplier = Math.Max(1, options.FieldMultiplier);
         var loading = LoadingCover.Build(host.World);
         session.Loading = loading;
         // The cover's creation has opened the archive; the level preparation has not run yet.

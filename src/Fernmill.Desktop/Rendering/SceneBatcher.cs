@@ -25,6 +25,8 @@ public sealed class SceneBatch
     public int Count { get; private set; }
     /// <summary>Squared distance from the camera to the nearest member's bounds centre.</summary>
     public float NearestDistance { get; private set; }
+    /// <summary>Triangles to draw from the start of the mesh's indices (a chunk's spare room is left out); null: all.</summary>
+    public int? DrawnTriangles { get; internal set; }
     internal int LastUsed;
     /// <summary>Dropped by the batcher: renderers that still point at it look their batch up again.</summary>
     internal bool Stale;
@@ -183,6 +185,7 @@ public sealed class SceneBatcher
                 continue;
             }
             chunk.Batch.Clear();
+            chunk.Batch.DrawnTriangles = chunk.UsedTriangles;
             chunk.Batch.Add(Matrix4x4.Identity, Vector3.DistanceSquared(chunk.Mesh.Bounds.Center, cameraPos));
             _active.Add(chunk.Batch);
         }

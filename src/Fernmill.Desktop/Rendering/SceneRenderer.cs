@@ -185,11 +185,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib.SetShaderValue(program.Shader, program.Locs.UvTransform, uv, ShaderUniformDataType.Vec4);
         }
         if (shading == 3) SetGrass(program.Shader, program.Locs, material);
+        // An indexed mesh may be drawn in part: the first triangles only (the copy of the handle is this call's).
+        if (batch.DrawnTriangles is { } drawn && gpuMesh.Indices != null) gpuMesh.TriangleCount = Math.Min(drawn, gpuMesh.TriangleCount);
         if (single) Raylib.DrawMesh(gpuMesh, program.Material, batch.Transforms[0]);
         else Raylib.DrawMeshInstanced(gpuMesh, program.Material, batch.Transforms, batch.Count);
         stats.DrawCalls++;
         stats.Instances += batch.Count;
-        stats.Triangles += batch.Count * batch.Mesh.TriangleCount;
+        stats.Triangles += batch.Count * gpuMesh.TriangleCount;
     }
 
     /// <summary>The grass material's bend point, wind offset and visibility ("_Trample", "_WindDistortionMap", "_IsShow").</summary>

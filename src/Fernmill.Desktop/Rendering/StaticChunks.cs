@@ -23,6 +23,7 @@ public sealed class StaticChunk
     private int[] _indices = [];
     private int _usedVertices;
     private int _usedIndices;
+    private int _foldedIndices;
 
     internal StaticChunk((int X, int Z, int Layer, bool Unlit) key, EngineMaterial material)
     {
@@ -39,6 +40,8 @@ public sealed class StaticChunk
     internal bool Dirty { get; private set; }
     /// <summary>Whether <see cref="Mesh"/> holds the members (a chunk too small to bake never builds it).</summary>
     internal bool Built { get; private set; }
+    /// <summary>Triangles of the built mesh that hold members (folded ones included); the spare room after them is not drawn.</summary>
+    internal int UsedTriangles => _usedIndices / 3;
     /// <summary>Members written into the built mesh in place, and members folded away, since the chunk was made.</summary>
     public int PlacedInPlace { get; private set; }
     public int FoldedInPlace { get; private set; }
@@ -68,7 +71,13 @@ public sealed class StaticChunk
             Dirty = true;
             Built = false;
         }
-        else if (Built && !Dirty && !e.BakedVertices.IsEmpty) Fold(e.BakedVertices, e.BakedIndices);
+        else if (Built && !Dirty && !e.BakedVertices.IsEmpty)
+        {
+            Fold(e.BakedVertices, e.BakedIndices);
+            // Folded triangles still cost their setup: once a third of the used ones are, the chunk is built again, packed.
+            _foldedIndices += e.BakedIndices.Count;
+            if (_foldedIndices * 3 > _usedIndices) Dirty = true;
+        }
         else Dirty = true;
         e.BakedVertices = e.BakedIndices = default;
     }
@@ -93,6 +102,7 @@ public sealed class StaticChunk
         {
             if (_free[k].Vertices.Count != vertexCount || _free[k].Indices.Count != indexCount) continue;
             (vertices, indices) = _free[k];
+            _foldedIndices -= indexCount;
             _free[k] = _free[^1];
             _free.RemoveAt(_free.Count - 1);
             break;
@@ -117,6 +127,7 @@ public sealed class StaticChunk
         Dirty = false;
         Built = true;
         _free.Clear();
+        _foldedIndices = 0;
         var vertexCount = 0;
         var indexCount = 0;
         foreach (var e in _members)

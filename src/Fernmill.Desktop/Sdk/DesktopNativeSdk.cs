@@ -22,12 +22,17 @@ public sealed class DesktopNativeSdk : INativeSdk
 {
     public const string AnalyticsFileName = "analytics.jsonl";
     public const string RemoteConfigFileName = "remote_config.json";
+    /// <summary>The desktop's own frequency cap: seconds of play from one interstitial's end to the next one shown.</summary>
+    public const string InterstitialMinGapKey = "desktop_interstitial_min_gap";
 
     /// <summary>The remote values the desktop answers when its file does not set them.</summary>
     public static readonly IReadOnlyDictionary<string, string> RemoteDefaults = new Dictionary<string, string>
     {
-        [PlumioRemote.InterstitialUntilLevelKey] = "0",
-        [PlumioRemote.InterstitialIntervalKey] = "60",
+        // No interstitial on the first island; on later ones the pace asks every three minutes, and the desktop
+        // shows at most one interstitial in any three minutes (whatever asked for it).
+        [PlumioRemote.InterstitialUntilLevelKey] = "2",
+        [PlumioRemote.InterstitialIntervalKey] = "180",
+        [InterstitialMinGapKey] = "180",
         [PlumioRemote.ShowBannerKey] = "1",
         [PlumioRemote.ShowMrecKey] = "1",
         [PlumioRemote.ShowNativeKey] = "1",
@@ -164,7 +169,8 @@ public sealed class DesktopNativeSdk : INativeSdk
         }
     }
 
-    private string? RemoteValue(string key)
+    /// <summary>The remote configuration's value for <paramref name="key"/> (the file's, else the default), or null.</summary>
+    public string? RemoteValue(string key)
     {
         lock (_gate) return _remote.TryGetValue(key, out var value) ? value : null;
     }

@@ -36,7 +36,7 @@ public sealed class DesktopOverlays
     /// <summary>How long the unattended player reads a prompt before answering it.</summary>
     public const float AutoAnswerSeconds = 1.2f;
 
-    public const string TermAdTag = "1100", TermRewardIn = "1101", TermSkip = "1102", TermCloseIn = "1103", TermClose = "1104",
+    public const string TermAdTag = "1100", TermRewardIn = "1101", TermSkip = "1102", TermEndsIn = "1103", TermClose = "1104",
         TermSkipHint = "1105", TermRateTitle = "1110", TermRateBody = "1111", TermRate = "1112", TermLater = "1113", TermRated = "1114";
 
     /// <summary>
@@ -54,6 +54,11 @@ public sealed class DesktopOverlays
 
     private readonly DesktopNativeSdk _sdk;
     private GameObject? _banner;
+    private float? _lastInterstitialEnd;
+
+    /// <summary>The frequency cap in seconds (the remote value; 0 when it is missing or not a number).</summary>
+    public float InterstitialMinGap =>
+        float.TryParse(_sdk.RemoteValue(DesktopNativeSdk.InterstitialMinGapKey), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 ? s : 0f;
 
     public DesktopOverlays(DesktopNativeSdk sdk, bool autoplay)
     {
@@ -82,7 +87,11 @@ public sealed class DesktopOverlays
         return canvas;
     }
 
-    /// <summary>Plays a spot; a rewarded one answers 1 only when it ran to the end, an interstitial 1 when it closed.</summary>
+    /// <summary>
+    /// Plays a spot; a rewarded one answers 1 only when it ran to the end, an interstitial 1 when it closed. An
+    /// interstitial asked for sooner than the remote "desktop_interstitial_min_gap" seconds of play after the last
+    /// one ended is not shown (answered 0), as an ad network's frequency cap would.
+    /// </summary>
     public VideoOverlay? ShowVideo(string channel, bool rewarded)
     {
         var canvas = EnsureCanvas();
@@ -91,8 +100,18 @@ public sealed class DesktopOverlays
             AnswerVideo(rewarded, channel, 0);
             return null;
         }
+        if (!rewarded && _lastInterstitialEnd is { } last && Time.UnscaledTime - last < InterstitialMinGap)
+        {
+            Engine.Diagnostics.Log.Info($"DesktopSdk: interstitial for {channel} not shown, the last one ended {Time.UnscaledTime - last:0} s ago (at least {InterstitialMinGap:0} s apart)");
+            AnswerVideo(false, channel, 0);
+            return null;
+        }
         var overlay = VideoOverlay.Build(canvas.Transform, channel, rewarded, rewarded ? RewardedSeconds : InterstitialSeconds);
-        overlay.Setup(this, rewarded ? OverlayKind.RewardedVideo : OverlayKind.Interstitial, result => AnswerVideo(rewarded, channel, result));
+        overlay.Setup(this, rewarded ? OverlayKind.RewardedVideo : OverlayKind.Interstitial, result =>
+        {
+            if (!rewarded) _lastInterstitialEnd = Time.UnscaledTime;
+            AnswerVideo(rewarded, channel, result);
+        });
         Engine.Diagnostics.Log.Debug($"DesktopSdk: {(rewarded ? "rewarded video" : "interstitial")} for {channel} plays for {overlay.Duration:0} s");
         return overlay;
     }
@@ -338,7 +357,7 @@ public sealed class VideoOverlay : OverlayBase
         var seconds = left.ToString(CultureInfo.InvariantCulture);
         if (_countdown != null)
             _countdown.Content = DesktopOverlays.Term(DesktopOverlays.TermAdTag) + " · " +
-                                 string.Format(CultureInfo.InvariantCulture, DesktopOverlays.Term(Rewarded ? DesktopOverlays.TermRewardIn : DesktopOverlays.TermCloseIn), seconds);
+                                 string.Format(CultureInfo.InvariantCulture, DesktopOverlays.Term(Rewarded ? DesktopOverlays.TermRewardIn : DesktopOverlays.TermEndsIn), seconds);
         if (_skipLabel != null) _skipLabel.Content = DesktopOverlays.Term(Rewarded ? DesktopOverlays.TermSkip : DesktopOverlays.TermClose);
         var t = Duration > 0 ? Math.Clamp(Elapsed / Duration, 0, 1) : 1;
         if (_progress != null) _progress.SizeDelta = new Vector2(_progressWidth * t, _progress.SizeDelta.Y);

@@ -49,9 +49,15 @@ public sealed class UIRenderer : IDisposable
     public void Render(World world, int screenWidth, int screenHeight)
     {
         _screenHeight = screenHeight;
-        _list.Build(world);
-        LastItemCount = _list.Items.Count;
-        if (_list.Items.Count == 0) return;
+        // With the invisible graphics (they catch the pointer, drawing skips them): the pointer handling of the
+        // next frame hit-tests this list instead of building one of its own.
+        _list.Build(world, includeInvisible: true);
+        if (UIEventSystem.Current is { } events && events.Host.World == world) events.ShareDrawnList(_list);
+        var drawn = 0;
+        foreach (var item in _list.Items)
+            if (item.Color.A > 0f) drawn++;
+        LastItemCount = drawn;
+        if (drawn == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
@@ -59,6 +65,7 @@ public sealed class UIRenderer : IDisposable
         var clip = default(Rect);
         foreach (var item in _list.Items)
         {
+            if (item.Color.A <= 0f) continue;
             if (item.IsClipped != clipped || (clipped && item.Clip != clip))
             {
                 // A mask's rectangle: the pixels outside it are cut by the scissor test.

@@ -15,13 +15,52 @@ public sealed class Texture2D
         Name = name;
         Width = width;
         Height = height;
-        Pixels = pixels ?? new Color32[width * height];
+        _pixels = pixels ?? new Color32[width * height];
     }
+
+    /// <summary>
+    /// A texture whose pixels are made by <paramref name="paint"/> when they are first read (drawn, sampled or
+    /// changed): a picture that is never shown costs nothing.
+    /// </summary>
+    public static Texture2D Deferred(string name, int width, int height, Func<Color32[]> paint)
+    {
+        ArgumentNullException.ThrowIfNull(paint);
+        return new Texture2D(name, width, height, paint);
+    }
+
+    private Texture2D(string name, int width, int height, Func<Color32[]> paint)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
+        Name = name;
+        Width = width;
+        Height = height;
+        _paint = paint;
+    }
+
+    private Color32[]? _pixels;
+    private Func<Color32[]>? _paint;
 
     public string Name { get; }
     public int Width { get; }
     public int Height { get; }
-    public Color32[] Pixels { get; }
+
+    public Color32[] Pixels
+    {
+        get
+        {
+            if (_paint is { } paint)
+            {
+                var pixels = paint();
+                if (pixels.Length != Width * Height) throw new InvalidOperationException($"the picture \"{Name}\" painted {pixels.Length} pixels for {Width} × {Height}");
+                _pixels = pixels;
+                _paint = null;
+            }
+            return _pixels!;
+        }
+    }
+
+    /// <summary>False while a deferred texture's pixels have not been made yet.</summary>
+    public bool IsPainted => _paint == null;
     public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
     public int Version { get; private set; }
 

@@ -44,7 +44,13 @@ public sealed class UIEventSystem
 {
     private static UIEventSystem? _current;
 
-    private readonly UIDrawList _list = new();
+    private readonly UIDrawList _own = new();
+    // The list hit-testing reads this frame: its own, or the one the UI was drawn from after the last frame.
+    private UIDrawList _list;
+    private UIDrawList? _shared;
+    private int _sharedAt = -1;
+    private (int Width, int Height) _sharedScreen;
+    private int _processed;
     private readonly Action _step;
     private readonly PointerEventData _data = new();
     private int _builtFrame = -1;
@@ -55,6 +61,7 @@ public sealed class UIEventSystem
     {
         Host = host;
         _step = Process;
+        _list = _own;
     }
 
     /// <summary>The installed event system, or null.</summary>
@@ -107,13 +114,32 @@ public sealed class UIEventSystem
     private void EnsureList(bool force)
     {
         if (!force && _builtFrame == Time.FrameCount) return;
-        _list.Build(Host.World, includeInvisible: true);
         _builtFrame = Time.FrameCount;
+        // Drawn after the last frame's update with nothing run since and the screen unchanged: the same list.
+        if (force && _shared != null && _sharedAt == _processed - 1 && _sharedScreen == (InputState.ScreenWidth, InputState.ScreenHeight))
+        {
+            _list = _shared;
+            return;
+        }
+        _list = _own;
+        _own.Build(Host.World, includeInvisible: true);
+    }
+
+    /// <summary>
+    /// Offers the list the UI was just drawn from (built of this host's world with invisible graphics, after the
+    /// frame's update): the next frame's pointer handling hit-tests it instead of building its own.
+    /// </summary>
+    public void ShareDrawnList(UIDrawList list)
+    {
+        _shared = list;
+        _sharedAt = _processed;
+        _sharedScreen = (InputState.ScreenWidth, InputState.ScreenHeight);
     }
 
     /// <summary>One frame of pointer handling from <see cref="InputState"/>.</summary>
     public void Process()
     {
+        _processed++;
         EnsureList(force: true);
         if (!Enabled) return;
         var pos = InputState.PointerPosition;

@@ -32,6 +32,19 @@ internal static class BaseSprites
 
     private static readonly string[] TierColors = ["ffd23f", "ff5a4f", "4fc3f7"];
 
+    /// <summary>
+    /// A picture of <paramref name="width"/> × <paramref name="height"/> pixels painted when it is first drawn (the
+    /// panels hold many that the player may never open); <paramref name="paint"/> makes the whole sprite then.
+    /// </summary>
+    private static Sprite Deferred(string name, int width, int height, Func<Sprite> paint) =>
+        new(name, Texture2D.Deferred(name, width, height, () =>
+        {
+            var painted = paint().Texture;
+            if (painted.Width != width || painted.Height != height)
+                throw new InvalidOperationException($"the picture \"{name}\" was painted at {painted.Width} × {painted.Height}, not {width} × {height}");
+            return painted.Pixels;
+        }));
+
     private static Sprite Cached(string name, Func<Sprite> paint)
     {
         lock (Cache)
@@ -186,7 +199,7 @@ internal static class BaseSprites
     // ---- vehicles and drivers ----------------------------------------------------------------------------------
 
     /// <summary>Truck <paramref name="index"/> (0–4) from the side, in its paint, a saw at the front.</summary>
-    public static Sprite Truck(int index) => Cached("Truck_" + index.ToString(CultureInfo.InvariantCulture), () =>
+    public static Sprite Truck(int index) => Cached("Truck_" + index.ToString(CultureInfo.InvariantCulture), () => Deferred("Truck_" + index.ToString(CultureInfo.InvariantCulture), 192, 144, () =>
     {
         var truck = VehicleBuilder.Trucks[Math.Clamp(index, 0, VehicleBuilder.Trucks.Length - 1)];
         var p = new Painter(192, 144);
@@ -216,10 +229,10 @@ internal static class BaseSprites
             p.Circle(X(wx), Y(12), 8 * scale, Color.FromHex("c9d3dc"));
         }
         return p.ToSprite("Truck_" + index.ToString(CultureInfo.InvariantCulture));
-    });
+    }));
 
     /// <summary>Driver skin <paramref name="index"/> (0–3): head, cap and shirt in the driver's colours.</summary>
-    public static Sprite Driver(int index) => Cached("Skin_" + index.ToString(CultureInfo.InvariantCulture), () =>
+    public static Sprite Driver(int index) => Cached("Skin_" + index.ToString(CultureInfo.InvariantCulture), () => Deferred("Skin_" + index.ToString(CultureInfo.InvariantCulture), 160, 160, () =>
     {
         var driver = VehicleBuilder.Drivers[Math.Clamp(index + 1, 0, VehicleBuilder.Drivers.Length - 1)];
         var p = new Painter(160, 160);
@@ -238,7 +251,7 @@ internal static class BaseSprites
         p.Box(94, 103, 70, 9, 4, cap * 0.8f);
         p.Circle(80, 130, 5, cap * 0.8f);
         return p.ToSprite("Skin_" + index.ToString(CultureInfo.InvariantCulture));
-    });
+    }));
 
     private static void Saw(Painter p, float cx, float cy, float r, Color face, Color edge)
     {
@@ -251,7 +264,7 @@ internal static class BaseSprites
     // ---- upgrade icons -----------------------------------------------------------------------------------------
 
     /// <summary>The icon of upgrade item <paramref name="index"/> (0–7).</summary>
-    public static Sprite UpgradeIcon(int index) => Cached("UpgradeIcon_" + index.ToString(CultureInfo.InvariantCulture), () =>
+    public static Sprite UpgradeIcon(int index) => Cached("UpgradeIcon_" + index.ToString(CultureInfo.InvariantCulture), () => Deferred("UpgradeIcon_" + index.ToString(CultureInfo.InvariantCulture), 128, 128, () =>
     {
         var p = new Painter(128, 128);
         var accent = Color.FromHex("ff8a3d");
@@ -307,10 +320,10 @@ internal static class BaseSprites
                 break;
         }
         return p.ToSprite("UpgradeIcon_" + index.ToString(CultureInfo.InvariantCulture));
-    });
+    }));
 
     /// <summary>The breakthrough picture of tier <paramref name="tier"/> (0–2): a glowing saw in the next tier's colour.</summary>
-    public static Sprite Tier(int tier) => Cached("Tier_" + tier.ToString(CultureInfo.InvariantCulture), () =>
+    public static Sprite Tier(int tier) => Cached("Tier_" + tier.ToString(CultureInfo.InvariantCulture), () => Deferred("Tier_" + tier.ToString(CultureInfo.InvariantCulture), 256, 256, () =>
     {
         var p = new Painter(256, 256);
         var color = Color.FromHex(TierColors[Math.Clamp(tier, 0, TierColors.Length - 1)]);
@@ -323,7 +336,7 @@ internal static class BaseSprites
         Saw(p, 128, 128, 84, color, color * 0.6f);
         for (var s = 0; s <= tier; s++) p.Star(128 + (s - tier / 2f) * 40, 128, 5, 18, 8, Color.White);
         return p.ToSprite("Tier_" + tier.ToString(CultureInfo.InvariantCulture));
-    });
+    }));
 
     // ---- album ------------------------------------------------------------------------------------------------
 
@@ -335,7 +348,7 @@ internal static class BaseSprites
     public static Sprite AlbumPlant(int index)
     {
         var name = (index + 1).ToString(CultureInfo.InvariantCulture);
-        return Cached("Album_" + name, () =>
+        return Cached("Album_" + name, () => Deferred(name, 128, 128, () =>
         {
             int family;
             int leaflets;
@@ -357,7 +370,7 @@ internal static class BaseSprites
             Leaf(p, leaflets, color);
             if (prized) p.Star(104, 104, 5, 18, 8, Gold);
             return p.ToSprite(name);
-        });
+        }));
     }
 
     /// <summary>A dark leaf: the picture of an entry not yet collected.</summary>
@@ -405,7 +418,7 @@ internal static class BaseSprites
     ];
 
     /// <summary>A booster badge: 0 larger blade, 1 unlimited capacity, 2 double income, 3 no resistance.</summary>
-    public static Sprite Booster(int kind) => Cached("Booster_" + kind.ToString(CultureInfo.InvariantCulture), () =>
+    public static Sprite Booster(int kind) => Cached("Booster_" + kind.ToString(CultureInfo.InvariantCulture), () => Deferred("Booster_" + kind.ToString(CultureInfo.InvariantCulture), 128, 128, () =>
     {
         var p = new Painter(128, 128);
         string[] plates = ["8e5cd9", "1e88e5", "2fbf5a", "ff8a1f"];
@@ -436,7 +449,7 @@ internal static class BaseSprites
                 break;
         }
         return p.ToSprite("Booster_" + kind.ToString(CultureInfo.InvariantCulture));
-    });
+    }));
 
     public static Sprite GemPile() => Cached("GemPile", () =>
     {

@@ -156,6 +156,7 @@ public sealed class BoosterBtnsController : Component
 public sealed class SingleBoosterBtnController : Component
 {
     public const float SlideSpeed = 1000f;
+    /// <summary>The slide of a button outside a laid-out column.</summary>
     public const float HideOffset = 200f;
     public const string VideoPlacement = "video_obtain_booster";
 
@@ -306,13 +307,34 @@ public sealed class SingleBoosterBtnController : Component
     {
         moveTweener?.Pause();
         if (btn != null) btn.Interactable = false;
-        var x = originPos.X + HideOffset;
+        var x = originPos.X + SlideOutDistance();
         if (!doMove)
         {
             Place = new Vector2(x, originPos.Y);
             return;
         }
         moveTweener = SlideX(x);
+    }
+
+    /// <summary>Room left between a slid-out button's widest part and the screen's edge.</summary>
+    public const float SlideMargin = 12f;
+
+    /// <summary>
+    /// How far right the button slides to be off the screen: from its home to the right edge of the layer its column
+    /// stands on, plus half its widest part (the name under the plate is wider than the plate) and a margin.
+    /// Without a laid-out column (a button on its own) it is <see cref="HideOffset"/>.
+    /// </summary>
+    public float SlideOutDistance()
+    {
+        var rect = Rect;
+        if (rect.ParentRect is not { } column || column.ParentRect is not { } layer) return HideOffset;
+        var widest = rect.Size.X;
+        foreach (var child in Transform.Children)
+            if (child.GameObject.GetComponent<RectTransform>() is { } part) widest = MathF.Max(widest, part.Size.X);
+        // Centres along x in the layer's space (a rectangle's origin is its pivot).
+        var columnPivot = column.AnchorReference.X + column.AnchoredPosition.X;
+        var home = columnPivot + rect.AnchorReference.X + originPos.X + (0.5f - rect.Pivot.X) * rect.Size.X;
+        return MathF.Max(0, layer.Rect.XMax - home) + widest / 2 + SlideMargin;
     }
 
     /// <summary>Slides the button's x to <paramref name="x"/> at <see cref="SlideSpeed"/>, whatever the time scale.</summary>

@@ -68,7 +68,7 @@ public static class BoosterContent
             // Rays round the dialog's disc.
             var a = MathF.Atan2(p.Y, p.X);
             var ray = MathF.Cos(a * 8) > 0.55f;
-            return ray && r < 0.5f ? Hex("ffe14d").WithAlpha(1 - (r - disc) / (0.5f - disc) * 0.8f) : null;
+            return ray && r < 0.5f ? Yellow.WithAlpha(1 - (r - disc) / (0.5f - disc) * 0.8f) : null;
         });
     }
 
@@ -76,7 +76,6 @@ public static class BoosterContent
     private static Color? Symbol(BoosterType type, Vector2 p)
     {
         var ink = Color.White;
-        var shade = Hex("fff3c4");
         switch (type)
         {
             case BoosterType.LargerBlade:
@@ -85,19 +84,19 @@ public static class BoosterContent
                 var r = p.Length();
                 var a = MathF.Atan2(p.Y, p.X);
                 var tooth = (a / MathF.Tau * 8 % 1 + 1) % 1;
-                if (r < 0.07f) return Hex("8d99a6");
-                if (r < 0.27f + 0.08f * tooth && r > 0.12f) return tooth > 0.75f ? shade : ink;
+                if (r < 0.07f) return Axle;
+                if (r < 0.27f + 0.08f * tooth && r > 0.12f) return tooth > 0.75f ? Shade : ink;
                 var q = p - new Vector2(0.3f, 0.3f);
-                if ((MathF.Abs(q.X) < 0.13f && MathF.Abs(q.Y) < 0.035f) || (MathF.Abs(q.Y) < 0.13f && MathF.Abs(q.X) < 0.035f)) return Hex("ffe14d");
+                if ((MathF.Abs(q.X) < 0.13f && MathF.Abs(q.Y) < 0.035f) || (MathF.Abs(q.Y) < 0.13f && MathF.Abs(q.X) < 0.035f)) return Yellow;
                 return null;
             }
             case BoosterType.DoubleGain:
             {
                 // Two stacked coins.
-                foreach (var (c, tint) in new[] { (new Vector2(0.1f, 0.08f), Hex("ffd23f")), (new Vector2(-0.1f, -0.08f), Hex("ffe27a")) })
+                foreach (var (c, tint) in Coins)
                 {
                     var d = (p - c).Length();
-                    if (d < 0.2f) return d > 0.16f ? Hex("c9820e") : (MathF.Abs((p - c).X) < 0.03f && MathF.Abs((p - c).Y) < 0.1f ? Hex("c9820e") : tint);
+                    if (d < 0.2f) return d > 0.16f ? CoinRim : (MathF.Abs((p - c).X) < 0.03f && MathF.Abs((p - c).Y) < 0.1f ? CoinRim : tint);
                 }
                 return null;
             }
@@ -111,11 +110,18 @@ public static class BoosterContent
             default:
             {
                 // A lightning bolt.
-                Vector2[] bolt = [new(0.06f, 0.36f), new(-0.16f, 0.0f), new(0.0f, 0.0f), new(-0.08f, -0.36f), new(0.17f, 0.06f), new(0.02f, 0.06f), new(0.14f, 0.36f)];
-                return Inside(bolt, p) ? ink : null;
+                return Inside(Bolt, p) ? ink : null;
             }
         }
     }
+
+    // The symbols' colours and outlines, made once (the painting asks for them at every sample).
+    private static readonly Color Shade = Hex("fff3c4");
+    private static readonly Color Axle = Hex("8d99a6");
+    private static readonly Color Yellow = Hex("ffe14d");
+    private static readonly Color CoinRim = Hex("c9820e");
+    private static readonly (Vector2 Centre, Color Tint)[] Coins = [(new Vector2(0.1f, 0.08f), Hex("ffd23f")), (new Vector2(-0.1f, -0.08f), Hex("ffe27a"))];
+    private static readonly Vector2[] Bolt = [new(0.06f, 0.36f), new(-0.16f, 0.0f), new(0.0f, 0.0f), new(-0.08f, -0.36f), new(0.17f, 0.06f), new(0.02f, 0.06f), new(0.14f, 0.36f)];
 
     private static bool Inside(Vector2[] polygon, Vector2 p)
     {

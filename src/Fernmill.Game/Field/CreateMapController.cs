@@ -35,6 +35,11 @@ public sealed class CreateMapController : Component
     public Transform? mapTrans;
     /// <summary>Sampling step in pixels.</summary>
     public int densityCount = DefaultDensity;
+    /// <summary>
+    /// Plants per accepted sampling cell, spread evenly over the cell (a square number: 4 puts 2 × 2 in it). Only
+    /// the bench's large field uses more than 1.
+    /// </summary>
+    public int fieldMultiplier = 1;
     /// <summary>Number of leading children of a level map that are not obstacles (picture, child 1, grass plane).</summary>
     public int ignoreTransNum = 3;
     public List<Transform> obstacleList = new();
@@ -51,9 +56,26 @@ public sealed class CreateMapController : Component
         var generation = GenerateField();
         // The picture is data, never shown in play.
         spriteRenderer?.GameObject.SetActive(false);
-        ArchiveSystem.SyncStorage();
+        FlushSoon();
         _generationTicks += Stopwatch.GetTimestamp() - start;
         return generation;
+    }
+
+    private bool _flushPending;
+
+    /// <summary>
+    /// Writes the player's files out on the next frame: the generation's flushes (one as it starts, one when the
+    /// plants stand) become one, and the write-out (several milliseconds) does not lengthen the generation's frame.
+    /// </summary>
+    private void FlushSoon()
+    {
+        if (_flushPending) return;
+        _flushPending = true;
+        Timer.DelayFrameAction(1, () =>
+        {
+            _flushPending = false;
+            ArchiveSystem.SyncStorage();
+        });
     }
 
     private long _generationTicks;
@@ -102,7 +124,7 @@ public sealed class CreateMapController : Component
             placeholder.SetTreeData(tree);
         }
         data.CreateJson();
-        ArchiveSystem.SyncStorage();
+        FlushSoon();
     }
 
     /// <summary>Selects and prepares the current level's map: its obstacles, visitor spots, sampling step and picture.</summary>
@@ -173,6 +195,7 @@ public sealed class CreateMapController : Component
         var codes = new Dictionary<int, string>();
         foreach (var key in MarijuanaModel.GetMaterialKeys()) codes[PackRgb(Color.FromHex(key).ToColor32())] = key;
         var step = densityCount;
+        var perSide = Math.Max(1, (int)MathF.Round(MathF.Sqrt(fieldMultiplier)));
         var y = yOffset;
         var obstacles = obstaclePosList.ToArray();
         var objects = treeList.ToArray();
@@ -189,8 +212,17 @@ public sealed class CreateMapController : Component
                     var pixel = colors[row + j];
                     if (!FiltrateSpriteColor(pixel) || !codes.TryGetValue(PackRgb(pixel), out var key)) continue;
                     var position = new Vector3(origin.X + j * stepX, y, origin.Z + i * stepZ);
-                    if (!IsFree(position, obstacles, objects)) continue;
-                    result.Add(new StuSinglePointInfo(key, position));
+                    if (perSide == 1)
+                    {
+                        if (IsFree(position, obstacles, objects)) result.Add(new StuSinglePointInfo(key, position));
+                        continue;
+                    }
+                    for (var a = 0; a < perSide; a++)
+                    for (var b = 0; b < perSide; b++)
+                    {
+                        var p = position + new Vector3(b * step * stepX / perSide, 0, a * step * stepZ / perSide);
+                        if (IsFree(p, obstacles, objects)) result.Add(new StuSinglePointInfo(key, p));
+                    }
                 }
             }
             return result;

@@ -119,10 +119,13 @@ public sealed class StaticChunksTests : IDisposable
     [Fact]
     public void Members_leave_and_come_back_in_place_and_only_their_part_of_the_mesh_changes()
     {
-        Collect(Wait + 1);
+        var batch = Assert.Single(Collect(Wait + 1));
         var rebuilds = _batcher.Chunks.Rebuilds;
         var mesh = Chunk.Mesh;
         var arrays = mesh.Vertices;
+        // The spare room after the members is not drawn.
+        Assert.True(mesh.TriangleCount > 36 * _cube.TriangleCount);
+        Assert.Equal(36 * _cube.TriangleCount, batch.DrawnTriangles);
         // Cut and grown again, over and over (a harvested field): a plant leaves, another one comes back.
         for (var round = 0; round < 20; round++)
         {
@@ -153,6 +156,17 @@ public sealed class StaticChunksTests : IDisposable
         Assert.Equal(66, Chunk.Members.Count);
         Assert.Equal(64 * _cube.TriangleCount + 2, DrawnTriangles(mesh).Count);
         Assert.All(extra, r => Assert.Equal(r.Mesh!.TriangleCount, DrawnTriangles(mesh).Count(t => Vector3.Distance(t.Centre, r.Transform.Position) < 0.05f)));
+
+        // Folded members still cost their triangles' setup: once a third of the used ones are folded, the chunk is packed again.
+        rebuilds = _batcher.Chunks.Rebuilds;
+        foreach (var r in _patch.Take(21)) _host.World.DestroyImmediate(r.GameObject);
+        Collect();
+        Assert.Equal(rebuilds, _batcher.Chunks.Rebuilds); // 21 of 64 cubes: not yet
+        _host.World.DestroyImmediate(_patch[21].GameObject);
+        Collect();
+        Assert.Equal(rebuilds + 1, _batcher.Chunks.Rebuilds);
+        Assert.Equal(42 * _cube.TriangleCount + 2, Chunk.Batch.DrawnTriangles);
+        Assert.Equal(42 * _cube.TriangleCount + 2, DrawnTriangles(mesh).Count);
     }
 
     /// <summary>The triangles of <paramref name="mesh"/> with an area (folded members and spare room have none), by centre.</summary>

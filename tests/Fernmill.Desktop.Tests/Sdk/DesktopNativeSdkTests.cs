@@ -57,19 +57,20 @@ public sealed class DesktopNativeSdkTests : IDisposable
     [Fact]
     public void Remote_configuration_comes_from_the_file_over_the_defaults()
     {
-        Assert.Equal((60, 1, 0), (PlumioRemote.RemoteInterstitialAdInterval(), PlumioRemote.RemoteStagelShowBanner(), PlumioRemote.RemoteGameInterstitialUntilLevel()));
+        // The desktop's defaults: no interstitial on the first island, then one every three minutes.
+        Assert.Equal((180, 1, 2), (PlumioRemote.RemoteInterstitialAdInterval(), PlumioRemote.RemoteStagelShowBanner(), PlumioRemote.RemoteGameInterstitialUntilLevel()));
 
         File.WriteAllText(_sdk.RemoteConfigPath, "{\"remote_interstitial_ad_interval\": 30, \"remote_stagel_show_banner\": \"0\", \"custom_flag\": true}");
         _sdk.ReloadRemoteConfig();
 
-        Assert.Equal((30, 0, 0), (PlumioRemote.RemoteInterstitialAdInterval(), PlumioRemote.RemoteStagelShowBanner(), PlumioRemote.RemoteGameInterstitialUntilLevel()));
+        Assert.Equal((30, 0, 2), (PlumioRemote.RemoteInterstitialAdInterval(), PlumioRemote.RemoteStagelShowBanner(), PlumioRemote.RemoteGameInterstitialUntilLevel()));
         Assert.Equal("true", PlumioAppInteraction.GetRemoteConfig("custom_flag"));
         Assert.Null(PlumioAppInteraction.GetRemoteConfig("absent"));
 
         File.WriteAllText(_sdk.RemoteConfigPath, "{ broken");
         using var log = Log.Capture();
         _sdk.ReloadRemoteConfig();
-        Assert.Equal(60, PlumioRemote.RemoteInterstitialAdInterval());
+        Assert.Equal(180, PlumioRemote.RemoteInterstitialAdInterval());
         Assert.Single(log.Errors);
     }
 

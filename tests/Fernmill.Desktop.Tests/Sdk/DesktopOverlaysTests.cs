@@ -66,9 +66,16 @@ public sealed class DesktopOverlaysTests : IDisposable
         Assert.Equal([(1, AdLogs.video_upgrade), (0, AdLogs.video_add_gas)], _videos);
     }
 
+    private void SetMinGap(string seconds)
+    {
+        File.WriteAllText(_sdk.RemoteConfigPath, $"{{\"{DesktopNativeSdk.InterstitialMinGapKey}\": \"{seconds}\"}}");
+        _sdk.ReloadRemoteConfig();
+    }
+
     [Fact]
     public void An_interstitial_counts_as_shown_when_closed_early_or_at_its_end()
     {
+        SetMinGap("0");
         Overlays();
         PlumioSystem.GameShowInterstitialVideoAd(AdLogs.next_level, _interstitials.Add);
         Seconds(1);
@@ -77,6 +84,36 @@ public sealed class DesktopOverlaysTests : IDisposable
         PlumioSystem.GameShowInterstitialVideoAd(AdLogs.next_level, _interstitials.Add);
         Seconds(DesktopOverlays.InterstitialSeconds + 0.5f);
         Assert.Equal([1, 1], _interstitials);
+    }
+
+    [Fact]
+    public void Interstitials_are_at_least_the_frequency_cap_apart_and_rewarded_videos_are_not_capped()
+    {
+        var overlays = Overlays();
+        Assert.Equal(180f, overlays.InterstitialMinGap); // the desktop's default
+        SetMinGap("30");
+        PlumioSystem.GameShowInterstitialVideoAd(AdLogs.next_level, _interstitials.Add);
+        Seconds(DesktopOverlays.InterstitialSeconds + 0.5f); // runs to its end
+        Assert.Equal([1], _interstitials);
+
+        // Asked again 10 s after the first ended: refused at once, nothing on the screen.
+        Seconds(10);
+        PlumioSystem.GameShowInterstitialVideoAd(AdLogs.interstitial_auto, _interstitials.Add);
+        Assert.Null(Open<VideoOverlay>());
+        Seconds(0.1f);
+        Assert.Equal([1, 0], _interstitials);
+        // A rewarded video is the player's choice: never capped.
+        RequestVideo(AdLogs.video_upgrade);
+        Assert.NotNull(Open<VideoOverlay>());
+        Seconds(DesktopOverlays.RewardedSeconds + 0.5f);
+
+        // 30 s after the first one's end the next is shown again.
+        Seconds(30 - 10 - DesktopOverlays.RewardedSeconds);
+        PlumioSystem.GameShowInterstitialVideoAd(AdLogs.interstitial_auto, _interstitials.Add);
+        Assert.NotNull(Open<VideoOverlay>());
+        Open<VideoOverlay>()!.Decline();
+        Seconds(0.1f);
+        Assert.Equal([1, 0, 1], _interstitials);
     }
 
     [Fact]

@@ -64,3 +64,32 @@ public sealed class MeshEditTests
         Assert.Equal(version, mesh.Version);
     }
 }
+
+/// <summary>A texture painted when its pixels are first read.</summary>
+public sealed class DeferredTextureTests
+{
+    [Fact]
+    public void A_deferred_texture_is_painted_once_on_first_read_and_refuses_a_picture_of_another_size()
+    {
+        var painted = 0;
+        var t = Texture2D.Deferred("late", 2, 3, () =>
+        {
+            painted++;
+            var pixels = new Color32[6];
+            pixels[5] = new Color32(9, 8, 7);
+            return pixels;
+        });
+        Assert.Equal((2, 3), (t.Width, t.Height));
+        Assert.False(t.IsPainted);
+        Assert.Equal(0, painted);
+
+        Assert.Equal(new Color32(9, 8, 7), t.GetPixel(1, 2));
+        t.SetPixel(0, 0, new Color32(1, 2, 3));
+        Assert.Equal(new Color32(1, 2, 3), t.Pixels[0]);
+        Assert.True(t.IsPainted);
+        Assert.Equal(1, painted);
+
+        var wrong = Texture2D.Deferred("wrong", 4, 4, () => new Color32[3]);
+        Assert.Contains("3 pixels for 4 × 4", Assert.Throws<InvalidOperationException>(() => wrong.Pixels).Message);
+    }
+}

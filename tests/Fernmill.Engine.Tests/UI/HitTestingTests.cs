@@ -1,3 +1,4 @@
+using Fernmill.Engine.Input;
 using System.Numerics;
 using Fernmill.Engine.Rendering;
 using Fernmill.Engine.UI;
@@ -54,6 +55,38 @@ public sealed class HitTestingTests : UIFixture
         above.RaycastEnabled = false;                       // the canvas's click receiver switched off
         Frames();
         Assert.Same(under, Events.Raycast(Screen(0, 0)));
+    }
+
+    [Fact]
+    public void The_list_the_ui_was_drawn_from_serves_the_next_frame_only_and_not_after_a_screen_change()
+    {
+        var canvas = MakeCanvas("Hud");
+        var box = Box(canvas.Transform, "Box", new Vector2(100, 100), new Vector2(-300, 0));
+        Frames();
+        var drawn = new UIDrawList();
+        void Draw()
+        {
+            drawn.Build(Host.World, includeInvisible: true);
+            Events.ShareDrawnList(drawn);
+        }
+
+        // Drawn with the box on the left; it then moves (as if something ran between drawing and the next frame,
+        // which only the test can do): the next frame's pointer handling still reads the drawn list...
+        Draw();
+        box.RectTransform.AnchoredPosition = new Vector2(300, 0);
+        Frames();
+        Assert.Same(box, Events.Raycast(Screen(-300, 0)));
+        // ...and the frame after builds its own again.
+        Frames();
+        Assert.Null(Events.Raycast(Screen(-300, 0)));
+        Assert.Same(box, Events.Raycast(Screen(300, 0)));
+
+        // A screen of another size lays the UI out anew: the drawn list is not taken.
+        Draw();
+        box.RectTransform.AnchoredPosition = new Vector2(-300, 0);
+        InputState.ScreenWidth = 1000;
+        Frames();
+        Assert.Same(box, Events.Raycast(new Vector2(500 - 300, 960)));
     }
 
     [Fact]

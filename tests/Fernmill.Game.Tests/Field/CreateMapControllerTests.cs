@@ -68,6 +68,32 @@ public sealed class CreateMapControllerTests : FieldHost
     }
 
     [Fact]
+    public void A_multiplied_field_spreads_its_plants_evenly_over_each_cell_and_keeps_out_of_obstacles()
+    {
+        // Step 2 on a 6-unit picture: cells of 2 × 2 units, four plants a cell one unit apart; the rock covers (2..4, 2..4).
+        BuildMap(1, _ => Picture(6, 6, Code(Green)), side: 6, step: "2", obstacles: [("rock_1", new(1.5f, 1.5f), new(3.5f, 3.5f))]);
+        Generator.fieldMultiplier = 4;
+        Assert.Null(Generate());
+
+        var expected = new List<(float, float)>();
+        for (var z = 0; z < 6; z++)
+            for (var x = 0; x < 6; x++)
+                if (!(x is 2 or 3 && z is 2 or 3)) expected.Add((x, z));
+        Assert.Equal(expected.Order(), Points().Order());
+    }
+
+    [Fact]
+    public void The_player_files_are_written_on_the_frame_after_the_generation_not_during_it()
+    {
+        BuildMap(1, _ => Picture(4, 4, Code(Green)), side: 4, step: "1");
+        ArchiveSystem.DiamondAmount = 43_217;
+        Assert.Null(Generate());
+        Assert.NotEqual(43_217, OnDisk(ArchiveSystem.SystemArchiveFilePath).Load("DiamondAmount", 0));
+        Run(1);
+        Assert.Equal(43_217, OnDisk(ArchiveSystem.SystemArchiveFilePath).Load("DiamondAmount", 0));
+    }
+
+    [Fact]
     public void Only_the_thirteen_plant_colours_make_plants_whatever_their_alpha()
     {
         Color32[] row =

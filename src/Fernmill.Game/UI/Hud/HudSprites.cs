@@ -237,8 +237,8 @@ public static class HudSprites
         Shapes.Select(kv => (kv.Key, Cache[kv.Key].Texture, (Func<Texture2D>)(() => Render(kv.Key, kv.Value.Size, kv.Value.Shape, adaptive: false))));
 
     /// <summary>
-    /// The picture of a shape. Every pixel centre is sampled once; a pixel whose centre matches its eight
-    /// neighbours' (within <see cref="SameColour"/>) lies inside one colour or a smooth blend and takes its centre's
+    /// The picture of a shape. Every pixel centre is sampled once; a pixel whose centre lies in line with its
+    /// eight neighbours' (<see cref="InLine"/>) is inside one colour or a steady blend and takes its centre's
     /// colour, the others (edges, and the picture's border) are sampled 4 × 4. Without <paramref name="adaptive"/> every pixel is.
     /// </summary>
     private static Texture2D Render(string key, int size, Shader shader, bool adaptive)
@@ -259,11 +259,14 @@ public static class HudSprites
             {
                 var centre = centres[py * size + px];
                 // A pixel of the picture's border has neighbours outside it: always sampled fully.
-                var alike = px > 0 && py > 0 && px < size - 1 && py < size - 1;
-                for (var ny = Math.Max(0, py - 1); alike && ny <= Math.Min(size - 1, py + 1); ny++)
-                for (var nx = Math.Max(0, px - 1); alike && nx <= Math.Min(size - 1, px + 1); nx++)
-                    alike = Same(centre, centres[ny * size + nx]);
-                if (alike)
+                var smooth = px > 0 && py > 0 && px < size - 1 && py < size - 1;
+                // Each pair of opposite neighbours (across, up, both diagonals) must be in line with the centre.
+                for (var k = 0; smooth && k < 4; k++)
+                {
+                    var (dx, dy) = k switch { 0 => (1, 0), 1 => (0, 1), 2 => (1, 1), _ => (1, -1) };
+                    smooth = InLine(centres[(py - dy) * size + px - dx], centre, centres[(py + dy) * size + px + dx]);
+                }
+                if (smooth)
                 {
                     t.SetPixel(px, py, (centre ?? new Color(0, 0, 0, 0)).ToColor32());
                     continue;
@@ -288,13 +291,19 @@ public static class HudSprites
         return t;
     }
 
-    /// <summary>Largest difference of a channel between neighbouring centres that still counts as one colour.</summary>
-    private const float SameColour = 1.5f / 255f;
+    /// <summary>Largest distance of a channel from the line through two opposite neighbours that still counts as smooth.</summary>
+    private const float Smooth = 1.5f / 255f;
 
-    private static bool Same(Color? a, Color? b)
+    /// <summary>
+    /// True when the centre <paramref name="c"/> lies (within <see cref="Smooth"/>) halfway between its opposite
+    /// neighbours <paramref name="a"/> and <paramref name="b"/> in every channel: one colour or a steady blend, where
+    /// the 4 × 4 average is the centre's colour. Inside and outside the shape (null) never mix.
+    /// </summary>
+    private static bool InLine(Color? a, Color? c, Color? b)
     {
-        if (a is not { } x) return b == null;
-        if (b is not { } y) return false;
-        return MathF.Abs(x.R - y.R) <= SameColour && MathF.Abs(x.G - y.G) <= SameColour && MathF.Abs(x.B - y.B) <= SameColour && MathF.Abs(x.A - y.A) <= SameColour;
+        if (c is not { } m) return a == null && b == null;
+        if (a is not { } x || b is not { } y) return false;
+        return MathF.Abs(m.R - (x.R + y.R) * 0.5f) <= Smooth && MathF.Abs(m.G - (x.G + y.G) * 0.5f) <= Smooth &&
+               MathF.Abs(m.B - (x.B + y.B) * 0.5f) <= Smooth && MathF.Abs(m.A - (x.A + y.A) * 0.5f) <= Smooth;
     }
 }

@@ -235,7 +235,7 @@ public static class HudTemplates
         var normal = Rect(bar.Transform, "Normal", new Vector2(width, 70));
         var bg = Panel(normal.Transform, "Bg", new Color(0.08f, 0.12f, 0.2f, 0.72f), new Vector2(width, 64), default, HudSprites.Bar(235, 32), sliced: false);
         bg.RaycastTarget = false;
-        var fill = UiBuilder.Image(normal.Transform, "Fill", Color.FromHex("4be36a"), new Vector2(width - 14, 50), default, sprite: HudSprites.Bar(228, 25));
+        var fill = UiBuilder.Image(normal.Transform, "Fill", Color.FromHex("ff9f1c"), new Vector2(width - 14, 50), default, sprite: HudSprites.Bar(228, 25));
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillOrigin = FillOrigin.Left;
@@ -270,7 +270,9 @@ public static class HudTemplates
         Adapt(hint, UIPositionType.Bottom);
         var ring = Icon(hint.Transform, "Ring", HudSprites.Ring(), new Vector2(130, 130), new Vector2(0, 60), new Color(1, 1, 1, 0.9f));
         ring.GameObject.AddComponent<HintPulse>();
-        Icon(hint.Transform, "Dot", UiSprites.Disc(64), new Vector2(58, 58), new Vector2(0, 60), new Color(1, 1, 1, 0.95f));
+        var dot = Icon(hint.Transform, "Dot", UiSprites.Disc(64), new Vector2(58, 58), new Vector2(0, 60), new Color(1, 1, 1, 0.95f));
+        // The dot is the finger: it presses in the ring and drags upwards, the way the vehicle is steered.
+        dot.GameObject.AddComponent<HintDrag>();
         Term(hint.Transform, "Text", "4024", 52, Color.White, new Vector2(820, 70), new Vector2(0, -50), 5);
         return hint.GameObject;
     }
@@ -341,5 +343,40 @@ public sealed class HintPulse : Component
     {
         _pulse?.Kill();
         _pulse = null;
+    }
+}
+
+/// <summary>The steering hint's finger: it slides <see cref="distance"/> units up from its place and fades, again and again.</summary>
+public sealed class HintDrag : Component
+{
+    public float distance = 110f;
+    public float seconds = 1.1f;
+    private Vector3 _home;
+    private bool _homeKnown;
+    private float _t;
+
+    protected override void OnEnable()
+    {
+        if (!_homeKnown)
+        {
+            _home = Transform.LocalPosition;
+            _homeKnown = true;
+        }
+        _t = 0;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_homeKnown) Transform.LocalPosition = _home;
+    }
+
+    protected override void Update()
+    {
+        _t = (_t + Engine.Timing.Time.UnscaledDeltaTime / seconds) % 1f;
+        // A short rest at the bottom, then an eased drag up.
+        var k = Math.Clamp((_t - 0.2f) / 0.8f, 0f, 1f);
+        var eased = 1 - (1 - k) * (1 - k);
+        Transform.LocalPosition = _home + new Vector3(0, distance * eased, 0);
+        if (GetComponent<Graphic>() is { } g) g.Color = g.Color with { A = 0.95f * (1 - 0.7f * k) };
     }
 }
