@@ -95,27 +95,6 @@ public static class GameComposition
         public void Feedback(string email) => PlumioAppInteraction.FeedBack(email);
     }
 
-    private sealed class HudEffects : IHudEffects
-    {
-        public void DollarFly() => DollarAreaController.instance?.Fly();
-
-        public bool TwoStarsFlight(Transform from, Action grant)
-        {
-            if (DollarAreaController.instance is not { IsDestroyed: false } dollars) return false;
-            dollars.OnTwoStars(from, grant);
-            return true;
-        }
-
-        public bool ThreeStarsFlight(Transform from, Action grant)
-        {
-            if (DiamondAreaController.instance is not { IsDestroyed: false } diamonds) return false;
-            diamonds.OnThreeStars(from, grant);
-            return true;
-        }
-
-        public void NextLevelToast(Transform from) => ToastController.ShowNextLevelToast(from);
-    }
-
     private sealed class LevelDialogs : ILevelDialogs
     {
         public void OpenMap() => DialogTasks.Forget(MapDialogTemplates.OpenMaps(), "opening the level map");

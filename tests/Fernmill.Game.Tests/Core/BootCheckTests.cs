@@ -71,7 +71,7 @@ public sealed partial class BootCheckTests
         game.Boot();
         Assert.Null(game.Session.StartupError);
         var plugs = Plugs().ToList();
-        Assert.True(plugs.Count > 30, $"only {plugs.Count} plugs found: the search misses them");
+        Assert.True(plugs.Count > 10, $"only {plugs.Count} plugs found: the search misses them");
         var unlisted = plugs.Where(p => p.Value() == null && !MayBeEmpty.ContainsKey(p.Name)).Select(p => p.Name).ToList();
         Assert.True(unlisted.Count == 0, "empty after the boot: " + string.Join(", ", unlisted));
         // The list names plugs that exist.

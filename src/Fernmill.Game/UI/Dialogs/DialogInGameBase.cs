@@ -16,11 +16,6 @@ public class DialogInGameBase : DialogsBase
     /// <summary>A rewarded video's result that counts: watched to the end.</summary>
     public const int VideoCompleted = 1;
 
-    /// <summary>
-    /// Shows a rewarded video for a placement and reports its result (1: watched to the end); the ads system
-    /// installs it. Unset, no video plays and the offer stays open.
-    /// </summary>
-    public static Action<string, Action<int>>? ShowRewardVideo { get; set; }
 
     public Text? textTitle;
     public Text? textDescription;

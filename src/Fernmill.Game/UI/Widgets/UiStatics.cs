@@ -14,7 +14,6 @@ public static class UiStatics
         CustomButtonSystem.Reset();
         UIAdapter.Reset();
         MaskUIAdapter.BottomOffset = 0;
-        DialogInGameBase.ShowRewardVideo = null;
         Helper.PointerOverUiTest = null;
     }
 }
