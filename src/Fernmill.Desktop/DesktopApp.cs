@@ -66,6 +66,7 @@ public static class DesktopApp
             }
             try
             {
+                Fernmill.Engine.Storage.StoragePaths.Configure(dataDir);
                 window = Window.Open(options, contentDir);
             }
             catch (Exception e)
@@ -206,12 +207,13 @@ public static class DesktopApp
                 // A scripted drive steps a fixed 1/60 s like a headless run: the same frame shows the same scene in every run.
                 dt = options.Drive ? HeadlessStep : (float)(now - last);
                 last = now;
-                window.Input.Poll(drive?.Advance(DriveReady(session, options), dt, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
-                var minimised = Raylib.IsWindowMinimized();
-                if (minimised != paused)
+                var commands = window.Input.Frame(host.World, drive?.Advance(DriveReady(session, options), dt, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+                if (commands.ToggleFullScreen) window.ToggleFullScreen();
+                var background = window.InBackground();
+                if (background != paused)
                 {
-                    paused = minimised;
-                    host.Pause(paused); // a minimised window counts as the app going to the background
+                    paused = background;
+                    host.Pause(paused); // a minimised or left window counts as the app going to the background
                 }
             }
             else
@@ -302,6 +304,7 @@ public static class DesktopApp
             if (!window.Draw(host, startupError, options.ScreenshotPath)) exitCode = 1;
         if (window == null && options.ScreenshotPath != null) Log.Warning($"--screenshot {options.ScreenshotPath}: skipped (no window when headless)");
 
+        window?.RememberPlacement();
         allocTrace?.Write(allocTracePath!);
         host.ApplicationQuit();
         if (host.QuitRequested && exitCode == 0) exitCode = host.ExitCode;
@@ -394,7 +397,12 @@ public static class DesktopApp
         public FontLibrary Fonts { get; }
         public SceneRenderer Scene { get; }
         public UIRenderer UI { get; }
-        public InputPoller Input { get; } = new();
+        public DesktopInput Input { get; } = new();
+
+        /// <summary>The windowed size and place, kept while the window is full screen.</summary>
+        private WindowPlacement _windowed;
+        private bool _everFocused;
+        private bool _remember;
         /// <summary>Bytes allocated by drawing the scene and the UI since the last reset.</summary>
         public long AllocatedInScene { get; private set; }
         public long AllocatedInUI { get; private set; }
@@ -403,25 +411,83 @@ public static class DesktopApp
 
         public static Window Open(DesktopOptions options, string? contentDir)
         {
+            // A desktop test scene opens at the size asked for and leaves the game's preferences alone.
+            var remember = options.Scene == null;
+            var placement = remember
+                ? WindowPlacement.Load(Fernmill.Engine.Storage.Preferences.Plain, options)
+                : new WindowPlacement(options.Width, options.Height, null, null, false);
             DesktopLog.RouteRaylib();
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-            Raylib.InitWindow(options.Width, options.Height, "Fernmill");
+            Raylib.InitWindow(placement.Width, placement.Height, "Fernmill");
             if (!Raylib.IsWindowReady())
                 throw new InvalidOperationException("cannot open a window (is there a display?); run with --headless to play without one");
             try
             {
                 Raylib.SetExitKey(KeyboardKey.Null);
-                Raylib.SetWindowMinSize(180, 320);
+                Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
                 Raylib.SetTargetFPS(options.BenchPath != null ? 0 : 60);
+                var window = new Window(contentDir) { _remember = remember };
+                window.Place(placement);
                 InputState.ScreenWidth = Raylib.GetScreenWidth();
                 InputState.ScreenHeight = Raylib.GetScreenHeight();
-                return new Window(contentDir);
+                return window;
             }
             catch
             {
                 Raylib.CloseWindow();
                 throw;
             }
+        }
+
+        /// <summary>Puts the window where the last run left it, fitted to the display it opened on.</summary>
+        private void Place(WindowPlacement remembered)
+        {
+            var monitor = Raylib.GetCurrentMonitor();
+            var at = Raylib.GetMonitorPosition(monitor);
+            var fitted = remembered.ClampTo(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor), (int)at.X, (int)at.Y);
+            if (fitted.Width != Raylib.GetScreenWidth() || fitted.Height != Raylib.GetScreenHeight()) Raylib.SetWindowSize(fitted.Width, fitted.Height);
+            if (fitted.X is { } x && fitted.Y is { } y) Raylib.SetWindowPosition(x, y);
+            _windowed = fitted;
+            if (fitted.FullScreen) ToggleFullScreen();
+        }
+
+        public bool FullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+        /// <summary>Borderless full screen at the display's resolution, or back to the window it was.</summary>
+        public void ToggleFullScreen()
+        {
+            if (!FullScreen) _windowed = Current();
+            Raylib.ToggleBorderlessWindowed();
+            RememberPlacement();
+        }
+
+        /// <summary>Minimised, or left for another window after it had the focus once.</summary>
+        public bool InBackground()
+        {
+            var focused = Raylib.IsWindowFocused();
+            _everFocused |= focused;
+            return Raylib.IsWindowMinimized() || (_everFocused && !focused);
+        }
+
+        /// <summary>Writes the windowed size and place, and whether the window is full screen, to the preferences.</summary>
+        public void RememberPlacement()
+        {
+            if (!_remember) return;
+            var placement = (FullScreen ? _windowed : Current()) with { FullScreen = FullScreen };
+            try
+            {
+                placement.Save(Fernmill.Engine.Storage.Preferences.Plain);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"the window's size and place could not be remembered ({e.Message})");
+            }
+        }
+
+        private static WindowPlacement Current()
+        {
+            var pos = Raylib.GetWindowPosition();
+            return new WindowPlacement(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (int)pos.X, (int)pos.Y, false);
         }
 
         /// <summary>Draws one frame; with <paramref name="screenshot"/> also writes it as PNG. False when the screenshot failed.</summary>

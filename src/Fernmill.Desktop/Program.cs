@@ -11,5 +11,15 @@ catch (FormatException e)
     Console.Error.WriteLine(DesktopOptions.Usage);
     return 2;
 }
+if (options.Help)
+{
+    Console.WriteLine(DesktopOptions.HelpText);
+    return 0;
+}
+if (options.Version)
+{
+    Console.WriteLine(DesktopOptions.VersionText);
+    return 0;
+}
 using var stop = new StopSignals();
 return DesktopApp.Run(options, stop.Token);

@@ -13,7 +13,7 @@ public sealed class DesktopOptionsTests
         Assert.Equal(new DesktopOptions
         {
             DataDir = "d", Headless = true, Frames = 300, ScreenshotPath = "s.png", Seed = -7, BenchPath = "b.json", Autoplay = true,
-            ContentDir = "c", Width = 720, Height = 1280, Scene = "cubes:10", Drive = true, HidePlants = true, RecordViewPath = "v.json",
+            ContentDir = "c", Width = 720, Height = 1280, SizeGiven = true, Scene = "cubes:10", Drive = true, HidePlants = true, RecordViewPath = "v.json",
             Verbose = true,
         }, o);
     }

@@ -156,6 +156,44 @@ public sealed class ExecutableTests : IDisposable
         Assert.Contains("usage:", r.Stderr);
     }
 
+    [Fact]
+    public void Help_lists_every_flag_on_a_line_of_its_own_and_version_names_the_game()
+    {
+        var r = Executable.Run(["--help"]);
+        Assert.Equal(0, r.ExitCode);
+        var lines = r.Stdout.Split('\n');
+        foreach (var flag in DesktopOptions.Flags)
+            Assert.Single(lines, l => l.TrimStart().StartsWith(flag.Synopsis + " ", StringComparison.Ordinal));
+        Assert.DoesNotContain("unknown", r.Stderr + r.Stdout);
+
+        r = Executable.Run(["--version"]);
+        Assert.Equal(0, r.ExitCode);
+        Assert.Matches(@"^Fernmill \d", r.Stdout);
+    }
+
+    [Fact]
+    public void A_published_folder_started_from_elsewhere_finds_its_own_content()
+    {
+        // The build output stands in for a release folder: the content is copied next to the executable.
+        Assert.True(File.Exists(Path.Combine(AppContext.BaseDirectory, "content", "tables", "WeedLevelPrice.csv")), "the build output has no copy of the content");
+        var release = Directory.CreateDirectory(PathIn("release"));
+        foreach (var file in Directory.GetFiles(AppContext.BaseDirectory, "*", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(AppContext.BaseDirectory, file);
+            var target = Path.Combine(release.FullName, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = Path.GetTempPath() };
+        foreach (var a in (string[])[Path.Combine(release.FullName, "Fernmill.dll"), "--headless", "--frames", "120", "--data-dir", PathIn("data")])
+            psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        Assert.True(p.WaitForExit(120_000), "the copied game did not finish");
+        Assert.True(p.ExitCode == 0, stderr.Result);
+    }
+
     private static unsafe (int Distinct, Raylib_cs.Color[] Pixels, int Width, int Height) ReadPng(string path)
     {
         Assert.True(File.Exists(path), $"no screenshot at {path}");

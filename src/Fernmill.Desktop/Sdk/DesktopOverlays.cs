@@ -199,7 +199,7 @@ public sealed class DesktopOverlays
 }
 
 /// <summary>An overlay that answers once: by its own end, by a button, or by the unattended player.</summary>
-public abstract class OverlayBase : Component
+public abstract class OverlayBase : Component, Game.UI.Dialogs.IBackLayer
 {
     private Action<int>? _onAnswer;
     private DesktopOverlays? _owner;
@@ -219,6 +219,11 @@ public abstract class OverlayBase : Component
 
     /// <summary>The player's "no": skip, cancel or later.</summary>
     public abstract void Decline();
+
+    bool Game.UI.Dialogs.IBackLayer.IsOpen => !Answered;
+
+    /// <summary>Back (Esc, a pad's B) is the player's "no".</summary>
+    void Game.UI.Dialogs.IBackLayer.Back() => Decline();
 
     protected override void Update()
     {
@@ -371,7 +376,8 @@ public sealed class VideoOverlay : OverlayBase
 /// <summary>The banner: a strip along the bottom of the window with a small sponsored line.</summary>
 public static class BannerStrip
 {
-    public const float Height = 150;
+    /// <summary>As tall as the band the game's layout keeps free for it.</summary>
+    public const float Height = ScreenArea.BannerHeight;
 
     public static GameObject Build(Transform canvas)
     {

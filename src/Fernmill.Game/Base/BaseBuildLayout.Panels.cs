@@ -382,6 +382,13 @@ internal static partial class BaseBuildLayout
         dim.RectTransform.Stretch();
         dim.RaycastTarget = true;
         var fixedRoot = UiBuilder.Rect(panel.Transform, "FixedRoot", default, stretch: true);
+        // The card with its ribbon above and its close button: kept whole inside the usable area.
+        fixedRoot.GameObject.AddComponent<ScreenFit>(fit =>
+        {
+            fit.box = new Vector2(1060, 1710);
+            fit.topReserve = UI.GeneralDialogs.GeneralDialogTemplates.CountersReserve;
+            fit.titleHalfWidth = 320;
+        });
         var f = fixedRoot.Transform;
         var card = Img(f, "Card", UiSprites.Rounded(128, 56, 10), CardColor, new Vector2(1020, 1640), new Vector2(0, -30), sliced: true);
         card.RaycastTarget = true;

@@ -70,8 +70,20 @@ public sealed class BaseBuildUIManager : SingletonStagel<BaseBuildUIManager>
 
     /// <summary>Where the sheet is parked, below the screen.</summary>
     public float ParkedY => -bgRectHight / 2 - ParkOffset;
-    /// <summary>Where the sheet stands when up: its bottom edge on the screen's.</summary>
-    public float ShownY => bgRectHight / 2;
+    /// <summary>
+    /// Where the sheet stands when up: its bottom edge on the bottom of the usable area (above the banner), shrunk
+    /// by <see cref="SheetScale"/>.
+    /// </summary>
+    public float ShownY => SheetFit().Bottom + bgRectHight * SheetFit().Scale / 2;
+    /// <summary>
+    /// How much the sheet shrinks so that it, its title and its close button fit the usable area's height (below the
+    /// counters unless the window is wide enough for them to stand beside it).
+    /// </summary>
+    public float SheetScale => SheetFit().Scale;
+    /// <summary>How far the panels' title ribbon and close button stand out above the sheet's top edge.</summary>
+    public const float TitleOverhang = 90f;
+    /// <summary>Half the width of the panels' title ribbon.</summary>
+    public const float TitleHalfWidth = 300f;
 
     /// <summary>
     /// Loads the five catalogue tables and the sheet's template "BaseBuildUIManager" and creates it; completes
@@ -89,6 +101,7 @@ public sealed class BaseBuildUIManager : SingletonStagel<BaseBuildUIManager>
         world.Instantiate(template);
         if (!HasInstance) throw new InvalidOperationException($"the template \"{TemplateKey}\" has no {nameof(BaseBuildUIManager)}");
         LockBuildController.AttachToScene(world);
+        BaseBuildDebug.Apply();
     }
 
     protected override void Awake()
@@ -236,6 +249,33 @@ public sealed class BaseBuildUIManager : SingletonStagel<BaseBuildUIManager>
             InterstitialHold.Release(InterstitialKey);
             callBack?.Invoke();
         });
+    }
+
+    /// <summary>The sheet's scale and its bottom edge (from the canvas's bottom) in the usable area now.</summary>
+    private (float Scale, float Bottom) SheetFit()
+    {
+        var area = ScreenArea.InCanvasOf(this);
+        var canvasHeight = RectTransform.Of(GameObject).Size.Y;
+        var (scale, _) = ScreenArea.FitBesideCounters(new Vector2(SheetWidthUnits, bgRectHight + TitleOverhang), area.Size, 0f,
+            UI.GeneralDialogs.GeneralDialogTemplates.CountersReserve, TitleHalfWidth);
+        return (scale, area.Y + canvasHeight / 2);
+    }
+
+    /// <summary>The width the panels' content is laid out for.</summary>
+    private const float SheetWidthUnits = 1080f;
+
+    /// <summary>Follows the window: the sheet keeps its fitted size, and while up (and not sliding) its place.</summary>
+    protected override void Update()
+    {
+        if (bgRectTransform == null) return;
+        var (scale, _) = SheetFit();
+        var s = new Vector3(scale, scale, 1);
+        if (bgRectTransform.Transform.LocalScale != s) bgRectTransform.Transform.LocalScale = s;
+        if (IsSheetUp && (_slide == null || _slide.IsComplete || !_slide.IsActive))
+        {
+            var y = ShownY;
+            if (MathF.Abs(bgRectTransform.AnchoredPosition.Y - y) > 1e-3f) bgRectTransform.AnchoredPosition = bgRectTransform.AnchoredPosition with { Y = y };
+        }
     }
 
     private void Slide(float y, Action? done)

@@ -166,6 +166,7 @@ public static class AdsSystem
     {
         if (ArchiveSystem.IsInitialized && ArchiveSystem.AdsRemoved) status = 0;
         if (status != 0 && PlumioRemote.RemoteStagelShowBanner() == 0) status = 0;
+        UI.ScreenArea.SetBanner(status != 0);
         PlumioSystem.ToggleBanner(status, channel);
     }
 

@@ -9,13 +9,15 @@ namespace Fernmill.Game.Scene;
 public static class UiBuilder
 {
     public static readonly Vector2 ReferenceResolution = new(1080, 1920);
+    /// <summary>Every canvas follows width and height alike (a logarithmic blend), so any window shape keeps the UI's size.</summary>
+    public const float MatchWidthOrHeight = 0.5f;
 
     public static Canvas Canvas(World world, string name, int sortOrder)
     {
         var go = new GameObject(name, world);
         var canvas = go.AddComponent<Canvas>();
         canvas.ReferenceResolution = ReferenceResolution;
-        canvas.MatchWidthOrHeight = 0.5f;
+        canvas.MatchWidthOrHeight = MatchWidthOrHeight;
         canvas.SortOrder = sortOrder;
         return canvas;
     }

@@ -163,6 +163,23 @@ public sealed class DialogCanvasController : Component
         var any = DicOpenedDialogs.Values.Any(d => !d.IsDestroyed && d.GameObject.ActiveSelf && d.showOverlay);
         self.overlay?.GameObject.SetActive(any);
         self.overlayBlocker?.SetActive(any);
+        if (any) KeepOverlayUnderTop(self.overlay);
+    }
+
+    /// <summary>
+    /// When the top dialog of a stack has closed, the overlay goes back under the dialog now on top, so that one
+    /// stays in front of the dim and takes clicks.
+    /// </summary>
+    private static void KeepOverlayUnderTop(Image? overlay)
+    {
+        if (overlay == null) return;
+        var t = overlay.Transform;
+        DialogsBase? top = null;
+        foreach (var d in DicOpenedDialogs.Values)
+            if (!d.IsDestroyed && d.GameObject.ActiveSelf && !d.closing && d.showOverlay && d.Transform.Parent == t.Parent
+                && (top == null || d.Transform.GetSiblingIndex() > top.Transform.GetSiblingIndex()))
+                top = d;
+        if (top != null && t.GetSiblingIndex() > top.Transform.GetSiblingIndex()) t.SetSiblingIndex(top.Transform.GetSiblingIndex());
     }
 
     public static void OnDialogAwake(DialogsBase dialog)

@@ -5,9 +5,10 @@ using Fernmill.Engine.UI;
 namespace Fernmill.Game.UI.GeneralDialogs;
 
 /// <summary>
-/// Keeps a framed dialog inside the window: when the canvas is too short or too narrow for the card with its
-/// ribbon and close button (a landscape window, a small one, a resize), the card and its shadow shrink together
-/// about the middle of the screen; they never grow past their authored size.
+/// Keeps a framed dialog inside the usable area (<see cref="ScreenArea"/>: the window less the banner): the card
+/// and its shadow stand in the middle of the area, and when it is too short or too narrow for the card with its
+/// ribbon and close button (a landscape window, a small one, a resize) they shrink together; they never grow past
+/// their authored size.
 /// </summary>
 public sealed class DialogFit : Component
 {
@@ -23,6 +24,7 @@ public sealed class DialogFit : Component
     private Vector2 _shadowOffset;
     private Vector2 _panelOffset;
     private float _applied = -1f;
+    private Vector2 _appliedAt;
 
     /// <summary>The scale applied last.</summary>
     public float Scale => _applied < 0 ? 1f : _applied;
@@ -51,11 +53,12 @@ public sealed class DialogFit : Component
     public void Fit()
     {
         if (panel == null) return;
-        var room = RectTransform.Of(GameObject).Size;
-        var s = FitScale(panel.Size, room - new Vector2(0, topReserve), verticalOverhang, horizontalOverhang, margin);
-        if (MathF.Abs(s - _applied) < 1e-4f) return;
+        var area = ScreenArea.InCanvasOf(this);
+        var s = FitScale(panel.Size, area.Size - new Vector2(0, topReserve), verticalOverhang, horizontalOverhang, margin);
+        var down = area.Center + new Vector2(0, -topReserve * 0.5f);
+        if (MathF.Abs(s - _applied) < 1e-4f && down == _appliedAt) return;
         _applied = s;
-        var down = new Vector2(0, -topReserve * 0.5f);
+        _appliedAt = down;
         panel.Transform.LocalScale = new Vector3(s, s, 1);
         panel.AnchoredPosition = _panelOffset + down;
         if (shadow != null)

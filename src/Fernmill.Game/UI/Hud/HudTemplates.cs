@@ -64,10 +64,15 @@ public static class HudTemplates
         var removeAds = SideButton(root, "RemoveAdsIcon", "ff5a4f", null, "4014", -830);
         BuildNoAdsMark(removeAds.Transform);
         CustomButtonSystem.AddPersistentListener(removeAds, () => PackOffers.OnPurchaseCalled(MerchandiseKey.RemoveAds));
-        RewardTemplates.BuildIncomeGainButton(root, new Vector2(-Margin, -470));
-        Boosters.BoosterTemplates.BuildColumn(root);
+        var income = RewardTemplates.BuildIncomeGainButton(root, new Vector2(-Margin, -470));
+        var boosters = Boosters.BoosterTemplates.BuildColumn(root);
         var hint = BuildSlideHint(root);
 
+        home.AddComponent<HudFit>(f =>
+        {
+            f.leftColumn = [RectTransform.Of(shop.GameObject), RectTransform.Of(license.GameObject), RectTransform.Of(removeAds.GameObject)];
+            f.rightColumn = [RectTransform.Of(income.GameObject), RectTransform.Of(boosters.GameObject)];
+        });
         home.AddComponent<HomeController>(c =>
         {
             c.slideBtn = hint;
