@@ -35,7 +35,7 @@ public static class GameComposition
 
     public static void Connect(EngineHost host)
     {
-        var services = host.Services;
+        var services = host.State;
         // 1. The native platform: analytics, level notices and the rating prompt.
         var platform = new NativePlatformServices();
         services.Set<IAnalytics>(platform);

@@ -417,11 +417,4 @@ public sealed class BaseBuildUIManager : SingletonStagel<BaseBuildUIManager>
         _slide?.Kill();
         InterstitialHold.Release(InterstitialKey);
     }
-
-    /// <summary>Forgets the sheet and the hooks (test hosts call it between tests).</summary>
-    public static void ResetStatics()
-    {
-        ResetInstance();
-        VaskEventManager.ResetInstance();
-    }
 }

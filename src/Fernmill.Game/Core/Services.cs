@@ -7,13 +7,13 @@ namespace Fernmill.Game.Core;
 
 /// <summary>
 /// The services the game's systems call one another through. The composition root (<see cref="GameComposition"/>)
-/// registers one implementation of each in the running game's <see cref="ServiceRegistry"/> at start-up;
+/// registers one implementation of each in the running game's <see cref="StateRoot"/> at start-up;
 /// <see cref="Of{T}"/> finds it.
 /// </summary>
 public static class Services
 {
     /// <summary>The running game's <typeparamref name="T"/>, or null when no game runs or none is registered.</summary>
-    public static T? Of<T>() where T : class => EngineHost.Current?.Services.Find<T>();
+    public static T? Of<T>() where T : class => StateRoot.CurrentOrNull?.Find<T>();
 }
 
 /// <summary>Rewarded videos: the result is 1 for a video watched to the end.</summary>

@@ -110,12 +110,10 @@ public abstract class BaseHost : UiHost
 
     public override void Dispose()
     {
-        BaseBuildUIManager.ResetStatics();
         BaseBuildConfig.ResetInstance();
         PlumioAppInteraction.Reset();
         LocalizedStrings.Reset();
         Preferences.Reset();
-        TweenService.ResetStatics();
         Clock.Reset();
         base.Dispose();
     }

@@ -24,9 +24,10 @@ public sealed partial class BootCheckTests
         using var game = new TestGame();
         game.Boot();
         Assert.Null(game.Session.StartupError);
-        var provided = game.Host.Services.Registered.Select(t => t.Name).ToHashSet();
-        Assert.Equal(asked, asked.Where(provided.Contains).ToList());
+        var find = typeof(Fernmill.Engine.StateRoot).GetMethod(nameof(Fernmill.Engine.StateRoot.Find))!;
+        var provided = GameComposition.Provided.Where(t => find.MakeGenericMethod(t).Invoke(game.Host.State, null) != null).Select(t => t.Name).ToHashSet();
         Assert.Equal(GameComposition.Provided.Select(t => t.Name).Order(), provided.Order());
+        Assert.Equal(asked, asked.Where(provided.Contains).ToList());
     }
 
     /// <summary>The plugs that may be empty after a headless boot, and why.</summary>
@@ -43,8 +44,20 @@ public sealed partial class BootCheckTests
         ["PurchaseKit.Current"] = "the store: the executable installs its own before the start (the desktop its local store); a test host has none",
     };
 
-    private static IEnumerable<(string Name, Func<object?> Value)> Plugs()
+    /// <summary>
+    /// The plugs: settable static delegate or interface fields and properties, and the delegate or interface fields of
+    /// the per-game state a type keeps in the game's state root (its nested "PerGame").
+    /// </summary>
+    private static IEnumerable<(string Name, Func<object?> Value)> Plugs(Fernmill.Engine.StateRoot root)
     {
+        var state = typeof(Fernmill.Engine.StateRoot).GetMethod(nameof(Fernmill.Engine.StateRoot.State))!;
+        foreach (var type in typeof(GameApp).Assembly.GetTypes())
+        {
+            if (type.Name != "PerGame" || type.DeclaringType == null || type.IsGenericTypeDefinition || type.GetConstructor(Type.EmptyTypes) == null) continue;
+            foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+                if (IsPlug(field.FieldType))
+                    yield return (type.DeclaringType.Name + "." + field.Name, () => field.GetValue(state.MakeGenericMethod(type).Invoke(root, null)));
+        }
         foreach (var type in typeof(GameApp).Assembly.GetTypes())
         {
             if (type.IsGenericTypeDefinition || type.Name.Contains('<') || type.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute))) continue;
@@ -70,7 +83,7 @@ public sealed partial class BootCheckTests
         using var game = new TestGame();
         game.Boot();
         Assert.Null(game.Session.StartupError);
-        var plugs = Plugs().ToList();
+        var plugs = Plugs(game.Host.State).ToList();
         Assert.True(plugs.Count > 10, $"only {plugs.Count} plugs found: the search misses them");
         var unlisted = plugs.Where(p => p.Value() == null && !MayBeEmpty.ContainsKey(p.Name)).Select(p => p.Name).ToList();
         Assert.True(unlisted.Count == 0, "empty after the boot: " + string.Join(", ", unlisted));

@@ -12,7 +12,7 @@ namespace Fernmill.Game.Tests.Support;
 /// </summary>
 public static class FakeServices
 {
-    private static ServiceRegistry Registry => (EngineHost.Current ?? throw new InvalidOperationException("no engine host")).Services;
+    private static StateRoot Registry => StateRoot.Current;
 
     public static void Videos(Action<string, Action<int>> show) => Registry.Set<IRewardedVideos>(new VideoFake(show));
 

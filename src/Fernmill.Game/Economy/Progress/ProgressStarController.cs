@@ -93,6 +93,6 @@ public sealed class ProgressStarController : Component
             paid = true;
             grant();
         }
-        if (!flight(from, PayOnce)) Timer.DelayAction(delay, PayOnce);
+        if (!flight(from, PayOnce)) Timer.DelayAction(delay, PayOnce, autoDestroyOwner: null); // a grant is paid even when the star is gone
     }
 }

@@ -13,6 +13,16 @@ namespace Fernmill.Game.Economy.Rewards;
 /// </summary>
 public static class OfflineRewardSystem
 {
+    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
+    private sealed class PerGame
+    {
+        public bool _initialized;
+        public TimeSpan _timeSub;
+        public LoopTimer? _loop;
+    }
+
+    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
+
     public const float QuitTimeInterval = 30f;
     /// <summary>The longest span that pays, in minutes.</summary>
     public const double MaxRewardMinutes = 120;
@@ -21,11 +31,10 @@ public static class OfflineRewardSystem
     /// <summary>The shortest span the welcome-back dialog opens for, in minutes.</summary>
     public const double MinimumGreetingMinutes = 5;
 
-    public static bool _initialized;
+    public static ref bool _initialized => ref G._initialized;
     /// <summary>The offline span the reward pays for: from the last-seen time stored by the previous run to this start.</summary>
-    public static TimeSpan _timeSub;
-
-    private static LoopTimer? _loop;
+    public static ref TimeSpan _timeSub => ref G._timeSub;
+    private static ref LoopTimer? _loop => ref G._loop;
 
     /// <summary>Once only: takes the span away, then stores the last-seen time now and every 30 seconds of real time.</summary>
     public static void Initialize()
@@ -34,7 +43,8 @@ public static class OfflineRewardSystem
         _initialized = true;
         _timeSub = OfflineSpan(ArchiveSystem.LastQuitTime, Clock.Now);
         UpdateQuitTime();
-        _loop = Timer.LoopAction(QuitTimeInterval, UpdateQuitTime, null, useRealTime: true);
+        // The quit-time record runs for the whole game, not for one object.
+        _loop = Timer.LoopAction(QuitTimeInterval, UpdateQuitTime, null, useRealTime: true, autoDestroyOwner: null);
     }
 
     /// <summary>The time away from <paramref name="lastSeen"/> to <paramref name="now"/>; none at the first start or when the clock went back.</summary>

@@ -16,7 +16,6 @@ public class DialogInGameBase : DialogsBase
     /// <summary>A rewarded video's result that counts: watched to the end.</summary>
     public const int VideoCompleted = 1;
 
-
     public Text? textTitle;
     public Text? textDescription;
     public Text? textDiamondAmount;

@@ -28,7 +28,7 @@ public abstract class HudHost : UiHost
         UiTemplates.EnsureRegistered();
         UiInput.Install();
         // The HUD's own flights, as the composition root registers them.
-        Host.Services.Set<Fernmill.Game.Core.IHudEffects>(new HudEffects());
+        Host.State.Set<Fernmill.Game.Core.IHudEffects>(new HudEffects());
     }
 
     protected FakeClock TestClock { get; } = new(new DateTime(2024, 5, 1, 12, 0, 0, DateTimeKind.Utc));
@@ -91,8 +91,6 @@ public abstract class HudHost : UiHost
 
     public override void Dispose()
     {
-        HudStatics.Reset();
-        EconomySetup.ResetStatics();
         Game.Persistence.InGameStaticConfig.Reset();
         Game.Audio.VibrationSystem.Reset();
         LocalizedStrings.Reset();
