@@ -243,15 +243,27 @@ public sealed class AdsSystemTests : PlatformHost
         ArchiveSystem.SyncStorage();
         AdsSystem.ShowRewardVideo(AdLogs.video_triple_diamond, result =>
         {
-            if (result == 1) CurrencySystem.ObtainDiamond(15);
+            if (result != 1) return;
+            CurrencySystem.ObtainDiamond(15);
+            // A second part paid at the end of a coin flight.
+            Fernmill.Game.Core.Timer.DelayAction(2.3f, () => CurrencySystem.ObtainDollar(40, false, false), useRealTime: false, autoDestroyOwner: null);
         });
         AnswerVideo(1, AdLogs.video_triple_diamond);
 
         // No flush has run: the answer itself wrote the reward, into the file and its backup.
         Assert.Equal(20, OnDisk(ArchiveSystem.SystemArchiveFilePath).Load("DiamondAmount", 0));
-        var copy = Path.Combine(DataDir, "copy");
+        Assert.Equal(20, Backup().Load("DiamondAmount", 0));
+        // The flight's part is in both copies once the flights are over.
+        Seconds(AdsSystem.RewardFlightsSeconds + 0.1f);
+        Assert.Equal(40L, Backup().Load("DollarAmount", 0L));
+    }
+
+    /// <summary>The archive's backup copy, read on its own.</summary>
+    private Fernmill.Engine.Storage.SaveFile Backup()
+    {
+        var copy = Path.Combine(DataDir, "copy-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(copy);
         File.Copy(Path.Combine(DataDir, ArchiveSystem.SystemArchiveFilePath + ".sav.bak"), Path.Combine(copy, ArchiveSystem.SystemArchiveFilePath + ".sav"));
-        Assert.Equal(20, Fernmill.Engine.Storage.SaveFile.Open(ArchiveSystem.SystemArchiveFilePath, directory: copy).Load("DiamondAmount", 0));
+        return Fernmill.Engine.Storage.SaveFile.Open(ArchiveSystem.SystemArchiveFilePath, directory: copy);
     }
 }
