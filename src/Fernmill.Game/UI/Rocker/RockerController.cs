@@ -14,12 +14,20 @@ namespace Fernmill.Game.UI;
 /// </summary>
 public sealed class RockerController : Component
 {
+    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
+    private sealed class PerGame
+    {
+        public RockerController? instance;
+    }
+
+    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
+
     /// <summary>Name of the canvas template that carries the joystick.</summary>
     public const string CanvasName = "RockerCanvas";
     public const float RangeOffset = 0;
 
     /// <summary>The single joystick, recorded at creation.</summary>
-    public static RockerController? instance;
+    public static ref RockerController? instance => ref G.instance;
 
     /// <summary>The knob.</summary>
     public Transform? rocker;
