@@ -25,10 +25,10 @@ public static class PlayerData
     public const string FileName = "UI_MODULE_ARCHIVE";
     public const int CapacityPerTruckCapacityLevel = 200;
 
-    /// <summary>Base capacity by <see cref="TruckIndex"/> + 1 (entry 0 is the starting vehicle, 1-5 trucks 0-4).</summary>
-    public static readonly int[] StartCapacityArr = [270, 350, 500, 750, 1000, 1500];
-    /// <summary>Base speed by <see cref="TruckIndex"/> + 1.</summary>
-    public static readonly float[] StartMoveSpeedArr = [0.5f, 0.55f, 0.6f, 0.65f, 0.65f, 0.65f];
+    /// <summary>Base capacity by <see cref="TruckIndex"/> + 1 (entry 0 is the starting vehicle, 1-5 trucks 0-4), from <see cref="TruckTable"/>.</summary>
+    public static readonly int[] StartCapacityArr = TruckTable.Rows.Select(r => r.StartCapacity).ToArray();
+    /// <summary>Base speed by <see cref="TruckIndex"/> + 1, from <see cref="TruckTable"/>.</summary>
+    public static readonly float[] StartMoveSpeedArr = TruckTable.Rows.Select(r => r.StartMoveSpeed).ToArray();
 
     private static ref SaveFile? _storage => ref G._storage;
     private static ref int? _reportedBadTruck => ref G._reportedBadTruck;
