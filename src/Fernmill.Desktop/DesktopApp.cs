@@ -116,13 +116,13 @@ public static class DesktopApp
         options.Scene != null ||
         (session is { Loaded: true, StartupError: null } && GameManager.HasInstance && GameManager.Instance.CheckCurrentGameState(GameState.PLAY));
 
-    private static int Loop(DesktopOptions options, DesktopWindow? window, string? contentDir, string dataDir, CancellationToken stop)
+    /// <summary>
+    /// Builds the desktop scene, or installs the desktop SDK and store and starts the game; the error of a start
+    /// that failed at once (the boot's asynchronous stages report theirs through the session).
+    /// </summary>
+    private static (GameSession? Session, string? Error) Start(EngineHost host, DesktopOptions options, string? contentDir, string dataDir)
     {
-        var host = new EngineHost();
-        host.Activate();
-        using var audio = DesktopAudio.Install(host, openDevice: window != null);
         GameSession? session = null;
-        string? startupError = null;
         try
         {
             if (options.Scene != null) DemoScenes.Build(host.World, options.Scene);
@@ -156,9 +156,18 @@ public static class DesktopApp
         }
         catch (Exception e)
         {
-            startupError = e is FormatException or DirectoryNotFoundException ? e.Message : e.ToString();
+            return (session, e is FormatException or DirectoryNotFoundException ? e.Message : e.ToString());
         }
 
+        return (session, null);
+    }
+
+    private static int Loop(DesktopOptions options, DesktopWindow? window, string? contentDir, string dataDir, CancellationToken stop)
+    {
+        var host = new EngineHost();
+        host.Activate();
+        using var audio = DesktopAudio.Install(host, openDevice: window != null);
+        var (session, startupError) = Start(host, options, contentDir, dataDir);
         if (startupError != null)
         {
             Log.Error("start-up failed: " + startupError);
