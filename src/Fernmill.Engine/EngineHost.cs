@@ -22,13 +22,18 @@ public enum FramePhase
 /// <summary>
 /// Runs the frame on the main thread: input, timers, Start/Update, physics, LateUpdate, tweens, then the
 /// continuations posted to the main-thread context. Rendering is the backend's, after <see cref="Tick"/>.
+/// Each host owns a fresh <see cref="StateRoot"/> (its game's state) and makes it current on construction, on
+/// <see cref="Activate"/> and at every <see cref="Tick"/>; disposing the host ends that state.
 /// </summary>
-public sealed class EngineHost
+public sealed class EngineHost : IDisposable
 {
     private readonly Dictionary<FramePhase, List<Action>> _steps = new();
 
     public EngineHost(World? world = null)
     {
+        State = new StateRoot();
+        State.MakeCurrent();
+        State.Host = this;
         World = world ?? new World();
         World.Current = World;
         Context = new MainThreadContext();
@@ -36,16 +41,20 @@ public sealed class EngineHost
         foreach (var phase in Enum.GetValues<FramePhase>()) _steps[phase] = new List<Action>();
     }
 
+    /// <summary>The game's state: everything mutable the engine and the game keep for this host.</summary>
+    public StateRoot State { get; }
+
     public World World { get; }
     public MainThreadContext Context { get; }
     public bool QuitRequested { get; private set; }
     public int ExitCode { get; private set; }
     public string? QuitReason { get; private set; }
 
-    /// <summary>Current host (the last one created); game code reaches the frame loop through it.</summary>
-    public static EngineHost? Current { get; private set; }
+    /// <summary>The current game's host (see <see cref="StateRoot.Current"/>); game code reaches the frame loop through it.</summary>
+    public static EngineHost? Current => StateRoot.Current.Host;
 
-    public void Activate() => Current = this;
+    /// <summary>Makes this host's game the current one for the calling flow.</summary>
+    public void Activate() => State.MakeCurrent();
 
     public void AddStep(FramePhase phase, Action step) => _steps[phase].Add(step);
     public void RemoveStep(FramePhase phase, Action step) => _steps[phase].Remove(step);
@@ -62,8 +71,8 @@ public sealed class EngineHost
     /// <summary>Simulates one frame of <paramref name="realDelta"/> seconds.</summary>
     public void Tick(float realDelta)
     {
-        World.Current = World;
-        Current = this;
+        State.MakeCurrent();
+        State.World = World;
         if (SynchronizationContext.Current != Context) SynchronizationContext.SetSynchronizationContext(Context);
         Time.Advance(realDelta);
         Run(FramePhase.Input);
@@ -93,23 +102,14 @@ public sealed class EngineHost
         }
     }
 
-    /// <summary>Resets every engine-wide static (test hosts call it between tests).</summary>
-    public static void ResetStatics()
+    /// <summary>
+    /// Ends the game's state (its registered disposers run) and, when this host's context is installed on the
+    /// calling thread, takes it off: nothing pumps it once the host is gone, and whatever that thread awaited next
+    /// would be posted into it and never run.
+    /// </summary>
+    public void Dispose()
     {
-        Time.Reset();
-        Clock.Reset();
-        GameRandom.Reset();
-        Input.InputState.Reset();
-        Tweens.TweenService.ResetStatics();
-        Physics.PhysicsWorld.ResetStatics();
-        Audio.AudioOutput.Reset();
-        UI.UIEventSystem.ResetStatics();
-        UI.SafeArea.Reset();
-        Localization.LocalizedStrings.Reset();
-        World.Current = null;
-        Current = null;
-        // A frame leaves the host's context installed on the calling thread; once the host is gone nothing pumps
-        // it, and whatever that thread awaits next would be posted into it and never run.
-        if (SynchronizationContext.Current is Threading.MainThreadContext) SynchronizationContext.SetSynchronizationContext(null);
+        State.Dispose();
+        if (ReferenceEquals(SynchronizationContext.Current, Context)) SynchronizationContext.SetSynchronizationContext(null);
     }
 }

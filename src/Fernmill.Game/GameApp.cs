@@ -50,8 +50,13 @@ public sealed class GameSession
     /// <summary>Set when start-up failed; the executable shows it and, headless, exits non-zero.</summary>
     public string? StartupError { get; internal set; }
     public Loading? Loading { get; internal set; }
+    /// <summary>The unattended player of an <c>--autoplay</c> run.</summary>
+    public AutoPlayer? AutoPlayer { get; internal set; }
     /// <summary>The scene's field generator (its first generation's time is a bench figure).</summary>
     public CreateMapController? Field { get; internal set; }
+
+    /// <summary>When the run first sold, bought, lit a star and reached the next island (from the end of start-up).</summary>
+    public PaceRecorder? Pace { get; internal set; }
 
     /// <summary>Game facts at this moment for the bench file, for the systems that exist.</summary>
     public Dictionary<string, object> Facts()
@@ -65,7 +70,16 @@ public sealed class GameSession
         facts["plants_total"] = DataController.HasInstance && DataController.Instance.gameData != null ? DataController.Instance.AllTreeNum : 0;
         facts["plants_cut"] = HarvestFacts.PlantsCut;
         facts["items_carried"] = HarvestFacts.ItemsCarried;
+        if (AutoPlayer is { IsDestroyed: false } player)
+        {
+            // Whether a long unattended run was still getting somewhere at its end.
+            facts["autoplay_progressing"] = player.Progressing;
+            facts["autoplay_seconds_since_progress"] = Math.Round(player.SecondsSinceProgress, 1);
+            facts["autoplay_progress_window_seconds"] = AutoPlayer.ProgressWindowSeconds;
+            facts["autoplay_restarts"] = player.Restarts;
+        }
         if (Field?.FirstGenerationMs is { } generation) facts["field_generation_ms"] = Math.Round(generation, 2);
+        Pace?.AddFacts(facts);
         return facts;
     }
 }
@@ -119,52 +133,25 @@ public static class GameApp
         PlayerData.UpgradeReporter = VaskEventManager.Instance.LogEventUpgrade;
         GameComposition.Connect();
 
+        var session = new GameSession { Field = manager.GetComponent<CreateMapController>() };
+        if (session.Field != null) session.Field.fieldMultiplier = Math.Max(1, options.FieldMultiplier);
         if (options.Autoplay)
         {
-            AutoPlayer.Install(host);
+            session.AutoPlayer = AutoPlayer.Install(host);
             DialogAutoAnswer.Install(host.World);
         }
 
-        var session = new GameSession { Field = manager.GetComponent<CreateMapController>() };
-        if (session.Field != null) session.Field.fieldMultiplier = Math.Max(1, options.FieldMultiplier);
         var loading = LoadingCover.Build(host.World);
         session.Loading = loading;
         // The cover's creation has opened the archive; the level preparation has not run yet.
-        if (options.Level is { } level) ArchiveSystem.CurrentLevel = level;
+        if (options.Level is { } level) ArchiveSystem.CurrentLevel = StoredValueChecks.ServableLevel(level, "--level");
         Monetization.MonetizationSetup.AddListener(host.World);
-        loading.Finished += () => session.Loaded = true;
+        loading.Finished += () =>
+        {
+            session.Loaded = true;
+            session.Pace = new GameObject(nameof(PaceRecorder), host.World) { DontSave = true }.AddComponent<PaceRecorder>();
+        };
         loading.Failed += message => session.StartupError = message;
         return session;
-    }
-
-    /// <summary>Resets every process-wide piece of game and engine state (test hosts call it between tests).</summary>
-    public static void ResetStatics()
-    {
-        CustomEventManager.Reset();
-        Timer.Reset();
-        AddressableSystem.Reset();
-        InGameStaticConfig.Reset();
-        ArchiveSystem.Reset();
-        PlayerData.Reset();
-        BeginnerGuidanceStorage.Reset();
-        GameManager.ResetInstance();
-        DataController.ResetInstance();
-        MarijuanaModel.Reset();
-        Economy.ValueSystem.Reset();
-        Base.BaseBuildConfig.ResetInstance();
-        Base.BaseBuildUIManager.ResetStatics();
-        UI.RockerController.instance = null;
-        PoolManager.ResetInstance();
-        StoragePaths.Reset();
-        Preferences.Reset();
-        SaveFileSettings.ResetDefault();
-        UiStatics.Reset();
-        HudStatics.Reset();
-        PlatformStatics.Reset();
-        EconomySetup.ResetStatics();
-        AudioSystem.Reset();
-        Visitors.VisitorSetup.ResetStatics();
-        VibrationSystem.Reset();
-        EngineHost.ResetStatics();
     }
 }

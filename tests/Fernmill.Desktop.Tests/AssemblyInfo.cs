@@ -1,2 +1,2 @@
-// Engine and game state is process-wide (the current world, time, the event bus): tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test host owns its game's state (see StateRoot), so test classes run in parallel.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, DisableTestParallelization = false)]

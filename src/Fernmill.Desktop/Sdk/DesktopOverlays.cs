@@ -164,7 +164,8 @@ public sealed class DesktopOverlays
                     break;
                 case "store":
                     // The store reports itself ready a frame after start-up.
-                    Game.Core.Timer.DelayAction(0.2f, () => Game.Monetization.PurchaseEventListener.OnPurchaseCalled(Game.Monetization.MerchandiseKey.StarterPack));
+                    Game.Core.Timer.DelayAction(0.2f, () => Game.Monetization.PurchaseEventListener.OnPurchaseCalled(Game.Monetization.MerchandiseKey.StarterPack),
+                        autoDestroyOwner: null); // the game's, not one object's
                     break;
                 default:
                     Engine.Diagnostics.Log.Warning($"FERNMILL_SAMPLE_OVERLAY: no overlay \"{which}\" (video, interstitial, rate, store)");

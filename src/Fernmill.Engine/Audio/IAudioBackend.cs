@@ -39,10 +39,19 @@ public sealed class SilentAudioBackend : IAudioBackend
     public void Update() { }
 }
 
-/// <summary>The backend every source talks to; silent until one is installed.</summary>
+/// <summary>The backend every source of the current game talks to; silent until one is installed.</summary>
 public static class AudioOutput
 {
-    public static IAudioBackend Backend { get; private set; } = SilentAudioBackend.Instance;
+    private sealed class State
+    {
+        public IAudioBackend Backend = SilentAudioBackend.Instance;
+    }
+
+    public static IAudioBackend Backend
+    {
+        get => StateRoot.Current.State<State>().Backend;
+        private set => StateRoot.Current.State<State>().Backend = value;
+    }
 
     /// <summary>
     /// Makes <paramref name="backend"/> the current one and, with a host, updates it at the end of each frame's

@@ -8,68 +8,95 @@ public readonly record struct Touch(int FingerId, Vector2 Position, TouchPhase P
 
 /// <summary>
 /// What the pointer and keys did this frame. The backend (or a test) writes the raw state once per frame with
-/// <see cref="BeginFrame"/>; game code reads it. Screen positions are pixels, origin bottom-left, y up.
+/// <see cref="BeginFrame"/>; game code reads it. Screen positions are pixels, origin bottom-left, y up. The state is
+/// the current game's (<see cref="StateRoot.Current"/>).
 /// </summary>
 public static class InputState
 {
-    private static readonly HashSet<string> Held = new();
-    private static readonly HashSet<string> PressedThisFrame = new();
-    private static readonly HashSet<string> ReleasedThisFrame = new();
-    private static bool _wasDown;
+    private sealed class State
+    {
+        public readonly HashSet<string> Held = new();
+        public readonly HashSet<string> PressedThisFrame = new();
+        public readonly HashSet<string> ReleasedThisFrame = new();
+        public bool WasDown;
+        public Vector2 PointerPosition;
+        public bool PointerHeld;
+        public bool PointerDown;
+        public bool PointerUp;
+        public float ScrollDelta;
+        public bool MultiTouchEnabled = true;
+        public int ScreenWidth = 540;
+        public int ScreenHeight = 960;
+    }
 
-    public static Vector2 PointerPosition { get; private set; }
-    public static bool PointerHeld { get; private set; }
-    public static bool PointerDown { get; private set; }
-    public static bool PointerUp { get; private set; }
-    public static float ScrollDelta { get; private set; }
-    public static bool MultiTouchEnabled { get; set; } = true;
-    public static int ScreenWidth { get; set; } = 540;
-    public static int ScreenHeight { get; set; } = 960;
+    private static State S => StateRoot.Current.State<State>();
 
-    public static int TouchCount => PointerHeld || PointerUp ? 1 : 0;
+    public static Vector2 PointerPosition => S.PointerPosition;
+    public static bool PointerHeld => S.PointerHeld;
+    public static bool PointerDown => S.PointerDown;
+    public static bool PointerUp => S.PointerUp;
+    public static float ScrollDelta => S.ScrollDelta;
+
+    public static bool MultiTouchEnabled
+    {
+        get => S.MultiTouchEnabled;
+        set => S.MultiTouchEnabled = value;
+    }
+
+    public static int ScreenWidth
+    {
+        get => S.ScreenWidth;
+        set => S.ScreenWidth = value;
+    }
+
+    public static int ScreenHeight
+    {
+        get => S.ScreenHeight;
+        set => S.ScreenHeight = value;
+    }
+
+    public static int TouchCount
+    {
+        get
+        {
+            var s = S;
+            return s.PointerHeld || s.PointerUp ? 1 : 0;
+        }
+    }
 
     public static Touch GetTouch(int index)
     {
         if (index != 0 || TouchCount == 0) throw new ArgumentOutOfRangeException(nameof(index));
-        var phase = PointerDown ? TouchPhase.Began : PointerUp ? TouchPhase.Ended : TouchPhase.Moved;
-        return new Touch(0, PointerPosition, phase);
+        var s = S;
+        var phase = s.PointerDown ? TouchPhase.Began : s.PointerUp ? TouchPhase.Ended : TouchPhase.Moved;
+        return new Touch(0, s.PointerPosition, phase);
     }
 
     /// <summary>Records the pointer (the primary button or first touch), the wheel and the held keys.</summary>
     public static void BeginFrame(Vector2 pointer, bool held, float scroll = 0, IEnumerable<string>? keysHeld = null)
     {
-        PointerPosition = pointer;
-        PointerDown = held && !_wasDown;
-        PointerUp = !held && _wasDown;
-        PointerHeld = held;
-        _wasDown = held;
-        ScrollDelta = scroll;
-        PressedThisFrame.Clear();
-        ReleasedThisFrame.Clear();
+        var s = S;
+        s.PointerPosition = pointer;
+        s.PointerDown = held && !s.WasDown;
+        s.PointerUp = !held && s.WasDown;
+        s.PointerHeld = held;
+        s.WasDown = held;
+        s.ScrollDelta = scroll;
+        s.PressedThisFrame.Clear();
+        s.ReleasedThisFrame.Clear();
         var now = keysHeld == null ? new HashSet<string>() : new HashSet<string>(keysHeld);
         foreach (var k in now)
-            if (!Held.Contains(k)) PressedThisFrame.Add(k);
-        foreach (var k in Held)
-            if (!now.Contains(k)) ReleasedThisFrame.Add(k);
-        Held.Clear();
-        Held.UnionWith(now);
+            if (!s.Held.Contains(k)) s.PressedThisFrame.Add(k);
+        foreach (var k in s.Held)
+            if (!now.Contains(k)) s.ReleasedThisFrame.Add(k);
+        s.Held.Clear();
+        s.Held.UnionWith(now);
     }
 
-    public static bool GetKey(string key) => Held.Contains(key);
-    public static bool GetKeyDown(string key) => PressedThisFrame.Contains(key);
-    public static bool GetKeyUp(string key) => ReleasedThisFrame.Contains(key);
+    public static bool GetKey(string key) => S.Held.Contains(key);
+    public static bool GetKeyDown(string key) => S.PressedThisFrame.Contains(key);
+    public static bool GetKeyUp(string key) => S.ReleasedThisFrame.Contains(key);
 
-    public static void Reset()
-    {
-        Held.Clear();
-        PressedThisFrame.Clear();
-        ReleasedThisFrame.Clear();
-        _wasDown = false;
-        PointerPosition = default;
-        PointerHeld = PointerDown = PointerUp = false;
-        ScrollDelta = 0;
-        MultiTouchEnabled = true;
-        ScreenWidth = 540;
-        ScreenHeight = 960;
-    }
+    /// <summary>Forgets the current game's pointer and keys and puts the screen back to its default size.</summary>
+    public static void Reset() => StateRoot.Current.Set(new State());
 }

@@ -23,12 +23,24 @@ public static class LocalizedStrings
         "English", "ChineseSimplified", "ChineseTraditional", "French", "German", "Japanese", "Korean", "Russian", "Spanish",
     ];
 
-    private static readonly Dictionary<string, Dictionary<string, string>> Terms = new(StringComparer.Ordinal);
-    private static readonly HashSet<(string Key, string Language)> Reported = new();
-    private static string _current = English;
+    /// <summary>The current game's table, language and listeners.</summary>
+    private sealed class State
+    {
+        public readonly Dictionary<string, Dictionary<string, string>> Terms = new(StringComparer.Ordinal);
+        public readonly HashSet<(string Key, string Language)> Reported = new();
+        public string Current = English;
+        public Action? LanguageChanged;
+    }
+
+    private static State S => StateRoot.Current.State<State>();
+    private static Dictionary<string, Dictionary<string, string>> Terms => S.Terms;
 
     /// <summary>Raised after the current language changed (every localized text shows itself anew).</summary>
-    public static event Action? LanguageChanged;
+    public static event Action? LanguageChanged
+    {
+        add => S.LanguageChanged += value;
+        remove => S.LanguageChanged -= value;
+    }
 
     /// <summary>
     /// The language texts are shown in, by name. Setting a name that is not one of <see cref="Languages"/> is
@@ -36,17 +48,18 @@ public static class LocalizedStrings
     /// </summary>
     public static string CurrentLanguage
     {
-        get => _current;
+        get => S.Current;
         set
         {
+            var s = S;
             if (!IsLanguage(value))
             {
-                Log.Error($"unknown language \"{value}\"; the language stays {_current}");
+                Log.Error($"unknown language \"{value}\"; the language stays {s.Current}");
                 return;
             }
-            if (_current == value) return;
-            _current = value;
-            LanguageChanged?.Invoke();
+            if (s.Current == value) return;
+            s.Current = value;
+            s.LanguageChanged?.Invoke();
         }
     }
 
@@ -154,21 +167,22 @@ public static class LocalizedStrings
     public static bool Contains(string key) => Terms.ContainsKey(key);
 
     /// <summary>The text of <paramref name="key"/> in the current language, with the fallbacks described above.</summary>
-    public static string Get(string key) => Get(key, _current);
+    public static string Get(string key) => Get(key, S.Current);
 
-    public static string Get(int key) => Get(key.ToString(CultureInfo.InvariantCulture), _current);
+    public static string Get(int key) => Get(key.ToString(CultureInfo.InvariantCulture), S.Current);
 
     /// <summary>The text of <paramref name="key"/> in <paramref name="language"/>, falling back to English.</summary>
     public static string Get(string key, string language)
     {
-        if (!Terms.TryGetValue(key, out var texts))
+        var s = S;
+        if (!s.Terms.TryGetValue(key, out var texts))
         {
-            if (Reported.Add((key, "")))
+            if (s.Reported.Add((key, "")))
                 Log.Warning($"no term {key} in the string table");
             return key;
         }
         if (texts.TryGetValue(language, out var text)) return text;
-        if (Reported.Add((key, language)))
+        if (s.Reported.Add((key, language)))
             Log.Warning($"term {key} has no {language} text; showing {FallbackLanguage}");
         return texts.TryGetValue(FallbackLanguage, out var fallback) ? fallback : key;
     }
@@ -176,12 +190,6 @@ public static class LocalizedStrings
     /// <summary>Whether <paramref name="key"/> has its own text in <paramref name="language"/> (no fallback).</summary>
     public static bool HasTranslation(string key, string language) => Terms.TryGetValue(key, out var t) && t.ContainsKey(language);
 
-    /// <summary>Empties the table and goes back to English (test hosts call it between tests).</summary>
-    public static void Reset()
-    {
-        Terms.Clear();
-        Reported.Clear();
-        _current = English;
-        LanguageChanged = null;
-    }
+    /// <summary>Empties the current game's table, forgets its listeners and goes back to English.</summary>
+    public static void Reset() => StateRoot.Current.Set(new State());
 }

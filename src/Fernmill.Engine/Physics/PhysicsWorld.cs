@@ -90,13 +90,6 @@ public sealed partial class PhysicsWorld
 
     public static PhysicsWorld? For(World world) => Installed.TryGetValue(world, out var p) ? p : null;
 
-    /// <summary>Detaches every installed physics world (test hosts call it between tests).</summary>
-    public static void ResetStatics()
-    {
-        foreach (var (_, physics) in Installed) physics.Detach();
-        Installed.Clear();
-    }
-
     public World World { get; }
     public float CellSize => _solids.CellSize;
 

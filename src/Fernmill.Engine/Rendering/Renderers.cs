@@ -60,16 +60,28 @@ public sealed class SpriteRenderer : Renderer
     }
 }
 
-/// <summary>Scene-wide lighting settings.</summary>
+/// <summary>Scene-wide lighting settings of the current game.</summary>
 public static class RenderSettings
 {
-    public static Color AmbientColor { get; set; } = new(0.55f, 0.58f, 0.65f);
-    public static Color FogColor { get; set; } = new(0.55f, 0.8f, 0.95f);
-    public static void Reset()
+    private sealed class State
     {
-        AmbientColor = new(0.55f, 0.58f, 0.65f);
-        FogColor = new(0.55f, 0.8f, 0.95f);
+        public Color AmbientColor = new(0.55f, 0.58f, 0.65f);
+        public Color FogColor = new(0.55f, 0.8f, 0.95f);
     }
+
+    public static Color AmbientColor
+    {
+        get => StateRoot.Current.State<State>().AmbientColor;
+        set => StateRoot.Current.State<State>().AmbientColor = value;
+    }
+
+    public static Color FogColor
+    {
+        get => StateRoot.Current.State<State>().FogColor;
+        set => StateRoot.Current.State<State>().FogColor = value;
+    }
+
+    public static void Reset() => StateRoot.Current.Set(new State());
 }
 
 /// <summary>A directional light: its object's forward is the light's direction.</summary>

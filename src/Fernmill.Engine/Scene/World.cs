@@ -26,7 +26,12 @@ public sealed class World
 
     public World() => Current = this;
 
-    public static World? Current { get; set; }
+    /// <summary>The current game's scene (<see cref="StateRoot.Current"/>); a new world makes itself current.</summary>
+    public static World? Current
+    {
+        get => StateRoot.Current.World;
+        set => StateRoot.Current.World = value;
+    }
 
     public IReadOnlyList<GameObject> Roots => _roots;
 
@@ -389,14 +394,14 @@ public sealed class World
     private static void CollectActive(GameObject go, List<Component> into)
     {
         if (!go.ActiveSelf) return;
-        into.AddRange(go.Components);
+        go.Components.AddTo(into);
         var t = go.Transform;
         for (var i = 0; i < t.ChildCount; i++) CollectActive(t.GetChild(i).GameObject, into);
     }
 
     private static void CollectAll(GameObject go, List<Component> into)
     {
-        into.AddRange(go.Components);
+        go.Components.AddTo(into);
         var t = go.Transform;
         for (var i = 0; i < t.ChildCount; i++) CollectAll(t.GetChild(i).GameObject, into);
     }

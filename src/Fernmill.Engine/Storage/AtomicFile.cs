@@ -9,6 +9,15 @@ namespace Fernmill.Engine.Storage;
 /// </summary>
 public static partial class AtomicFile
 {
+    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
+    private sealed class PerGame
+    {
+        public Action<string>? BeforeRename;
+        public Action? AfterChunk;
+    }
+
+    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
+
     public const string TemporarySuffix = ".tmp";
     public const string BackupSuffix = ".bak";
     public const string AsideMark = ".bad-";
@@ -16,9 +25,9 @@ public static partial class AtomicFile
     private const int ChunkLength = 32 * 1024;
 
     /// <summary>Test hook: runs after the temporary file is flushed and before it is renamed.</summary>
-    internal static Action<string>? BeforeRename;
+    internal static ref Action<string>? BeforeRename => ref G.BeforeRename;
     /// <summary>Test hook: runs after each chunk written to the temporary file (the kill test slows writes with it).</summary>
-    internal static Action? AfterChunk;
+    internal static ref Action? AfterChunk => ref G.AfterChunk;
 
     public static void Write(string path, ReadOnlySpan<byte> bytes)
     {

@@ -51,27 +51,29 @@ public static class Preferences
     public const string FileName = "preferences";
     public const string ProtectedFileName = "protected_preferences";
 
-    private static PreferenceStore _plain = NewPlain();
-    private static PreferenceStore _protected = NewProtected();
+    /// <summary>The current game's two stores.</summary>
+    private sealed class State
+    {
+        public PreferenceStore Plain = NewPlain();
+        public PreferenceStore Protected = NewProtected();
+    }
 
-    public static PreferenceStore Plain => _plain;
-    public static PreferenceStore Protected => _protected;
+    private static State S => StateRoot.Current.State<State>();
 
-    public static int GetInt(string key, int defaultValue = 0) => _plain.GetInt(key, defaultValue);
-    public static void SetInt(string key, int value) => _plain.SetInt(key, value);
-    public static string GetString(string key, string defaultValue = "") => _plain.GetString(key, defaultValue);
-    public static void SetString(string key, string value) => _plain.SetString(key, value);
-    public static bool HasKey(string key) => _plain.HasKey(key);
-    public static void DeleteKey(string key) => _plain.DeleteKey(key);
-    public static void DeleteAll() => _plain.DeleteAll();
+    public static PreferenceStore Plain => S.Plain;
+    public static PreferenceStore Protected => S.Protected;
+
+    public static int GetInt(string key, int defaultValue = 0) => Plain.GetInt(key, defaultValue);
+    public static void SetInt(string key, int value) => Plain.SetInt(key, value);
+    public static string GetString(string key, string defaultValue = "") => Plain.GetString(key, defaultValue);
+    public static void SetString(string key, string value) => Plain.SetString(key, value);
+    public static bool HasKey(string key) => Plain.HasKey(key);
+    public static void DeleteKey(string key) => Plain.DeleteKey(key);
+    public static void DeleteAll() => Plain.DeleteAll();
 
     private static PreferenceStore NewPlain() => new(FileName, new SaveFileSettings());
     private static PreferenceStore NewProtected() => new(ProtectedFileName, new SaveFileSettings { Encryption = SaveEncryption.Aes });
 
     /// <summary>Drops both stores; the next access opens the files again from <see cref="StoragePaths.DataDirectory"/>.</summary>
-    public static void Reset()
-    {
-        _plain = NewPlain();
-        _protected = NewProtected();
-    }
+    public static void Reset() => StateRoot.Current.Set(new State());
 }

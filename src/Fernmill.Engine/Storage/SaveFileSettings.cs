@@ -25,10 +25,10 @@ public sealed class SaveFileSettings
     /// <summary>The password the AES key is derived from; empty unless the game sets one.</summary>
     public string Password { get; set; } = "";
 
-    /// <summary>The package-wide defaults.</summary>
-    public static SaveFileSettings Default { get; private set; } = new();
+    /// <summary>The current game's defaults (a fresh <see cref="SaveFileSettings"/> per game).</summary>
+    public static SaveFileSettings Default => StateRoot.Current.State<SaveFileSettings>();
 
     public SaveFileSettings Clone() => new() { Compression = Compression, Encryption = Encryption, Password = Password };
 
-    public static void ResetDefault() => Default = new SaveFileSettings();
+    public static void ResetDefault() => StateRoot.Current.Set(new SaveFileSettings());
 }

@@ -9,12 +9,20 @@ public static class StoragePaths
 {
     public const string ApplicationFolder = "fernmill";
 
-    private static string? _dataDirectory;
+    private sealed class State
+    {
+        public string? DataDirectory;
+    }
 
+    /// <summary>The current game's data folder.</summary>
     public static string DataDirectory
     {
-        get => _dataDirectory ??= DefaultDataDirectory();
-        set => _dataDirectory = Path.GetFullPath(value);
+        get
+        {
+            var s = StateRoot.Current.State<State>();
+            return s.DataDirectory ??= DefaultDataDirectory();
+        }
+        set => StateRoot.Current.State<State>().DataDirectory = Path.GetFullPath(value);
     }
 
     /// <summary>Uses <paramref name="dataDirectory"/>, or the default when it is null or blank; returns the folder in use.</summary>
@@ -35,5 +43,5 @@ public static class StoragePaths
         return Path.Combine(home, ".local", "share", ApplicationFolder);
     }
 
-    public static void Reset() => _dataDirectory = null;
+    public static void Reset() => StateRoot.Current.State<State>().DataDirectory = null;
 }

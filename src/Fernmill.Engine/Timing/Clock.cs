@@ -27,9 +27,20 @@ public sealed class SimulatedClock(DateTime utcStart) : IClock
     public DateTime UtcNow => DateTime.SpecifyKind(utcStart, DateTimeKind.Utc).AddSeconds(Time.RealtimeSinceStartup);
 }
 
+/// <summary>The current game's wall clock (the system clock unless a game or test sets another).</summary>
 public static class Clock
 {
-    public static IClock Current { get; set; } = SystemClock.Instance;
+    private sealed class State
+    {
+        public IClock Current = SystemClock.Instance;
+    }
+
+    public static IClock Current
+    {
+        get => StateRoot.Current.State<State>().Current;
+        set => StateRoot.Current.State<State>().Current = value;
+    }
+
     public static DateTime UtcNow => Current.UtcNow;
     public static DateTime Now => Current.Now;
     public static void Reset() => Current = SystemClock.Instance;

@@ -12,8 +12,6 @@ namespace Fernmill.Engine.Tweens;
 /// </summary>
 public sealed class TweenService
 {
-    private static TweenService? _current;
-
     private readonly List<Tween> _active = new(256);
     private readonly List<Tween> _pending = new(32);
     private readonly Action _step;
@@ -25,28 +23,23 @@ public sealed class TweenService
         _step = () => Update(Time.DeltaTime, Time.UnscaledDeltaTime);
     }
 
-    /// <summary>The installed service, or null before <see cref="Install"/>.</summary>
-    public static TweenService? Current => _current;
+    /// <summary>The current game's service, or null before <see cref="Install"/>.</summary>
+    public static TweenService? Current => StateRoot.Current.Find<TweenService>();
 
     /// <summary>
-    /// Makes a service for <paramref name="host"/> current and adds it to the host's tween step (once per host).
+    /// Makes a service for <paramref name="host"/> its game's current one and adds it to the host's tween step
+    /// (once per host).
     /// </summary>
     public static TweenService Install(EngineHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
-        if (_current?.Host == host) return _current;
-        _current?.Detach();
+        var current = host.State.Find<TweenService>();
+        if (current?.Host == host) return current;
+        current?.Detach();
         var service = new TweenService(host);
         host.AddStep(FramePhase.Tweens, service._step);
-        _current = service;
+        host.State.Set(service);
         return service;
-    }
-
-    /// <summary>Forgets the current service and its tweens (tests call it between cases).</summary>
-    public static void ResetStatics()
-    {
-        _current?.Detach();
-        _current = null;
     }
 
     /// <summary>
@@ -56,9 +49,10 @@ public sealed class TweenService
     internal static TweenService Require()
     {
         var host = EngineHost.Current;
-        if (_current != null && (host == null ? _current.Host.World == World.Current : _current.Host == host)) return _current;
+        var current = Current;
+        if (current != null && (host == null ? current.Host.World == World.Current : current.Host == host)) return current;
         if (host != null) return Install(host);
-        throw new InvalidOperationException(_current == null
+        throw new InvalidOperationException(current == null
             ? "no tween service is installed: call TweenService.Install(host)"
             : "the tween service belongs to an earlier engine host: call TweenService.Install(host)");
     }

@@ -8,14 +8,17 @@ namespace Fernmill.Engine.UI;
 /// </summary>
 public static class SafeArea
 {
-    private static Rect? _rect;
+    private sealed class State
+    {
+        public Rect? Rect;
+    }
 
     public static Rect Rect
     {
-        get => _rect ?? new Rect(0, 0, InputState.ScreenWidth, InputState.ScreenHeight);
-        set => _rect = value;
+        get => StateRoot.Current.State<State>().Rect ?? new Rect(0, 0, InputState.ScreenWidth, InputState.ScreenHeight);
+        set => StateRoot.Current.State<State>().Rect = value;
     }
 
     /// <summary>Back to the whole screen.</summary>
-    public static void Reset() => _rect = null;
+    public static void Reset() => StateRoot.Current.State<State>().Rect = null;
 }

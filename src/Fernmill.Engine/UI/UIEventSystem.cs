@@ -42,8 +42,6 @@ public static class UIRaycaster
 /// </summary>
 public sealed class UIEventSystem
 {
-    private static UIEventSystem? _current;
-
     private readonly UIDrawList _own = new();
     // The list hit-testing reads this frame: its own, or the one the UI was drawn from after the last frame.
     private UIDrawList _list;
@@ -64,8 +62,8 @@ public sealed class UIEventSystem
         _list = _own;
     }
 
-    /// <summary>The installed event system, or null.</summary>
-    public static UIEventSystem? Current => _current;
+    /// <summary>The current game's event system, or null.</summary>
+    public static UIEventSystem? Current => StateRoot.Current.Find<UIEventSystem>();
 
     public EngineHost Host { get; }
 
@@ -85,18 +83,13 @@ public sealed class UIEventSystem
     public static UIEventSystem Install(EngineHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
-        if (_current?.Host == host) return _current;
-        _current?.Detach();
+        var current = host.State.Find<UIEventSystem>();
+        if (current?.Host == host) return current;
+        current?.Detach();
         var system = new UIEventSystem(host);
         host.AddStep(FramePhase.Input, system._step);
-        _current = system;
+        host.State.Set(system);
         return system;
-    }
-
-    public static void ResetStatics()
-    {
-        _current?.Detach();
-        _current = null;
     }
 
     private void Detach() => Host.RemoveStep(FramePhase.Input, _step);

@@ -17,25 +17,40 @@ namespace Fernmill.Game.Audio;
 /// </summary>
 public static class AudioSystem
 {
+    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
+    private sealed class PerGame
+    {
+        public bool _initialized;
+        public int _generation;
+        public Task _loading = Task.CompletedTask;
+        public BackgroundMusicController? _music;
+        public readonly Dictionary<string, AudioClip> DicAudioClips = new(StringComparer.Ordinal);
+        public readonly List<AudioSource> ExistAudioSource = new();
+        public readonly Dictionary<string, AudioSource> LoopAudioSources = new(StringComparer.Ordinal);
+        public readonly List<string> ReadyForPlay = new();
+    }
+
+    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
+
     public const string AudiosLabel = "Audios";
     public const string OneShotObjectName = "One shot audio custom";
     public const string MusicObjectName = "Background music";
     /// <summary>The music sits under the effects.</summary>
     public const float MusicVolume = 0.4f;
 
-    private static bool _initialized;
-    private static int _generation;
-    private static Task _loading = Task.CompletedTask;
-    private static BackgroundMusicController? _music;
+    private static ref bool _initialized => ref G._initialized;
+    private static ref int _generation => ref G._generation;
+    private static ref Task _loading => ref G._loading;
+    private static ref BackgroundMusicController? _music => ref G._music;
 
     /// <summary>Clip name → loaded clip.</summary>
-    public static readonly Dictionary<string, AudioClip> DicAudioClips = new(StringComparer.Ordinal);
+    public static Dictionary<string, AudioClip> DicAudioClips => G.DicAudioClips;
     /// <summary>The one-shot sources; one whose object is inactive is free.</summary>
-    public static readonly List<AudioSource> ExistAudioSource = new();
+    public static List<AudioSource> ExistAudioSource => G.ExistAudioSource;
     /// <summary>Clip name → the source that loops it.</summary>
-    public static readonly Dictionary<string, AudioSource> LoopAudioSources = new(StringComparer.Ordinal);
+    public static Dictionary<string, AudioSource> LoopAudioSources => G.LoopAudioSources;
     /// <summary>Loops asked for before their clip arrived.</summary>
-    public static readonly List<string> ReadyForPlay = new();
+    public static List<string> ReadyForPlay => G.ReadyForPlay;
 
     /// <summary>The loading routine started by <see cref="Initialize"/> (done at once before it).</summary>
     public static Task Loading => _loading;

@@ -10,10 +10,19 @@ namespace Fernmill.Game.Audio;
 /// </summary>
 public static class InGameAudios
 {
+    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
+    private sealed class PerGame
+    {
+        public DelayTimer? _cutTimer;
+        public Action? _stopCallback;
+    }
+
+    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
+
     public const float CutStopDelay = 0.3f;
 
-    private static DelayTimer? _cutTimer;
-    private static Action? _stopCallback;
+    private static ref DelayTimer? _cutTimer => ref G._cutTimer;
+    private static ref Action? _stopCallback => ref G._stopCallback;
 
     /// <summary>Whether a cut's wait is running.</summary>
     public static bool IsCutting => _cutTimer is { isDone: false };
@@ -35,7 +44,8 @@ public static class InGameAudios
     public static void StopCut()
     {
         _cutTimer?.Cancel();
-        _cutTimer = Timer.DelayAction(CutStopDelay, OnCutEnded);
+        // The cutting loop is the game's, whichever plant was cut last.
+        _cutTimer = Timer.DelayAction(CutStopDelay, OnCutEnded, autoDestroyOwner: null);
     }
 
     /// <summary>The idle loop, and the cutting loop paused.</summary>

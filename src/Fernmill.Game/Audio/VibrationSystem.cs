@@ -25,16 +25,29 @@ public sealed class NoVibration : IVibrationSink
 /// </summary>
 public static class VibrationSystem
 {
+    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
+    private sealed class PerGame
+    {
+        public double? _lastVibrationTime;
+        public IVibrationSink Sink = NoVibration.Instance;
+    }
+
+    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
+
     public const int WeakDuration = 20;
     public const int LittleStrongDuration = 35;
     public const int StrongDuration = 50;
     /// <summary>A request's quiet window is this many times its length.</summary>
     public const int WindowFactor = 3;
 
-    private static double? _lastVibrationTime;
+    private static ref double? _lastVibrationTime => ref G._lastVibrationTime;
 
     /// <summary>Receives the vibrations that pass; the platform installs it.</summary>
-    public static IVibrationSink Sink { get; set; } = NoVibration.Instance;
+    public static IVibrationSink Sink
+    {
+        get => G.Sink;
+        set => G.Sink = value;
+    }
 
     /// <summary>Real time (seconds) of the last vibration sent; none until the first.</summary>
     public static double? LastVibrationTime => _lastVibrationTime;

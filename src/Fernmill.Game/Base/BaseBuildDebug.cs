@@ -14,7 +14,7 @@ public static class BaseBuildDebug
     public static void Apply()
     {
         if (Environment.GetEnvironmentVariable(OpenPanelVariable) is not { Length: > 0 } which) return;
-        CustomEventManager.OnListenerOnce(CustomEventNames.OnConfigLoaded, (_, _) => Timer.DelayAction(2f, () => Open(which)));
+        CustomEventManager.OnListenerOnce(CustomEventNames.OnConfigLoaded, (_, _) => Timer.DelayAction(2f, () => Open(which), autoDestroyOwner: null)); // the game's, not one object's
     }
 
     private static void Open(string which)

@@ -64,14 +64,31 @@ public static class BaseRewardVideo
 /// </summary>
 public static class BasePurchases
 {
+    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
+    private sealed class PerGame
+    {
+        public Action<string>? StartPurchase;
+        public Func<string, string>? PriceText;
+    }
+
+    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
+
     /// <summary>The product key of the paid weed licence.</summary>
     public const string LicenseUnlock = "LicenseUnlock";
 
     /// <summary>Starts the purchase of a product; granting it (the progression record's flag) is the purchase system's.</summary>
-    public static Action<string>? StartPurchase { get; set; }
+    public static Action<string>? StartPurchase
+    {
+        get => G.StartPurchase;
+        set => G.StartPurchase = value;
+    }
 
     /// <summary>The store's localized price text of a product.</summary>
-    public static Func<string, string>? PriceText { get; set; }
+    public static Func<string, string>? PriceText
+    {
+        get => G.PriceText;
+        set => G.PriceText = value;
+    }
 
     public static void Buy(string product)
     {

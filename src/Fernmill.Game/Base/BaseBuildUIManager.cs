@@ -23,6 +23,14 @@ namespace Fernmill.Game.Base;
 /// </summary>
 public sealed class BaseBuildUIManager : SingletonStagel<BaseBuildUIManager>
 {
+    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
+    private sealed class PerGame
+    {
+        public Action<string, string>? LockTipOpener;
+    }
+
+    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
+
     public const string TemplateKey = "BaseBuildUIManager";
     public const float SlideDuration = 0.6f;
     /// <summary>How far below the screen the parked sheet waits, beyond its own half height.</summary>
@@ -64,7 +72,11 @@ public sealed class BaseBuildUIManager : SingletonStagel<BaseBuildUIManager>
     /// Opens a locked building's tip (title, text). The visitors' offer system plugs in its own; by default the
     /// lock-tip dialog is opened.
     /// </summary>
-    public static Action<string, string>? LockTipOpener { get; set; }
+    public static Action<string, string>? LockTipOpener
+    {
+        get => G.LockTipOpener;
+        set => G.LockTipOpener = value;
+    }
 
     /// <summary>Completes when the sprites are in the cache and the panels' rows are built (a failure is logged, not thrown).</summary>
     public Task SpritesLoaded => _spritesLoaded;
@@ -422,14 +434,5 @@ public sealed class BaseBuildUIManager : SingletonStagel<BaseBuildUIManager>
     {
         _slide?.Kill();
         InterstitialHold.Release(InterstitialKey);
-    }
-
-    /// <summary>Forgets the sheet and the hooks (test hosts call it between tests).</summary>
-    public static void ResetStatics()
-    {
-        ResetInstance();
-        VaskEventManager.ResetInstance();
-        LockTipOpener = null;
-        BasePurchases.Reset();
     }
 }

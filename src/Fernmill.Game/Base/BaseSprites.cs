@@ -13,7 +13,7 @@ namespace Fernmill.Game.Base;
 /// </summary>
 internal static class BaseSprites
 {
-    private static readonly Dictionary<string, Sprite> Cache = new(StringComparer.Ordinal);
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Sprite> Cache = new(StringComparer.Ordinal);
 
     public static readonly Color Ink = Color.FromHex("5a3d22");
     public static readonly Color Gold = Color.FromHex("ffc93c");

@@ -148,7 +148,7 @@ public sealed class GasStationPanel : BaseBuildPanel
         _update?.Cancel();
         _update = null;
         if (!UpdateTime()) return;
-        _update = Timer.LoopAction(1f, () => UpdateTime(), null, useRealTime: true);
+        _update = this.LoopAction(1f, () => UpdateTime(), null, useRealTime: true);
     }
 
     /// <summary>One second of the tank: the bar, the time left and the buttons; the bonus ends when the fuel is gone. False once empty.</summary>

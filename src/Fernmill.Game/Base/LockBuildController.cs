@@ -91,7 +91,7 @@ public sealed class LockBuildController : Component
         steps.Enqueue(next =>
         {
             PlayState(changeMaterialObj, changeMaterialObj.Name + "_Small");
-            Timer.DelayAction(StepDelay, () =>
+            this.DelayAction(StepDelay, () =>
             {
                 _ = ChangeMaterial(changeMaterialObj, null);
                 next();
@@ -100,11 +100,11 @@ public sealed class LockBuildController : Component
         steps.Enqueue(next =>
         {
             PlayState(changeMaterialObj, changeMaterialObj.Name + "_Big");
-            Timer.DelayAction(StepDelay, () =>
+            this.DelayAction(StepDelay, () =>
             {
                 if (changeMaterialObj.Transform.ChildCount > 0)
                     changeMaterialObj.Transform.GetChild(0).GameObject.GetComponent<ParticleSystem>()?.Play();
-                Timer.DelayAction(AfterEffectDelay, next);
+                this.DelayAction(AfterEffectDelay, next);
             });
         });
         GameManager.WaterFall(steps, action);

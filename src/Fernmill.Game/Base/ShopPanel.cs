@@ -484,7 +484,7 @@ public sealed class ShopUnit : Component
         if (!isStart) return;
         ZeroCallBack = action;
         if (!UpdateShopTime()) return;
-        _countdown = Timer.LoopAction(1f, () => UpdateShopTime(), null, useRealTime: true);
+        _countdown = this.LoopAction(1f, () => UpdateShopTime(), null, useRealTime: true);
     }
 
     /// <summary>One tick: past the end, stops and runs <see cref="ZeroCallBack"/>; else shows the time left as mm:ss. False once ended.</summary>

@@ -200,7 +200,9 @@ public sealed class UpgradePanel : BaseBuildPanel, IPointerDownHandler
                 return ("", "", null);
         }
 
-        string Percent(int l) => Format((int)MathF.Round(ValueSystem.CalculateCoefficient(config[Math.Min(l, TruckTopLevel)].SpeedScale) * 100)) + "%";
+        // In per cent of the speed without upgrades.
+        string Percent(int l) => Format((int)MathF.Round(ValueSystem.CalculateCoefficient(config[Math.Min(l, TruckTopLevel)].SpeedScale)
+                                                          / ValueSystem.CalculateCoefficient(config[0].SpeedScale) * 100)) + "%";
     }
 
     /// <summary>The vehicle's cutting power with blade item <paramref name="index"/> at <paramref name="level"/> (the others as they are).</summary>

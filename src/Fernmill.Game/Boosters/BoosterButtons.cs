@@ -18,6 +18,14 @@ namespace Fernmill.Game.Boosters;
 /// </summary>
 public sealed class BoosterBtnsController : Component
 {
+    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
+    private sealed class PerGame
+    {
+        public bool IsInIsland;
+    }
+
+    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
+
     /// <summary>How many kinds the column offers at most (offered plus running).</summary>
     public const int ColumnSize = 2;
     /// <summary>Distance between two buttons of the column.</summary>
@@ -27,7 +35,7 @@ public sealed class BoosterBtnsController : Component
     public readonly List<SingleBoosterBtnController> btns = new();
 
     /// <summary>Whether the vehicle is on the island (the buttons are in); it starts at the base.</summary>
-    public static bool IsInIsland;
+    public static ref bool IsInIsland => ref G.IsInIsland;
 
     /// <summary>The offers still to come, one per timed-out kind.</summary>
     private readonly List<DelayTimer> _pendingOffers = new();
@@ -48,11 +56,11 @@ public sealed class BoosterBtnsController : Component
         CustomEventManager.OnListener(this, CustomEventNames.OnBoosterTimeOut, (_, _) =>
         {
             DelayTimer? offer = null;
-            offer = Timer.DelayAction(GameStaticConfig.NextBoosterDuration, () =>
+            offer = this.DelayAction(GameStaticConfig.NextBoosterDuration, () =>
             {
                 if (offer != null) _pendingOffers.Remove(offer);
                 OfferOneMore();
-            }, autoDestroyOwner: this);
+            });
             if (offer != null) _pendingOffers.Add(offer);
         });
         CustomEventManager.OnListener(this, CustomEventNames.OnEnterBoat, (_, _) =>
@@ -257,7 +265,7 @@ public sealed class SingleBoosterBtnController : Component
         if (timerCounter != null) return;
         UpdateCounter();
         if (!IsCounting) return;
-        timerCounter = Timer.LoopAction(1f, UpdateCounter, useRealTime: true, autoDestroyOwner: this);
+        timerCounter = this.LoopAction(1f, UpdateCounter, useRealTime: true);
     }
 
     /// <summary>Shows the time left; at the end the button is restored and the kind ends.</summary>

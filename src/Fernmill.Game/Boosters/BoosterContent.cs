@@ -19,6 +19,14 @@ namespace Fernmill.Game.Boosters;
 /// </summary>
 public static class BoosterContent
 {
+    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
+    private sealed class PerGame
+    {
+        public readonly Dictionary<BoosterType, (Mesh Crate, Material Look)> Crates = new();
+    }
+
+    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
+
     /// <summary>Sides of the icons in pixels: the HUD button's and the offer's (both shown at their native size).</summary>
     public const int ButtonIconSize = 120;
     public const int DialogIconSize = 260;
@@ -137,7 +145,7 @@ public static class BoosterContent
 
     // ---- pick-ups -----------------------------------------------------------------------------------------------
 
-    private static readonly Dictionary<BoosterType, (Mesh Crate, Material Look)> Crates = new();
+    private static Dictionary<BoosterType, (Mesh Crate, Material Look)> Crates => G.Crates;
     private static readonly Lazy<Mesh> Ring = new(() => Primitives.Frustum("BoosterRing", 12, 0.17f, 0.17f, 0.004f, Color.White, caps: true));
     private static readonly Material RingLook = new("BoosterRing", Hex("fff59d").WithAlpha(0.7f), ShaderKind.Unlit);
 

@@ -43,7 +43,7 @@ public sealed class BoosterModelController : BaseStore
             {
                 _jump = null;
                 if (modelCollider != null) modelCollider.Enabled = true;
-                countTimer = Timer.DelayAction(GameStaticConfig.BoosterDisappearDuration, TimeUp);
+                countTimer = this.DelayAction(GameStaticConfig.BoosterDisappearDuration, TimeUp);
             });
     }
 

@@ -24,6 +24,20 @@ public enum BoosterIconStyle
 /// </summary>
 public static class BoosterSystem
 {
+    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
+    private sealed class PerGame
+    {
+        public bool _initialized;
+        public DateTime _nextBoosterTime;
+        public bool _canCheckGenerateBooster;
+        public bool _dropping;
+        public BoosterModelController? _lying;
+        public LoopTimer? _expiryTimer;
+        public float? DropDelayOverride;
+    }
+
+    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
+
     public const string IconAtlas = "BoosterIcons";
     public const string EntitySuffix = "Template";
     public const string TypeError = "Booster Type Error";
@@ -37,18 +51,22 @@ public static class BoosterSystem
 
     private static readonly string[] NameTerms = ["1006", "1007", "1008", "1009"];
 
-    private static bool _initialized;
+    private static ref bool _initialized => ref G._initialized;
     /// <summary>When the next field pick-up may drop; the zero date-time while the timer is not started.</summary>
-    private static DateTime _nextBoosterTime;
+    private static ref DateTime _nextBoosterTime => ref G._nextBoosterTime;
     /// <summary>A drop is pending.</summary>
-    private static bool _canCheckGenerateBooster;
+    private static ref bool _canCheckGenerateBooster => ref G._canCheckGenerateBooster;
     /// <summary>A pick-up is on its way onto the field or lying there.</summary>
-    private static bool _dropping;
-    private static BoosterModelController? _lying;
-    private static LoopTimer? _expiryTimer;
+    private static ref bool _dropping => ref G._dropping;
+    private static ref BoosterModelController? _lying => ref G._lying;
+    private static ref LoopTimer? _expiryTimer => ref G._expiryTimer;
 
     /// <summary>A fixed wait between drops instead of 30 to 45 seconds (a debugging aid; null normally).</summary>
-    public static float? DropDelayOverride { get; set; }
+    public static float? DropDelayOverride
+    {
+        get => G.DropDelayOverride;
+        set => G.DropDelayOverride = value;
+    }
 
     /// <summary>When the next field pick-up may drop (the zero date-time: not started).</summary>
     public static DateTime NextBoosterTime => _nextBoosterTime;
@@ -70,7 +88,8 @@ public static class BoosterSystem
             if (end <= now) map.Remove(type);
         ArchiveSystem.BoostersInGame = map;
         if (World.Current != null)
-            _expiryTimer = Timer.LoopAction(ExpiryCheckInterval, CheckTimeOut, useRealTime: true);
+            // Boosters run out on the wall clock whatever is on screen: the check belongs to the game.
+            _expiryTimer = Timer.LoopAction(ExpiryCheckInterval, CheckTimeOut, useRealTime: true, autoDestroyOwner: null);
     }
 
     /// <summary>Whether <paramref name="type"/> runs now: it has an end time and that end is still to come.</summary>
@@ -212,6 +231,19 @@ public static class BoosterSystem
 
     /// <summary>The field pick-up of a kind: the template kind + "Template".</summary>
     public static Task<Template> GetBoosterEntity(BoosterType type) => AddressableSystem.LoadAsset<Template>(type + EntitySuffix);
+
+    private static readonly string[] EffectTerms = ["1212", "1213", "1214", "1215"];
+    /// <summary>The term of "Lasts {0} minutes".</summary>
+    public const string LastsTerm = "1018";
+
+    /// <summary>What a kind does and for how long, in the player's language ("Every sale pays double" and "Lasts 2 minutes", on two lines).</summary>
+    public static string GetBoosterEffect(BoosterType type)
+    {
+        if ((int)type < 0 || (int)type >= EffectTerms.Length) return TypeError;
+        var minutes = (int)MathF.Round(GameStaticConfig.BoosterEffectDuration / 60f);
+        return LocalizedStrings.Get(EffectTerms[(int)type]) + "\n" +
+               string.Format(System.Globalization.CultureInfo.InvariantCulture, LocalizedStrings.Get(LastsTerm), minutes);
+    }
 
     /// <summary>The display name of a kind; <paramref name="forShort"/> changes nothing.</summary>
     public static string GetBoosterName(BoosterType type, bool forShort) =>

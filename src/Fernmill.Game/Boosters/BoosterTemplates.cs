@@ -77,13 +77,14 @@ public static class BoosterTemplates
     /// </summary>
     public static DialogFrameParts OfferFrame(World world, DialogsNames name, out Image icon, out Button diamond, out Text diamondAmount, out Button video)
     {
-        var frame = DialogFrame.Build(world, name.ToString(), new Vector2(820, 760), "");
+        // Room for three lines under the icon: what it is, what it does, for how long (or what it pays).
+        var frame = DialogFrame.Build(world, name.ToString(), new Vector2(820, 860), "");
         var content = frame.Content.Transform;
-        icon = Icon(content, "Icon", UiSprites.Disc(64), new Vector2(220, 220), new Vector2(0, 80));
-        frame.Body.RectTransform.SetAnchors(new Vector2(0, 0), new Vector2(1, 0.32f));
-        frame.Body.RectTransform.SizeDelta = Vector2.Zero;
+        icon = Icon(content, "Icon", UiSprites.Disc(64), new Vector2(190, 190), new Vector2(0, 150));
+        frame.Body.RectTransform.SetAnchors(new Vector2(0, 0), new Vector2(1, 0.46f));
+        frame.Body.RectTransform.SizeDelta = new Vector2(-40, 0);
         frame.Body.RectTransform.AnchoredPosition = Vector2.Zero;
-        frame.Body.FontSize = 48;
+        frame.Body.FontSize = 38;
         diamond = DialogFrame.AddButton(frame, "DiamondBtn", "", BtnColor.Purle, 300);
         diamondAmount = diamond.Transform.Find("Text")!.GameObject.GetComponent<Text>()!;
         diamondAmount.RectTransform.AnchoredPosition = new Vector2(30, 5);

@@ -95,7 +95,7 @@ public sealed class ArrowController : Component
         if (index >= arrowsList.Count) index = 0;
         var arrow = arrowsList[index];
         arrow.SetActive(false);
-        Timer.DelayAction(BlinkSeconds, () =>
+        this.DelayAction(BlinkSeconds, () =>
         {
             arrow.SetActive(true);
             BeginLoop(index + 1);

@@ -1,4 +1,5 @@
 using System.Buffers;
+using Fernmill.Engine;
 using Fernmill.Engine.Scene;
 
 namespace Fernmill.Game.Core;
@@ -15,16 +16,24 @@ public sealed class CustomEventListener
 /// <summary>
 /// The game-wide publish/subscribe bus. Handlers are filed by owner and event name; a raise runs every matching
 /// handler at once, on the main thread. Owners that are destroyed scene objects are skipped from the first raise
-/// that finds them dead and dropped by <see cref="ClearUnusedListener"/>.
+/// that finds them dead and dropped by <see cref="ClearUnusedListener"/>. Each game has its own bus (its tables
+/// live in the game's <see cref="StateRoot"/>).
 /// </summary>
 public static class CustomEventManager
 {
-    private static readonly OrderedDictionary<object, Dictionary<string, EventHandler>> DicEventHandlers =
-        new(ReferenceEqualityComparer.Instance);
-    private static readonly OrderedDictionary<object, Dictionary<string, EventHandler>> DicOnceEventHandlers =
-        new(ReferenceEqualityComparer.Instance);
-    private static readonly HashSet<object> removed = new(ReferenceEqualityComparer.Instance);
-    private static readonly HashSet<object> removedOnce = new(ReferenceEqualityComparer.Instance);
+    private sealed class State
+    {
+        public readonly OrderedDictionary<object, Dictionary<string, EventHandler>> Handlers = new(ReferenceEqualityComparer.Instance);
+        public readonly OrderedDictionary<object, Dictionary<string, EventHandler>> OnceHandlers = new(ReferenceEqualityComparer.Instance);
+        public readonly HashSet<object> Removed = new(ReferenceEqualityComparer.Instance);
+        public readonly HashSet<object> RemovedOnce = new(ReferenceEqualityComparer.Instance);
+    }
+
+    private static State S => StateRoot.Current.State<State>();
+    private static OrderedDictionary<object, Dictionary<string, EventHandler>> DicEventHandlers => S.Handlers;
+    private static OrderedDictionary<object, Dictionary<string, EventHandler>> DicOnceEventHandlers => S.OnceHandlers;
+    private static HashSet<object> removed => S.Removed;
+    private static HashSet<object> removedOnce => S.RemovedOnce;
 
     private static object GlobalOwner => Singleton<CustomEventListener>.Instance;
 
@@ -61,8 +70,9 @@ public static class CustomEventManager
     /// </summary>
     public static void DispatchEvent(string eventName, object? udata = null)
     {
-        Walk(DicEventHandlers, removed, eventName, udata, once: false);
-        Walk(DicOnceEventHandlers, removedOnce, eventName, udata, once: true);
+        var s = S;
+        Walk(s.Handlers, s.Removed, eventName, udata, once: false);
+        Walk(s.OnceHandlers, s.RemovedOnce, eventName, udata, once: true);
     }
 
     /// <summary>Delivers to one owner only (no dead-owner check).</summary>
@@ -103,14 +113,8 @@ public static class CustomEventManager
         _ => false,
     };
 
-    /// <summary>Empties every table (test hosts call it between tests).</summary>
-    public static void Reset()
-    {
-        DicEventHandlers.Clear();
-        DicOnceEventHandlers.Clear();
-        removed.Clear();
-        removedOnce.Clear();
-    }
+    /// <summary>Empties the current game's tables.</summary>
+    public static void Reset() => StateRoot.Current.Set(new State());
 
     /// <summary>Whether <paramref name="listener"/> has any persistent or one-shot entry (tests and diagnostics).</summary>
     internal static bool HasOwner(object listener, bool once = false) =>

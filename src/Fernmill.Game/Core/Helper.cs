@@ -9,13 +9,25 @@ namespace Fernmill.Game.Core;
 /// <summary>Small static helpers: random picks, countdown text, day arithmetic, camera lookups, vector edits.</summary>
 public static class Helper
 {
+    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
+    private sealed class PerGame
+    {
+        public Func<Vector2, bool>? PointerOverUiTest;
+    }
+
+    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
+
     private const string CloneSuffix = "(Clone)";
 
     /// <summary>
     /// Answers whether a screen position (pixels, origin bottom-left) is over a UI element. The UI toolkit installs
     /// it; with none installed nothing counts as UI.
     /// </summary>
-    public static Func<Vector2, bool>? PointerOverUiTest { get; set; }
+    public static Func<Vector2, bool>? PointerOverUiTest
+    {
+        get => G.PointerOverUiTest;
+        set => G.PointerOverUiTest = value;
+    }
 
     /// <summary>
     /// <paramref name="num"/> elements of <paramref name="list"/> in random order; the whole list, copied in its

@@ -115,7 +115,7 @@ public sealed class Loading : Component
         CurrencySystem.Initialize();
         SignSystem.Initialize();
         MapSystem.Initialize();
-        Timer.DelayAction(0.5f, OnCoverDone);
+        this.DelayAction(0.5f, OnCoverDone);
     }
 
     private void OnCoverDone()

@@ -1,33 +1,42 @@
 using System.Threading;
+using Fernmill.Engine;
 using Fernmill.Engine.Diagnostics;
 using Fernmill.Engine.Scene;
 
 namespace Fernmill.Game.Core;
 
-/// <summary>A plain object created on first access and shared from then on.</summary>
+// Every singleton kind keeps its instance in the current game's StateRoot (one slot per kind and type), so each
+// game has its own and a new game starts with none.
+
+/// <summary>A plain object created on first access and shared from then on, within one game.</summary>
 public abstract class Singleton<T> where T : class, new()
 {
     private static readonly Lock Gate = new();
-    private static T? _instance;
+
+    private sealed class Slot
+    {
+        public T? Instance;
+    }
 
     public static T Instance
     {
         get
         {
-            var instance = Volatile.Read(ref _instance);
+            var slot = StateRoot.Current.State<Slot>();
+            var instance = Volatile.Read(ref slot.Instance);
             if (instance != null) return instance;
             lock (Gate)
             {
-                _instance ??= new T();
-                return _instance;
+                slot.Instance ??= new T();
+                return slot.Instance;
             }
         }
     }
 
-    /// <summary>Forgets the instance (test hosts call it between tests).</summary>
+    /// <summary>Forgets the current game's instance.</summary>
     public static void ResetInstance()
     {
-        lock (Gate) _instance = null;
+        lock (Gate) StateRoot.Current.State<Slot>().Instance = null;
     }
 }
 
@@ -37,13 +46,19 @@ public abstract class Singleton<T> where T : class, new()
 /// </summary>
 public abstract class SingletonStagel<T> : Component where T : SingletonStagel<T>, new()
 {
-    private static T? _instance;
+    private sealed class Slot
+    {
+        public T? Instance;
+    }
+
+    private static ref T? Recorded => ref StateRoot.Current.State<Slot>().Instance;
 
     public static T Instance
     {
         get
         {
-            if (_instance != null && !_instance.IsDestroyed) return _instance;
+            ref var recorded = ref Recorded;
+            if (recorded != null && !recorded.IsDestroyed) return recorded;
             var world = World.Current ?? throw new InvalidOperationException($"no world to find or create {typeof(T).Name} in");
             var found = world.FindObjectOfType<T>();
             if (found == null)
@@ -51,21 +66,21 @@ public abstract class SingletonStagel<T> : Component where T : SingletonStagel<T
                 var go = new GameObject(typeof(T).Name, world) { DontSave = true };
                 found = go.AddComponent<T>();
             }
-            _instance = found;
+            recorded = found;
             return found;
         }
     }
 
     /// <summary>Whether an instance is recorded and alive (does not create one).</summary>
-    public static bool HasInstance => _instance != null && !_instance.IsDestroyed;
+    public static bool HasInstance => Recorded != null && !Recorded.IsDestroyed;
 
     /// <summary>Records this component when no live instance is recorded yet; derived classes call it from their Awake.</summary>
     protected override void Awake()
     {
-        if (_instance == null || _instance.IsDestroyed) _instance = (T)this;
+        if (Recorded == null || Recorded.IsDestroyed) Recorded = (T)this;
     }
 
-    public static void ResetInstance() => _instance = null;
+    public static void ResetInstance() => Recorded = null;
 }
 
 /// <summary>
@@ -74,7 +89,12 @@ public abstract class SingletonStagel<T> : Component where T : SingletonStagel<T
 /// </summary>
 public abstract class SingletonTallow<T> : Component where T : SingletonTallow<T>
 {
-    private static T? _instance;
+    private sealed class Slot
+    {
+        public T? Instance;
+    }
+
+    private static ref T? Recorded => ref StateRoot.Current.State<Slot>().Instance;
 
     /// <summary>Keep the surviving copy across scene loads.</summary>
     public bool isDontDestroy = true;
@@ -86,10 +106,11 @@ public abstract class SingletonTallow<T> : Component where T : SingletonTallow<T
     {
         get
         {
-            if (_instance != null && !_instance.IsDestroyed) return _instance;
-            _instance = World.Current?.FindObjectOfType<T>();
-            if (_instance == null) Log.Debug($"{typeof(T).Name} Instance is null, no such component in the scene");
-            return _instance;
+            ref var recorded = ref Recorded;
+            if (recorded != null && !recorded.IsDestroyed) return recorded;
+            recorded = World.Current?.FindObjectOfType<T>();
+            if (recorded == null) Log.Debug($"{typeof(T).Name} Instance is null, no such component in the scene");
+            return recorded;
         }
     }
 
@@ -111,24 +132,30 @@ public abstract class SingletonTallow<T> : Component where T : SingletonTallow<T
 
     protected override void OnDestroy()
     {
-        if (!DestroyOnAwake && ReferenceEquals(_instance, this)) _instance = null;
+        if (!DestroyOnAwake && ReferenceEquals(Recorded, this)) Recorded = null;
     }
 
-    public static void ResetInstance() => _instance = null;
+    public static void ResetInstance() => Recorded = null;
 }
 
 /// <summary>Raised when a second <see cref="SdkSingleton{T}"/> is constructed.</summary>
 public sealed class SingletonException(string message) : Exception(message);
 
-/// <summary>The SDK's plain-object singleton: created on first access; constructing a second one throws.</summary>
+/// <summary>The SDK's plain-object singleton: created on first access; constructing a second one in the same game throws.</summary>
 public abstract class SdkSingleton<T> where T : SdkSingleton<T>, new()
 {
     private static readonly Lock Gate = new();
-    private static T? _instance;
+
+    private sealed class Slot
+    {
+        public T? Instance;
+    }
+
+    private static ref T? Recorded => ref StateRoot.Current.State<Slot>().Instance;
 
     protected SdkSingleton()
     {
-        if (_instance != null) throw new SingletonException("This " + typeof(T) + " Singleton Instance is not null !!!");
+        if (Recorded != null) throw new SingletonException("This " + typeof(T) + " Singleton Instance is not null !!!");
 #pragma warning disable CA2214 // Init is the derived type's set-up hook and runs once, at construction
         Init();
 #pragma warning restore CA2214
@@ -140,8 +167,8 @@ public abstract class SdkSingleton<T> where T : SdkSingleton<T>, new()
         {
             lock (Gate)
             {
-                _instance ??= new T();
-                return _instance;
+                Recorded ??= new T();
+                return Recorded;
             }
         }
     }
@@ -150,6 +177,6 @@ public abstract class SdkSingleton<T> where T : SdkSingleton<T>, new()
 
     public static void ResetInstance()
     {
-        lock (Gate) _instance = null;
+        lock (Gate) Recorded = null;
     }
 }

@@ -5,11 +5,17 @@ namespace Fernmill.Game.Core;
 
 /// <summary>
 /// The timer service: delayed and repeating callbacks on game time, real time or frames. Timers are ticked once per
-/// frame, at the frame's timer step, by the <see cref="TimerManager"/> created on the first request.
+/// frame, at the frame's timer step, by the <see cref="TimerManager"/> created on the first request (one per game,
+/// recorded in the game's <see cref="StateRoot"/>).
 /// </summary>
 public static class Timer
 {
-    private static TimerManager? _manager;
+    private sealed class State
+    {
+        public TimerManager? Manager;
+    }
+
+    private static ref TimerManager? Recorded => ref StateRoot.Current.State<State>().Manager;
 
     /// <summary>
     /// Calls <paramref name="onComplete"/> once <paramref name="duration"/> seconds have passed. With no callback it
@@ -56,18 +62,20 @@ public static class Timer
     /// <summary>The manager, creating it (on a "TimerManager" object in the current world) when there is none.</summary>
     public static TimerManager EnsureManager()
     {
-        if (_manager != null && !_manager.IsDestroyed && _manager.World == World.Current) return _manager;
+        ref var manager = ref Recorded;
+        if (manager != null && !manager.IsDestroyed && manager.World == World.Current) return manager;
         var world = World.Current ?? throw new InvalidOperationException("no world for the timer manager");
         var go = new GameObject(nameof(TimerManager), world) { DontSave = true };
-        _manager = go.AddComponent<TimerManager>();
-        return _manager;
+        manager = go.AddComponent<TimerManager>();
+        return manager;
     }
 
-    /// <summary>Forgets the manager and its timers (test hosts call it between tests).</summary>
+    /// <summary>Forgets the current game's manager and its timers.</summary>
     public static void Reset()
     {
-        if (_manager != null && !_manager.IsDestroyed) _manager.Detach();
-        _manager = null;
+        ref var manager = ref Recorded;
+        if (manager != null && !manager.IsDestroyed) manager.Detach();
+        manager = null;
     }
 
     /// <summary>Hands a timer to the manager unless it already holds it.</summary>
@@ -79,7 +87,8 @@ public static class Timer
 
     internal static void Forget(TimerManager manager)
     {
-        if (ReferenceEquals(_manager, manager)) _manager = null;
+        ref var recorded = ref Recorded;
+        if (ReferenceEquals(recorded, manager)) recorded = null;
     }
 
     private static T Start<T>(T timer) where T : TimerBase
@@ -88,6 +97,27 @@ public static class Timer
         Register(timer);
         return timer;
     }
+}
+
+/// <summary>
+/// Timers a component schedules through itself: <c>this.DelayAction(...)</c> inside a component. They end with
+/// the component (a destroyed owner's timer stops without calling back). A timer that must outlive every
+/// component calls <see cref="Timer"/> directly with <c>autoDestroyOwner: null</c>, which says so on purpose; it
+/// still ends with its game.
+/// </summary>
+public static class ComponentTimers
+{
+    public static DelayTimer? DelayAction(this Component owner, float duration, Action? onComplete,
+        Action<float>? onUpdate = null, bool useRealTime = false) =>
+        Timer.DelayAction(duration, onComplete, onUpdate, useRealTime, autoDestroyOwner: owner);
+
+    public static LoopTimer? LoopAction(this Component owner, float interval, Action? onComplete,
+        Action<float>? onUpdate = null, bool useRealTime = false, bool executeOnStart = false) =>
+        Timer.LoopAction(interval, onComplete, onUpdate, useRealTime, executeOnStart, autoDestroyOwner: owner);
+
+    public static DelayFrameTimer? DelayFrameAction(this Component owner, int frame, Action? onComplete,
+        Action<float>? onUpdate = null) =>
+        Timer.DelayFrameAction(frame, onComplete, onUpdate, autoDestroyOwner: owner);
 }
 
 /// <summary>

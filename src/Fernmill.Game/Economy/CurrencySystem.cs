@@ -14,10 +14,18 @@ namespace Fernmill.Game.Economy;
 /// </summary>
 public static class CurrencySystem
 {
+    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
+    private sealed class PerGame
+    {
+        public double? _lastPlayAudioTime;
+    }
+
+    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
+
     public const double DollarAudioInterval = 0.2;
 
     /// <summary>Local time of the last dollar sound; the zero date-time until the first.</summary>
-    private static double? _lastPlayAudioTime;
+    private static ref double? _lastPlayAudioTime => ref G._lastPlayAudioTime;
 
     /// <summary>Plugs the rate-limited dollar sound into the archive's dollar setter. Later calls do nothing more.</summary>
     public static void Initialize() => ArchiveSystem.DollarSoundPlayer = PlayDollarAudio;
@@ -70,8 +78,10 @@ public static class CurrencySystem
 
     public static string ObtainDollar(long amount, bool fly, bool doMulti) => ObtainDollar(new BigNumber(amount), fly, doMulti);
 
-    /// <summary>Adds <paramref name="amount"/> diamonds (a negative amount takes them; the archive refuses a negative balance).</summary>
-    public static void ObtainDiamond(int amount) => ArchiveSystem.DiamondAmount = ArchiveSystem.DiamondAmount + amount;
+    /// <summary>Adds <paramref name="amount"/> diamonds (a negative amount takes them; the archive refuses a negative
+    /// balance); the sum stays at the largest count instead of wrapping.</summary>
+    public static void ObtainDiamond(int amount) =>
+        ArchiveSystem.DiamondAmount = (int)Math.Clamp((long)ArchiveSystem.DiamondAmount + amount, int.MinValue, int.MaxValue);
 
     /// <summary>Plays the dollar sound unless one started within the last 0.2 seconds.</summary>
     public static void PlayDollarAudio()

@@ -22,14 +22,4 @@ public static class EconomySetup
         if (world.FindObjectOfType<IslandProgressController>(includeInactive: true) == null)
             new GameObject(ProgressObjectName, world).AddComponent<IslandProgressController>();
     }
-
-    /// <summary>Forgets the economy's process-wide state (test hosts call it between tests).</summary>
-    public static void ResetStatics()
-    {
-        EconomyHooks.Reset();
-        CurrencySystem.Reset();
-        MapSystem.Reset();
-        IslandProgressController._instance = null;
-        NextLevelStore.LeavingLevel = 0;
-    }
 }

@@ -13,14 +13,25 @@ namespace Fernmill.Game.Economy;
 /// </summary>
 public static class ValueSystem
 {
+    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
+    private sealed class PerGame
+    {
+        public string? lastColor;
+        public Tween? speedRateTweener;
+        public float SpeedScaleAgainstWeed = 1f;
+        public float RotateSpeedScaleAgainstWeed = 1f;
+    }
+
+    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
+
     /// <summary>Duration of a change of the resistance factors, in seconds.</summary>
     public const float SpeedRateTweenDuration = 0.3f;
 
     /// <summary>Colour code of the plant whose resistance was applied last; null at start, "" after a recovery.</summary>
-    public static string? lastColor;
+    public static ref string? lastColor => ref G.lastColor;
 
     /// <summary>The running tween of the two resistance factors, or null.</summary>
-    public static Tween? speedRateTweener;
+    public static ref Tween? speedRateTweener => ref G.speedRateTweener;
 
     /// <summary>The base catalogue.</summary>
     public static BaseBuildConfig data => BaseBuildConfig.Instance;
@@ -29,10 +40,18 @@ public static class ValueSystem
     public static bool enableNext => Progress.IslandProgressController.EnableNext;
 
     /// <summary>Factor on the vehicle's forward speed; starts at 1 and changes through the resistance tween.</summary>
-    public static float SpeedScaleAgainstWeed { get; set; } = 1f;
+    public static float SpeedScaleAgainstWeed
+    {
+        get => G.SpeedScaleAgainstWeed;
+        set => G.SpeedScaleAgainstWeed = value;
+    }
 
     /// <summary>Factor on the vehicle's turning; moves together with <see cref="SpeedScaleAgainstWeed"/>.</summary>
-    public static float RotateSpeedScaleAgainstWeed { get; set; } = 1f;
+    public static float RotateSpeedScaleAgainstWeed
+    {
+        get => G.RotateSpeedScaleAgainstWeed;
+        set => G.RotateSpeedScaleAgainstWeed = value;
+    }
 
     /// <summary>Carrying capacity of the walking driver.</summary>
     public static int BackpackCapacity => Capacity();

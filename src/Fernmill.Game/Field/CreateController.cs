@@ -87,7 +87,15 @@ public sealed class CreateController : Component, IPoolUse
 /// <summary>Finds the scene's pool controller (on the game manager's object) and remembers it.</summary>
 internal static class FieldPools
 {
-    private static PoolController? _pools;
+    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
+    private sealed class PerGame
+    {
+        public PoolController? _pools;
+    }
+
+    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
+
+    private static ref PoolController? _pools => ref G._pools;
 
     public static PoolController Of(World world)
     {

@@ -10,6 +10,18 @@ namespace Fernmill.Game.Field;
 /// </summary>
 public static class MarijuanaModel
 {
+    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
+    private sealed class PerGame
+    {
+        public readonly Dictionary<string, Material> treeMaterialDic = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, Material> seedMatrialDic = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, Material> sawtoothSkinDic = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, Material> carSkinDic = new(StringComparer.Ordinal);
+        public readonly List<string> treeMaterialKeys = new();
+    }
+
+    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
+
     /// <summary>The thirteen plant colour codes in their order.</summary>
     public static readonly IReadOnlyList<string> strList =
         ["28a60c", "106ebe", "d659ab", "921e91", "de7800", "cf3636", "bcc926", "00542a", "000082", "390080", "a20000", "673300", "a2a2a2"];
@@ -22,11 +34,11 @@ public static class MarijuanaModel
     /// <summary>Vehicle body skins: vehicles −1..4, four skins each.</summary>
     public const int FirstCarIndex = -1, LastCarIndex = 4, CarSkinsPerCar = 4;
 
-    private static readonly Dictionary<string, Material> treeMaterialDic = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Material> seedMatrialDic = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Material> sawtoothSkinDic = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Material> carSkinDic = new(StringComparer.Ordinal);
-    private static readonly List<string> treeMaterialKeys = new();
+    private static Dictionary<string, Material> treeMaterialDic => G.treeMaterialDic;
+    private static Dictionary<string, Material> seedMatrialDic => G.seedMatrialDic;
+    private static Dictionary<string, Material> sawtoothSkinDic => G.sawtoothSkinDic;
+    private static Dictionary<string, Material> carSkinDic => G.carSkinDic;
+    private static List<string> treeMaterialKeys => G.treeMaterialKeys;
 
     /// <summary>The asset names of every material the tables load, in loading order.</summary>
     public static IEnumerable<string> MaterialAssetNames()

@@ -16,18 +16,35 @@ namespace Fernmill.Game.Monetization;
 /// </summary>
 public static class AdsSystem
 {
+    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
+    private sealed class PerGame
+    {
+        public bool _initialized;
+        public bool _weedCut;
+        public DelayTimer? _interstitialChecker;
+        public bool _showInterstitialOnBack;
+        public bool IsInIsland;
+        public Action ReleaseMemory = DefaultReleaseMemory;
+    }
+
+    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
+
     /// <summary>The hold a running rewarded video keeps on the interstitial.</summary>
     private static readonly object VideoHold = new NamedHold("rewarded video");
     /// <summary>The hold of <see cref="SetCheckStatus"/> (callers outside the dialog and panel holds).</summary>
     private static readonly object CheckStatusHold = new NamedHold("SetCheckStatus");
 
-    private static bool _initialized;
-    private static bool _weedCut;
-    private static DelayTimer? _interstitialChecker;
-    private static bool _showInterstitialOnBack;
+    private static ref bool _initialized => ref G._initialized;
+    private static ref bool _weedCut => ref G._weedCut;
+    private static ref DelayTimer? _interstitialChecker => ref G._interstitialChecker;
+    private static ref bool _showInterstitialOnBack => ref G._showInterstitialOnBack;
 
     /// <summary>The player is on an island rather than on the boat; it picks the automatic interstitial's placement.</summary>
-    public static bool IsInIsland { get; set; }
+    public static bool IsInIsland
+    {
+        get => G.IsInIsland;
+        set => G.IsInIsland = value;
+    }
 
     /// <summary>A plant has been cut since the last reset, so the pace is running.</summary>
     public static bool WeedCut => _weedCut;
@@ -40,7 +57,11 @@ public static class AdsSystem
     public static bool IsInitialized => _initialized;
 
     /// <summary>Runs after an interstitial really showed and after a watched video: releases what memory it can.</summary>
-    public static Action ReleaseMemory { get; set; } = DefaultReleaseMemory;
+    public static Action ReleaseMemory
+    {
+        get => G.ReleaseMemory;
+        set => G.ReleaseMemory = value;
+    }
 
     /// <summary>Listens to the island events and to the hold's release. Later calls do nothing.</summary>
     public static void Initialize()
@@ -69,7 +90,8 @@ public static class AdsSystem
         if (ArchiveSystem.AdsRemoved) return;
         _showInterstitialOnBack = false;
         var interval = PlumioRemote.RemoteInterstitialAdInterval();
-        _interstitialChecker = Timer.DelayAction(Math.Max(1, interval), OnInterstitialDue, useRealTime: false);
+        // The interstitial pace belongs to the game, not to one object.
+        _interstitialChecker = Timer.DelayAction(Math.Max(1, interval), OnInterstitialDue, useRealTime: false, autoDestroyOwner: null);
     }
 
     /// <summary>Stops the pace until the next plant cut (a new level was entered).</summary>
@@ -142,6 +164,8 @@ public static class AdsSystem
             {
                 if (isSuccess == 1)
                 {
+                    // The reward is on disk at once, in both copies: a kill right after the video keeps it.
+                    if (ArchiveSystem.IsInitialized) ArchiveSystem.SyncWithBackups();
                     // A full interval after a watched video, whatever fell due while it ran.
                     UpdateNextInterstitial();
                     InterstitialHold.Release(VideoHold);

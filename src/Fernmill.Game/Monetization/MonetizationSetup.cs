@@ -69,13 +69,4 @@ public static class MonetizationSetup
         var table = (products ?? DefaultProducts).ToList();
         return new GameObject(ListenerObjectName, world).AddComponent<PurchaseEventListener>(l => l.merchandiseKeyAndId = table);
     }
-
-    /// <summary>Forgets the ads and purchase state (test hosts call it between tests).</summary>
-    public static void ResetStatics()
-    {
-        AdsSystem.Reset();
-        PurchaseEventListener.ResetStatics();
-        PurchaseKit.Reset();
-        PurchaseCanvasController.instance = null;
-    }
 }

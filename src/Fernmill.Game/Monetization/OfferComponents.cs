@@ -185,7 +185,15 @@ public sealed class UltimateItemController : OfferButtonBase
 /// <summary>The holder of the purchase canvas; its canvas starts disabled.</summary>
 public sealed class PurchaseCanvasController : Component
 {
-    public static PurchaseCanvasController? instance;
+    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
+    private sealed class PerGame
+    {
+        public PurchaseCanvasController? instance;
+    }
+
+    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
+
+    public static ref PurchaseCanvasController? instance => ref G.instance;
 
     protected override void Awake()
     {

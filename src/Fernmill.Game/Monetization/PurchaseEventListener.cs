@@ -23,6 +23,20 @@ public sealed record MerchandiseKeyAndId(MerchandiseKey merchandiseKey, string m
 /// </summary>
 public sealed class PurchaseEventListener : Component, IPurchaseKitListener
 {
+    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
+    private sealed class PerGame
+    {
+        public PurchaseEventListener? _instance;
+        public bool _initializeComplete;
+        public readonly Dictionary<string, MerchandiseKey> _dicMerchandiseIdKey = new(StringComparer.Ordinal);
+        public readonly Dictionary<MerchandiseKey, string> _dicMerchandiseKeyId = new();
+        public readonly Dictionary<MerchandiseKey, MerchandiseKeyAndId> _dicMerchandiseKeyAndId = new();
+        public bool IsIos;
+        public Action? OnAdsRemoved;
+    }
+
+    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
+
     public const string UnknownPriceText = "$99.99";
     /// <summary>Archive key of the store transaction ids already granted.</summary>
     public const string GrantedTransactionsKey = "PurchaseGrantedTransactions";
@@ -35,16 +49,20 @@ public sealed class PurchaseEventListener : Component, IPurchaseKitListener
     public const string TermIncomeSuffix = "1017";
 
     /// <summary>Subscribers are told that ads were removed (the remove-ads buttons).</summary>
-    public static Action? OnAdsRemoved;
+    public static ref Action? OnAdsRemoved => ref G.OnAdsRemoved;
 
-    private static PurchaseEventListener? _instance;
-    private static bool _initializeComplete;
-    private static readonly Dictionary<string, MerchandiseKey> _dicMerchandiseIdKey = new(StringComparer.Ordinal);
-    private static readonly Dictionary<MerchandiseKey, string> _dicMerchandiseKeyId = new();
-    private static readonly Dictionary<MerchandiseKey, MerchandiseKeyAndId> _dicMerchandiseKeyAndId = new();
+    private static ref PurchaseEventListener? _instance => ref G._instance;
+    private static ref bool _initializeComplete => ref G._initializeComplete;
+    private static Dictionary<string, MerchandiseKey> _dicMerchandiseIdKey => G._dicMerchandiseIdKey;
+    private static Dictionary<MerchandiseKey, string> _dicMerchandiseKeyId => G._dicMerchandiseKeyId;
+    private static Dictionary<MerchandiseKey, MerchandiseKeyAndId> _dicMerchandiseKeyAndId => G._dicMerchandiseKeyAndId;
 
     /// <summary>Whether the platform counts as iOS (the restore button and the restore report show only there).</summary>
-    public static bool IsIos { get; set; }
+    public static bool IsIos
+    {
+        get => G.IsIos;
+        set => G.IsIos = value;
+    }
 
     /// <summary>The product table, set on the scene object before it starts.</summary>
     public List<MerchandiseKeyAndId> merchandiseKeyAndId = new();
@@ -193,10 +211,11 @@ public sealed class PurchaseEventListener : Component, IPurchaseKitListener
             if (record != null) ArchiveSystem.AddTotalConsumeDollar(record.priceDollar);
         }
         if (!string.IsNullOrEmpty(transactionId)) AddToList(GrantedTransactionsKey, transactionId);
-        // Both files hold the grant (the licence lives in the progression record) before anyone is told; a write
-        // that failed leaves the purchase with the store (it is reported again, and the transaction id stops a
-        // second grant once the files are written).
-        var written = PlayerData.storage.Sync() & ArchiveSystem.Storage.Sync();
+        // Both files and both their copies hold the grant (the licence lives in the progression record) before
+        // anyone is told: a damaged file then falls back on a backup that has it too. A write that failed leaves
+        // the purchase with the store (it is reported again, and the transaction id stops a second grant once the
+        // files are written).
+        var written = ArchiveSystem.SyncWithBackups();
         if (!written)
         {
             Log.Error($"purchase of {key}: the save files could not be written; the purchase stays open with the store");
@@ -204,13 +223,18 @@ public sealed class PurchaseEventListener : Component, IPurchaseKitListener
         }
         if (!isRestore)
         {
-            GameBranchPurchaseEvent(key, BranchPurchaseDataEvent.PURCHASE, 1);
+            // A lasting product handed back under a new transaction was reported when it was bought.
+            if (!alreadyOwned) GameBranchPurchaseEvent(key, BranchPurchaseDataEvent.PURCHASE, 1);
             Toast(TermPurchaseSucceeded);
         }
         return true;
     }
 
-    /// <summary>Brings back the remove-ads purchase; <paramref name="isIos"/> reports the outcome to the player.</summary>
+    /// <summary>
+    /// Brings back every lasting product the store holds a receipt of (remove ads, the packs, the ultimates, the
+    /// licence): one the archive does not know (a lost or reset archive) is granted whole, once; one it knows only
+    /// gets its flags back. <paramref name="isIos"/> reports the outcome to the player.
+    /// </summary>
     public static void RestorePurchase(bool isIos)
     {
         var live = Instance;
@@ -226,9 +250,9 @@ public sealed class PurchaseEventListener : Component, IPurchaseKitListener
             {
                 foreach (var product in live.controller.Products)
                 {
-                    if (!_dicMerchandiseIdKey.TryGetValue(product.Id, out var key) || key != MerchandiseKey.RemoveAds || !product.hasReceipt) continue;
+                    if (!product.hasReceipt || !_dicMerchandiseIdKey.TryGetValue(product.Id, out var key)) continue;
+                    if (_dicMerchandiseKeyAndId.GetValueOrDefault(key)?.productType is not (ProductType.NonConsumable or ProductType.Subscription)) continue;
                     if (OnPurchaseSuccess(product.Id, true)) term = TermRestoreSucceeded;
-                    break;
                 }
             }
             if (!isIos) return;
@@ -296,16 +320,4 @@ public sealed class PurchaseEventListener : Component, IPurchaseKitListener
     }
 
     private static void Toast(string term) => ToastController.OnShow(LocalizedStrings.Get(term));
-
-    /// <summary>Forgets the listener, the maps and the subscribers (test hosts call it between tests).</summary>
-    public static void ResetStatics()
-    {
-        OnAdsRemoved = null;
-        _instance = null;
-        _initializeComplete = false;
-        _dicMerchandiseIdKey.Clear();
-        _dicMerchandiseKeyId.Clear();
-        _dicMerchandiseKeyAndId.Clear();
-        IsIos = false;
-    }
 }

@@ -90,7 +90,19 @@ public interface IPurchaseKit
 /// <summary>The kit the platform installed before the scene starts (none: purchases are not available).</summary>
 public static class PurchaseKit
 {
-    public static IPurchaseKit? Current { get; private set; }
+    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
+    private sealed class PerGame
+    {
+        public IPurchaseKit? Current;
+    }
+
+    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
+
+    public static IPurchaseKit? Current
+    {
+        get => G.Current;
+        private set => G.Current = value;
+    }
 
     public static void Install(IPurchaseKit? kit) => Current = kit;
 

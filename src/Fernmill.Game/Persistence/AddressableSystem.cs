@@ -9,11 +9,21 @@ namespace Fernmill.Game.Persistence;
 /// </summary>
 public static class AddressableSystem
 {
+    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
+    private sealed class PerGame
+    {
+        public readonly Dictionary<string, Task<object>> DicAssetLoaded = new(StringComparer.Ordinal);
+        public AssetCatalogue _catalogue = new();
+        public Task? _initialization;
+    }
+
+    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
+
     public const string NotLoadedMessage = "asset not loaded: ";
 
-    private static readonly Dictionary<string, Task<object>> DicAssetLoaded = new(StringComparer.Ordinal);
-    private static AssetCatalogue _catalogue = new();
-    private static Task? _initialization;
+    private static Dictionary<string, Task<object>> DicAssetLoaded => G.DicAssetLoaded;
+    private static ref AssetCatalogue _catalogue => ref G._catalogue;
+    private static ref Task? _initialization => ref G._initialization;
 
     /// <summary>The catalogue behind the loads; the boot installs the content's. Replacing it empties the cache.</summary>
     public static AssetCatalogue Catalogue

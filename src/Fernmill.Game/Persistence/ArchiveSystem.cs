@@ -14,6 +14,18 @@ namespace Fernmill.Game.Persistence;
 /// </summary>
 public static class ArchiveSystem
 {
+    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
+    private sealed class PerGame
+    {
+        public SaveFile? _storage;
+        public LoopTimer? _flushTimer;
+        public Action? LevelStateWriter;
+        public Action? DollarSoundPlayer;
+        public Action<int, string>? BannerToggler;
+    }
+
+    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
+
     public const string SystemArchiveFilePath = "SYSTEM_ARCHIVE_DATA";
     public const float FlushInterval = 5f;
     public const string NotInitializedMessage = "the archive is not open yet: the change is not stored";
@@ -28,17 +40,17 @@ public static class ArchiveSystem
     /// <summary>Thresholds of the total number of plants sold that are reported once crossed.</summary>
     public static readonly int[] weedSalePoint = [1000, 3000, 5000, 8000, 12000, 20000, 30000];
 
-    private static SaveFile? _storage;
-    private static LoopTimer? _flushTimer;
+    private static ref SaveFile? _storage => ref G._storage;
+    private static ref LoopTimer? _flushTimer => ref G._flushTimer;
 
     // Systems built on the archive plug in here when they start (the level-state store, the currency system,
     // the advertisement system); until then the step is skipped.
     /// <summary>Writes the level-state store's pending data (the guidance record); first step of <see cref="SyncStorage"/>.</summary>
-    public static Action? LevelStateWriter;
+    public static ref Action? LevelStateWriter => ref G.LevelStateWriter;
     /// <summary>Plays the dollar sound (rate-limited by the currency system) when the dollar balance rises.</summary>
-    public static Action? DollarSoundPlayer;
+    public static ref Action? DollarSoundPlayer => ref G.DollarSoundPlayer;
     /// <summary>The advertisement system's banner toggle (status, placement).</summary>
-    public static Action<int, string>? BannerToggler;
+    public static ref Action<int, string>? BannerToggler => ref G.BannerToggler;
 
     public static bool IsInitialized => _storage != null;
 
@@ -52,6 +64,7 @@ public static class ArchiveSystem
         if (_storage != null) return;
         PlayerData.Initialize();
         _storage = SaveFile.Open(SystemArchiveFilePath);
+        StoredValueChecks.Apply(_storage, PlayerData.storage);
         _flushTimer = Timer.LoopAction(FlushInterval, SyncStorage, null, useRealTime: false, executeOnStart: false, autoDestroyOwner: null);
 
         if (!_storage.HasKey(nameof(ArchiveKeys.LevelStars)))
@@ -88,6 +101,22 @@ public static class ArchiveSystem
         }
         PlayerData.SyncStorage();
         _storage.Sync();
+    }
+
+    /// <summary>
+    /// Writes everything out now, the progression record and the archive twice each so that their backups hold the
+    /// same: a grant the player paid for or watched a video for survives a kill and the loss of either copy. False
+    /// when a write failed.
+    /// </summary>
+    public static bool SyncWithBackups()
+    {
+        if (_storage == null)
+        {
+            Log.Info(NotInitializedMessage);
+            return false;
+        }
+        LevelStateWriter?.Invoke();
+        return PlayerData.storage.SyncWithBackup() & _storage.SyncWithBackup();
     }
 
     /// <summary>Writes the archive alone (after a purchase is granted).</summary>

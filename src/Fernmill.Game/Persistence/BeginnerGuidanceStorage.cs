@@ -8,10 +8,18 @@ namespace Fernmill.Game.Persistence;
 /// </summary>
 public static class BeginnerGuidanceStorage
 {
+    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
+    private sealed class PerGame
+    {
+        public SaveFile? _file;
+    }
+
+    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
+
     public const string FileName = "BeginnerGuidance";
     public const string Key = "BeginnerGuidance";
 
-    private static SaveFile? _file;
+    private static ref SaveFile? _file => ref G._file;
 
     public static SaveFile File => _file ??= SaveFile.Open(FileName);
 

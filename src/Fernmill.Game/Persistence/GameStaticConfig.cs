@@ -5,6 +5,14 @@ namespace Fernmill.Game.Persistence;
 /// <summary>Fixed tuning of the timed rewards, boosters and buildings.</summary>
 public static class GameStaticConfig
 {
+    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
+    private sealed class PerGame
+    {
+        public int UpdatePerFrame = DefaultUpdatePerFrame;
+    }
+
+    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
+
     public const int DefaultUpdatePerFrame = 5;
 
     /// <summary>Cap, in minutes, of the offline time that earns the offline reward.</summary>
@@ -25,7 +33,7 @@ public static class GameStaticConfig
     public const int GasStationUnlockLevel = 6;
 
     /// <summary>Frame spread of harvest-item updates (they update every twice this many frames).</summary>
-    public static int UpdatePerFrame = DefaultUpdatePerFrame;
+    public static ref int UpdatePerFrame => ref G.UpdatePerFrame;
 
     /// <summary>Seconds until the next booster shows up on the field: uniform from 30 to 45, drawn on every read.</summary>
     public static float NextBoosterDuration => GameRandom.Range(30f, 45f);

@@ -13,6 +13,14 @@ namespace Fernmill.Game.Persistence;
 /// </summary>
 public sealed class InGameStaticConfig
 {
+    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
+    private sealed class PerGame
+    {
+        public InGameStaticConfig? instance;
+    }
+
+    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
+
     public const string ConfigKey = "InGameStaticConfig";
     public const string WeedLevelPriceKey = "WeedLevelPrice";
     public const string TwoStarDollarRewardKey = "TwoStarDollarReward";
@@ -20,7 +28,7 @@ public sealed class InGameStaticConfig
     public const int MinimumHardnessRows = 3;
 
     /// <summary>The loaded asset; null until <see cref="Initialize"/> has finished.</summary>
-    public static InGameStaticConfig? instance;
+    public static ref InGameStaticConfig? instance => ref G.instance;
 
     /// <summary>Base turning rate of the vehicle.</summary>
     public float rotateSpeed = 0.15f;
@@ -122,7 +130,15 @@ public sealed class InGameStaticConfig
 /// </summary>
 public sealed class WeedLevelPriceDictionary : IReadOnlyDictionary<int, int>
 {
-    private static readonly HashSet<int> Warned = new();
+    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
+    private sealed class PerGame
+    {
+        public readonly HashSet<int> Warned = new();
+    }
+
+    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
+
+    private static HashSet<int> Warned => G.Warned;
     private readonly Dictionary<int, int> _prices;
     private readonly int[] _levels;
 

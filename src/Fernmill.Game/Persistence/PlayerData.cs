@@ -12,6 +12,16 @@ namespace Fernmill.Game.Persistence;
 /// </summary>
 public static class PlayerData
 {
+    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
+    private sealed class PerGame
+    {
+        public SaveFile? _storage;
+        public int? _reportedBadTruck;
+        public Action<int, int>? UpgradeReporter;
+    }
+
+    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
+
     public const string FileName = "UI_MODULE_ARCHIVE";
     public const int CapacityPerTruckCapacityLevel = 200;
 
@@ -20,11 +30,11 @@ public static class PlayerData
     /// <summary>Base speed by <see cref="TruckIndex"/> + 1.</summary>
     public static readonly float[] StartMoveSpeedArr = [0.5f, 0.55f, 0.6f, 0.65f, 0.65f, 0.65f];
 
-    private static SaveFile? _storage;
-    private static int? _reportedBadTruck;
+    private static ref SaveFile? _storage => ref G._storage;
+    private static ref int? _reportedBadTruck => ref G._reportedBadTruck;
 
     /// <summary>Reports an upgrade to analytics (index, new level); the analytics reporter plugs in here.</summary>
-    public static Action<int, int>? UpgradeReporter;
+    public static ref Action<int, int>? UpgradeReporter => ref G.UpgradeReporter;
 
     /// <summary>The open progression record.</summary>
     public static SaveFile storage => _storage ?? throw new InvalidOperationException("the progression record is not open: ArchiveSystem.Initialize() has not run");

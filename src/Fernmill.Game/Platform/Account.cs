@@ -94,8 +94,16 @@ public sealed class Self : User
 /// </summary>
 public static class UserManager
 {
+    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
+    private sealed class PerGame
+    {
+        public Action<int> coinChanged = DefaultCoinChanged;
+    }
+
+    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
+
     /// <summary>Called with the new balance after every change of the wallet.</summary>
-    public static Action<int> coinChanged = DefaultCoinChanged;
+    public static ref Action<int> coinChanged => ref G.coinChanged;
 
     // ---- wallet ---------------------------------------------------------------------------------------------
 
@@ -182,8 +190,6 @@ public static class UserManager
         PlumioApi.InitializeTokenAndMacKey("");
         if (provider != null) PlumioAppInteraction.GameAuthLogout(provider);
     }
-
-    public static void ResetStatics() => coinChanged = DefaultCoinChanged;
 
     private static void DefaultCoinChanged(int balance) =>
         Log.Debug(string.Format(CultureInfo.InvariantCulture, "coin balance changed: {0}", balance));

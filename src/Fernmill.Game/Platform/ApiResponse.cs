@@ -122,10 +122,18 @@ public static class ApiResponse
 /// </summary>
 public static partial class ApiSecrets
 {
+    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
+    private sealed class PerGame
+    {
+        public readonly HashSet<string> Extra = new(StringComparer.Ordinal);
+    }
+
+    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
+
     public const string Hidden = "***";
 
     private static readonly Lock Gate = new();
-    private static readonly HashSet<string> Extra = new(StringComparer.Ordinal);
+    private static HashSet<string> Extra => G.Extra;
 
     /// <summary>Remembers a one-off secret (a token sent in a path) for later redaction.</summary>
     public static void Register(string? secret)

@@ -82,20 +82,3 @@ public static class NativeMessages
         return false;
     }
 }
-
-/// <summary>Every process-wide piece of the platform layer, reset together (test hosts call it between tests).</summary>
-public static class PlatformStatics
-{
-    public static void Reset()
-    {
-        PlumioAppInteraction.Reset();
-        PlumioSystem.ResetStatics();
-        FileBrowserSystem.ResetStatics();
-        FileBrowserBridge.ResetInstance();
-        PlumioApi.ResetStatics();
-        UserManager.ResetStatics();
-        Config.Reset();
-        FlyCoinController.ResetInstance();
-        Monetization.MonetizationSetup.ResetStatics();
-    }
-}

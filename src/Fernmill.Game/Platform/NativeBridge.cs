@@ -91,9 +91,17 @@ public sealed class FileSelectResult
 /// <summary>The file picker's native class.</summary>
 public sealed class FileBrowserBridge
 {
+    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
+    private sealed class PerGame
+    {
+        public FileBrowserBridge? _instance;
+    }
+
+    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
+
     public const string ClassName = "com.plumio.file.browser.FileBrowserDelegate";
 
-    private static FileBrowserBridge? _instance;
+    private static ref FileBrowserBridge? _instance => ref G._instance;
     private readonly NativeBridge _bridge = new(ClassName, "");
 
     public static FileBrowserBridge Instance => _instance ??= new FileBrowserBridge();
@@ -107,8 +115,17 @@ public sealed class FileBrowserBridge
 /// <summary>Receives the file picker's answers (nothing in the game opens the picker).</summary>
 public sealed class FileBrowserSystem : SingletonTallow<FileBrowserSystem>, INativeMessageReceiver
 {
-    public static Action<List<FileSelectResult>?>? FileSelectCallback;
-    public static Action? FileSelectCancelCallback;
+    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
+    private sealed class PerGame
+    {
+        public Action<List<FileSelectResult>?>? FileSelectCallback;
+        public Action? FileSelectCancelCallback;
+    }
+
+    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
+
+    public static ref Action<List<FileSelectResult>?>? FileSelectCallback => ref G.FileSelectCallback;
+    public static ref Action? FileSelectCancelCallback => ref G.FileSelectCancelCallback;
 
     public bool ReceiveNativeMessage(string methodName, string message)
     {
@@ -137,13 +154,6 @@ public sealed class FileBrowserSystem : SingletonTallow<FileBrowserSystem>, INat
     {
         Log.Debug("NativeFileSelectCancel");
         FileSelectCancelCallback?.Invoke();
-    }
-
-    public static void ResetStatics()
-    {
-        FileSelectCallback = null;
-        FileSelectCancelCallback = null;
-        ResetInstance();
     }
 }
 

@@ -72,9 +72,19 @@ public sealed class ApiParams : List<KeyValuePair<string, object?>>
 /// </summary>
 public static class PlumioApi
 {
+    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
+    private sealed class PerGame
+    {
+        public PlumioApiSettings _settings = new();
+        public string TOKEN = "";
+        public string MAC_KEY = "";
+    }
+
+    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
+
     public const string DeviceLoginPath = "tokens/device";
 
-    private static PlumioApiSettings _settings = new();
+    private static ref PlumioApiSettings _settings => ref G._settings;
 
     public static PlumioApiSettings Settings
     {
@@ -90,9 +100,17 @@ public static class PlumioApi
     public static (string ClientId, string ClientSecret) BASIC_AUTH => IsDebugBuild ? BASIC_AUTH_DEBUG : BASIC_AUTH_PRODUCTION;
 
     /// <summary>Login token of the logged-in device; empty until a login record is read.</summary>
-    public static string TOKEN { get; private set; } = "";
+    public static string TOKEN
+    {
+        get => G.TOKEN;
+        private set => G.TOKEN = value;
+    }
     /// <summary>Login signing key; empty until a login record is read.</summary>
-    public static string MAC_KEY { get; private set; } = "";
+    public static string MAC_KEY
+    {
+        get => G.MAC_KEY;
+        private set => G.MAC_KEY = value;
+    }
 
     // ---- the frame ----------------------------------------------------------------------------------------
 
@@ -229,15 +247,6 @@ public static class PlumioApi
         Preferences.DeleteKey(PreferenceKey.DeviceUniqueId);
         TOKEN = "";
         MAC_KEY = "";
-    }
-
-    /// <summary>Clears the keys in memory and the settings (test hosts call it between tests).</summary>
-    public static void ResetStatics()
-    {
-        TOKEN = "";
-        MAC_KEY = "";
-        _settings = new PlumioApiSettings();
-        ApiSecrets.Reset();
     }
 
     internal static bool HidesBody(string resource) =>

@@ -15,6 +15,16 @@ namespace Fernmill.Game.Platform;
 /// </summary>
 public static class PlumioAppInteraction
 {
+    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
+    private sealed class PerGame
+    {
+        public readonly HashSet<string> ReportedMissing = new();
+        public INativeSdk? appDelegate;
+        public bool initCompleted;
+    }
+
+    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
+
     /// <summary>Compact JSON with non-ASCII text left as it is (the SDK is not a web page).</summary>
     internal static readonly JsonSerializerOptions CompactJson = new()
     {
@@ -28,11 +38,15 @@ public static class PlumioAppInteraction
     internal static readonly JsonSerializerOptions IndentedJson = new(CompactJson) { WriteIndented = true };
 
     private static readonly Lock Gate = new();
-    private static readonly HashSet<string> ReportedMissing = new();
-    private static INativeSdk? appDelegate;
+    private static HashSet<string> ReportedMissing => G.ReportedMissing;
+    private static ref INativeSdk? appDelegate => ref G.appDelegate;
 
     /// <summary>Whether the init notice has been posted in this process.</summary>
-    public static bool initCompleted { get; private set; }
+    public static bool initCompleted
+    {
+        get => G.initCompleted;
+        private set => G.initCompleted = value;
+    }
 
     /// <summary>The native side the operations go to; the platform installs it before the scene starts.</summary>
     public static INativeSdk? Sdk => appDelegate;

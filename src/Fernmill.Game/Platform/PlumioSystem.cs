@@ -26,6 +26,25 @@ public delegate void ShowInterstitialVideoCallback(int isSuccess);
 /// </summary>
 public sealed class PlumioSystem : SingletonTallow<PlumioSystem>, INativeMessageReceiver
 {
+    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
+    private sealed class PerGame
+    {
+        public RewardRequest? _showRewardVideoCallback;
+        public InterstitialRequest? _showInterstitialVideoCallback;
+        public PlumioSystem? _live;
+        public bool _forwardingLogs;
+        public DateTime? LastInterDateTime;
+        public DateTime? LastVideoDateTime;
+        public Action<string>? PushDataCallback;
+        public Action<string>? UserOriginCallback;
+        public Action<AuthData?>? AuthLoginCallback;
+        public Action? ApplicationStopCallback;
+        public Action? ApplicationStartCallback;
+        public Action<ErrorData>? RequestErrorCallback;
+    }
+
+    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
+
     public const string DefaultAppChannel = "googleplay_lite_us_corvane";
 
     private sealed record RewardRequest(string Channel, ShowRewardVideoCallback Callback);
@@ -33,10 +52,10 @@ public sealed class PlumioSystem : SingletonTallow<PlumioSystem>, INativeMessage
     private sealed record InterstitialRequest(string Channel, ShowInterstitialVideoCallback? Callback);
 
     private static readonly Lock Gate = new();
-    private static RewardRequest? _showRewardVideoCallback;
-    private static InterstitialRequest? _showInterstitialVideoCallback;
-    private static PlumioSystem? _live;
-    private static bool _forwardingLogs;
+    private static ref RewardRequest? _showRewardVideoCallback => ref G._showRewardVideoCallback;
+    private static ref InterstitialRequest? _showInterstitialVideoCallback => ref G._showInterstitialVideoCallback;
+    private static ref PlumioSystem? _live => ref G._live;
+    private static ref bool _forwardingLogs => ref G._forwardingLogs;
     [ThreadStatic] private static bool _inForward;
 
     /// <summary>Distribution channel sent to the backend.</summary>
@@ -46,19 +65,27 @@ public sealed class PlumioSystem : SingletonTallow<PlumioSystem>, INativeMessage
     /// <summary>App tag sent to the backend; required for <see cref="PlumioApiType.QUANDEL"/>.</summary>
     public string appQuandel = "";
 
-    public static Action<string>? PushDataCallback;
-    public static Action<string>? UserOriginCallback;
+    public static ref Action<string>? PushDataCallback => ref G.PushDataCallback;
+    public static ref Action<string>? UserOriginCallback => ref G.UserOriginCallback;
     /// <summary>Login results of the native provider login; null when the answer did not parse.</summary>
-    public static Action<AuthData?>? AuthLoginCallback;
-    public static Action? ApplicationStopCallback;
-    public static Action? ApplicationStartCallback;
+    public static ref Action<AuthData?>? AuthLoginCallback => ref G.AuthLoginCallback;
+    public static ref Action? ApplicationStopCallback => ref G.ApplicationStopCallback;
+    public static ref Action? ApplicationStartCallback => ref G.ApplicationStartCallback;
     /// <summary>Backend request errors; <see cref="PrintRequestError"/> is subscribed while a PlumioSystem exists.</summary>
-    public static Action<ErrorData>? RequestErrorCallback;
+    public static ref Action<ErrorData>? RequestErrorCallback => ref G.RequestErrorCallback;
 
     /// <summary>When the last interstitial closed successfully (or the pacing start).</summary>
-    public static DateTime? LastInterDateTime { get; set; }
+    public static DateTime? LastInterDateTime
+    {
+        get => G.LastInterDateTime;
+        set => G.LastInterDateTime = value;
+    }
     /// <summary>When the last rewarded video was watched to the end.</summary>
-    public static DateTime? LastVideoDateTime { get; set; }
+    public static DateTime? LastVideoDateTime
+    {
+        get => G.LastVideoDateTime;
+        set => G.LastVideoDateTime = value;
+    }
 
     /// <summary>The surviving instance, without the lookup (null when none is alive).</summary>
     public static PlumioSystem? Live => _live is { IsDestroyed: false } live ? live : null;
@@ -86,7 +113,16 @@ public sealed class PlumioSystem : SingletonTallow<PlumioSystem>, INativeMessage
             if (!_forwardingLogs)
             {
                 _forwardingLogs = true;
-                Log.Current.Written += _OnLogCallbackHandler;
+                // The logger may be shared with other games and outlive this one: forward this game's lines only,
+                // and stop when the game ends.
+                var logger = Log.Current;
+                var game = Fernmill.Engine.StateRoot.Current;
+                Action<LogLevel, string> forward = (type, line) =>
+                {
+                    if (ReferenceEquals(Fernmill.Engine.StateRoot.CurrentOrNull, game)) _OnLogCallbackHandler(type, line);
+                };
+                logger.Written += forward;
+                game.OnDispose(() => logger.Written -= forward);
             }
         }
         PlumioAppInteraction.GameInitCompleted();
@@ -322,28 +358,6 @@ public sealed class PlumioSystem : SingletonTallow<PlumioSystem>, INativeMessage
         {
             _inForward = false;
         }
-    }
-
-    /// <summary>Forgets the requests, callbacks, dates and the log forwarding (test hosts call it between tests).</summary>
-    public static void ResetStatics()
-    {
-        lock (Gate)
-        {
-            _showRewardVideoCallback = null;
-            _showInterstitialVideoCallback = null;
-            if (_forwardingLogs) Log.Current.Written -= _OnLogCallbackHandler;
-            _forwardingLogs = false;
-        }
-        _live = null;
-        PushDataCallback = null;
-        UserOriginCallback = null;
-        AuthLoginCallback = null;
-        ApplicationStopCallback = null;
-        ApplicationStartCallback = null;
-        RequestErrorCallback = null;
-        LastInterDateTime = null;
-        LastVideoDateTime = null;
-        ResetInstance();
     }
 
     /// <summary>Runs <paramref name="action"/> at the frame's continuation step (at once when no engine runs).</summary>

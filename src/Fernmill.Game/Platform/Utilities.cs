@@ -15,6 +15,18 @@ namespace Fernmill.Game.Platform;
 /// </summary>
 public static class Config
 {
+    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
+    private sealed class PerGame
+    {
+        public string GAME_PRIVACY_URL = DefaultPrivacyUrl;
+        public string GAME_TOS_URL = DefaultTermsUrl;
+        public string GAME_FEEDBACK_EMAIL = DefaultFeedbackEmail;
+        public string ProductName = DefaultProductName;
+        public string AppVersion = DefaultAppVersion();
+    }
+
+    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
+
     /// <summary>The app's URL scheme (nothing in the game reads it).</summary>
     public const string GAME_SCHEME = "fernmill";
 
@@ -24,14 +36,34 @@ public static class Config
     public const string DefaultProductName = "Fernmill";
 
     /// <summary>The privacy policy page.</summary>
-    public static string GAME_PRIVACY_URL { get; set; } = DefaultPrivacyUrl;
+    public static string GAME_PRIVACY_URL
+    {
+        get => G.GAME_PRIVACY_URL;
+        set => G.GAME_PRIVACY_URL = value;
+    }
     /// <summary>The terms-of-service page.</summary>
-    public static string GAME_TOS_URL { get; set; } = DefaultTermsUrl;
+    public static string GAME_TOS_URL
+    {
+        get => G.GAME_TOS_URL;
+        set => G.GAME_TOS_URL = value;
+    }
     /// <summary>The feedback mailbox the settings dialog writes to.</summary>
-    public static string GAME_FEEDBACK_EMAIL { get; set; } = DefaultFeedbackEmail;
-    public static string ProductName { get; set; } = DefaultProductName;
+    public static string GAME_FEEDBACK_EMAIL
+    {
+        get => G.GAME_FEEDBACK_EMAIL;
+        set => G.GAME_FEEDBACK_EMAIL = value;
+    }
+    public static string ProductName
+    {
+        get => G.ProductName;
+        set => G.ProductName = value;
+    }
     /// <summary>The version text sent to the backend and put in feedback subjects.</summary>
-    public static string AppVersion { get; set; } = DefaultAppVersion();
+    public static string AppVersion
+    {
+        get => G.AppVersion;
+        set => G.AppVersion = value;
+    }
 
     /// <summary>
     /// Reads a settings file: "privacyUrl", "termsUrl", "feedbackEmail", "productName", "appVersion" and a

@@ -24,10 +24,10 @@ public static class CameraRigBuilder
         brain.DefaultBlend = new CameraBlend(0.8f, Ease.InOutSine);
 
         var root = Child(world, null, RootName);
-        // Close behind and above the vehicle at the base; a little higher on the island, to see the field ahead.
         // At the base the view is wider, so the doors on both sides of the bridge are on the screen.
         var home = Follower(root, nameof(VirtualCameraController.cameraAtHome), new Vector3(0, 5.0f, -2.9f), 57f, 0.25f, fieldOfView: 60f);
-        var island = Follower(root, nameof(VirtualCameraController.cameraAtIsland), new Vector3(0, 4.8f, -2.6f), 58f, 0.3f);
+        // On the island the driver and the load are the story: close enough to see them, far enough to see ahead.
+        var island = Follower(root, nameof(VirtualCameraController.cameraAtIsland), new Vector3(0, 3.7f, -2.0f), 58f, 0.3f);
         var moving = Follower(root, nameof(VirtualCameraController.cameraIslandMoving), new Vector3(0, 6.5f, -4.2f), 55f, 0.6f);
         var building = Follower(root, nameof(VirtualCameraController.cameraAtBuilding), new Vector3(0, 2.2f, -2.0f), 45f, 0.2f);
         var museum = Showcase(world, root, nameof(VirtualCameraController.cameraMuseum), "Home/Scene/base2/Museum");

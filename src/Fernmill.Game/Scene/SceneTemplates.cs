@@ -106,12 +106,13 @@ public static class SceneTemplates
         return root;
     }
 
-    /// <summary>A weed pile: a puff of cuttings and three tufts that take the plant's material.</summary>
+    /// <summary>A weed pile: a burst of clippings and three tufts that take the plant's material.</summary>
     private static GameObject WeedPile(World w, TemplateKit k)
     {
         var root = new GameObject("Weed", w);
         var p = root.AddComponent<ParticleSystem>();
-        Effects.Burst(p, 6, Hex("7ccf5a"), Hex("4c8f34").WithAlpha(0), 0.4f, 0.5f, 0.02f, gravity: 2f, spread: 50);
+        // A burst of clippings thrown up and out: every cut is seen, and the pile's pooled object carries it.
+        Effects.Burst(p, 10, Hex("b8f56a"), Hex("3f8f2a").WithAlpha(0), 0.5f, 0.9f, 0.034f, gravity: 2.6f, spread: 65);
         p.Material = k.Effect;
         for (var i = 0; i < 3; i++)
         {

@@ -37,7 +37,7 @@ public static class InGameArouse
     /// <summary>Opens the dealer car's offer; <paramref name="onComplete"/> runs once it is paid.</summary>
     public static Task ArouseDrugRV(bool isFirst, Action? onComplete, Action<DialogsBase>? onOpen, Action<DialogsBase>? onClosed)
     {
-        var content = new StuInGameArouseData(LocalizedStrings.Get("1001"), LocalizedStrings.Get("1002"), Price, null, onComplete);
+        var content = new StuInGameArouseData(LocalizedStrings.Get("1001"), DealerPayout(), Price, null, onComplete);
         return Open(DialogsNames.DialogDrugRV, DrugRVEvent, onOpen, onClosed, d =>
         {
             var offer = (DialogDrugRVController)d;
@@ -49,13 +49,33 @@ public static class InGameArouse
     public static void LeaveDrugRV() => DialogsManager.CloseDialog(DialogsNames.DialogDrugRV);
 
     /// <summary>
+    /// The dealer's offer in figures: term "1002" with what the carried load fetches now (its plain price times the
+    /// income multiplier, as the sale to the car pays it).
+    /// </summary>
+    public static string DealerPayout()
+    {
+        long price = 0;
+        try
+        {
+            if (Field.DataController.HasInstance) price = Field.DataController.Instance.GetAllTreesPrice();
+        }
+        catch (InvalidOperationException)
+        {
+            // No price table yet: the offer names no amount rather than a wrong one.
+        }
+        var payout = (new BigNumber(price) * CurrencySystem.DollarMulti).ValueString;
+        return string.Format(System.Globalization.CultureInfo.InvariantCulture, LocalizedStrings.Get("1002"), payout);
+    }
+
+    /// <summary>
     /// Opens the booster offer of <paramref name="type"/> once its icon is loaded; taking it runs
     /// <paramref name="onComplete"/>, then starts the booster.
     /// </summary>
     public static async Task ArouseBooster(BoosterType type, Action? onComplete, Action<DialogsBase>? onOpen, Action<DialogsBase>? onClosed)
     {
         var icon = await BoosterSystem.GetBoosterIcon(type, BoosterIconStyle.Dialog);
-        var content = new StuInGameArouseData(LocalizedStrings.Get("1003"), BoosterSystem.GetBoosterName(type, false), Price, icon, () =>
+        var description = BoosterSystem.GetBoosterName(type, false) + "\n" + BoosterSystem.GetBoosterEffect(type);
+        var content = new StuInGameArouseData(LocalizedStrings.Get("1003"), description, Price, icon, () =>
         {
             onComplete?.Invoke();
             BoosterSystem.Add(type);

@@ -14,7 +14,15 @@ namespace Fernmill.Game.Visitors;
 /// </summary>
 public static class OfferAutoAnswer
 {
-    private static readonly HashSet<DialogsBase> VideoTried = new();
+    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
+    private sealed class PerGame
+    {
+        public readonly HashSet<DialogsBase> VideoTried = new();
+    }
+
+    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
+
+    private static HashSet<DialogsBase> VideoTried => G.VideoTried;
 
     public static void Answer(DialogInGameBase offer)
     {

@@ -17,8 +17,17 @@ namespace Fernmill.Game.Visitors;
 /// <summary>The smoker's conversations: the content's assets labelled "SmokerTalkingConfig", one picked at random each time.</summary>
 public static class SmokerTalkingSystem
 {
-    private static bool _initialized;
-    private static List<string> _configList = new();
+    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
+    private sealed class PerGame
+    {
+        public bool _initialized;
+        public List<string> _configList = new();
+    }
+
+    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
+
+    private static ref bool _initialized => ref G._initialized;
+    private static ref List<string> _configList => ref G._configList;
 
     /// <summary>The keys of the conversations listed so far.</summary>
     public static IReadOnlyList<string> ConfigList => _configList;

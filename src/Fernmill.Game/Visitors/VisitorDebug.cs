@@ -25,7 +25,7 @@ public static class VisitorDebug
             BoosterSystem.DropDelayOverride = seconds;
         if (Environment.GetEnvironmentVariable(VisitVariable) is not { Length: > 0 } visit) return;
         var owner = new GameObject(nameof(VisitorDebug), World.Current!) { DontSave = true }.AddComponent<Marker>();
-        CustomEventManager.OnListener(owner, CustomEventNames.OnConfigLoaded, (_, _) => Timer.DelayAction(2f, () => Visit(visit)));
+        CustomEventManager.OnListener(owner, CustomEventNames.OnConfigLoaded, (_, _) => owner.DelayAction(2f, () => Visit(visit)));
     }
 
     private static void Visit(string what)
@@ -38,9 +38,9 @@ public static class VisitorDebug
             at = vehicle.Transform.Position + vehicle.Transform.Forward * 0.6f;
             BoosterSystem.DropDelayOverride = 0.01f;
             BoosterSystem.OnCutOneWeed(at);
-            Timer.DelayAction(0.05f, () => BoosterSystem.OnCutOneWeed(at));
+            vehicle.DelayAction(0.05f, () => BoosterSystem.OnCutOneWeed(at));
             // "BoosterLying" leaves it lying in front of the vehicle.
-            if (what == "Booster") Timer.DelayAction(1.5f, () => vehicle.Transform.Position = at with { Y = vehicle.Transform.Position.Y });
+            if (what == "Booster") vehicle.DelayAction(1.5f, () => vehicle.Transform.Position = at with { Y = vehicle.Transform.Position.Y });
             return;
         }
         if (what is "Sell" or "Workshop")
@@ -64,7 +64,7 @@ public static class VisitorDebug
         vehicle.Transform.Position = at with { Y = vehicle.Transform.Position.Y };
         // "SmokerTalk": the offer is paid a moment later, so the conversation opens.
         if (what == "SmokerTalk")
-            Timer.DelayAction(1.5f, () =>
+            vehicle.DelayAction(1.5f, () =>
             {
                 if (UI.Dialogs.DialogCanvasController.DicOpenedDialogs.TryGetValue(UI.Dialogs.DialogsNames.DialogSmoker, out var offer))
                     ((DialogSmokerController)offer).OnDiamondBtnClick();

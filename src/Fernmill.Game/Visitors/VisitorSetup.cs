@@ -23,12 +23,4 @@ public static class VisitorSetup
         gameManager.AddComponent<VisitorsController>();
         VisitorDebug.Apply();
     }
-
-    /// <summary>Back to a fresh process (test hosts call it).</summary>
-    public static void ResetStatics()
-    {
-        BoosterSystem.Reset();
-        SmokerTalkingSystem.Reset();
-        BoosterBtnsController.IsInIsland = false;
-    }
 }

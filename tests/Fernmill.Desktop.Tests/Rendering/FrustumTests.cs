@@ -11,7 +11,7 @@ public sealed class FrustumTests : IDisposable
 {
     private readonly EngineHost _host = new();
 
-    public void Dispose() => EngineHost.ResetStatics();
+    public void Dispose() => _host.Dispose();
 
     [Theory]
     [InlineData(0f, 0f, 10f, true)]      // straight ahead

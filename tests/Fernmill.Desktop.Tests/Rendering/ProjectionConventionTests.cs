@@ -27,7 +27,7 @@ public sealed class ProjectionConventionTests : IDisposable
         go.Transform.LookAt(new Vector3(2, 0, 4));
     }
 
-    public void Dispose() => EngineHost.ResetStatics();
+    public void Dispose() => _host.Dispose();
 
     /// <summary>Window pixels (bottom-left origin) of a world point, as the instanced shader computes gl_Position.</summary>
     private Vector2 GpuWindowPoint(Vector3 world, Matrix4x4 model)

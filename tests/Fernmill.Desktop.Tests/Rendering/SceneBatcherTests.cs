@@ -25,7 +25,7 @@ public sealed class SceneBatcherTests : IDisposable
         go.Transform.Position = new Vector3(0, 0, -10); // looking along +z at the origin
     }
 
-    public void Dispose() => EngineHost.ResetStatics();
+    public void Dispose() => _host.Dispose();
 
     private MeshRenderer Add(string name, Vector3 at, Material material, Mesh? mesh = null)
     {

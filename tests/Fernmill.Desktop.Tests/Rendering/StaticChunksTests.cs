@@ -34,7 +34,7 @@ public sealed class StaticChunksTests : IDisposable
     public void Dispose()
     {
         _registry.Dispose();
-        EngineHost.ResetStatics();
+        _host.Dispose();
     }
 
     private MeshRenderer Add(string name, Vector3 at, Material material, Mesh? mesh = null)

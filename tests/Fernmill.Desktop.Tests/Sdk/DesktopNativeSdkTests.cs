@@ -18,7 +18,6 @@ public sealed class DesktopNativeSdkTests : IDisposable
     public DesktopNativeSdkTests()
     {
         _host.Activate();
-        PlatformStatics.Reset();
         Directory.CreateDirectory(_dataDir);
         _sdk = new DesktopNativeSdk(_dataDir, clock: _clock) { OpensUrls = false };
         PlumioAppInteraction.Install(_sdk);
@@ -27,9 +26,8 @@ public sealed class DesktopNativeSdkTests : IDisposable
 
     public void Dispose()
     {
-        PlatformStatics.Reset();
         Log.Reset();
-        EngineHost.ResetStatics();
+        _host.Dispose();
         try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
     }
 

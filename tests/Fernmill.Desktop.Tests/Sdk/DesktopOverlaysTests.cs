@@ -20,7 +20,6 @@ public sealed class DesktopOverlaysTests : IDisposable
     public DesktopOverlaysTests()
     {
         _host.Activate();
-        PlatformStatics.Reset();
         Directory.CreateDirectory(_dataDir);
         _sdk = new DesktopNativeSdk(_dataDir) { OpensUrls = false };
         PlumioAppInteraction.Install(_sdk);
@@ -29,9 +28,8 @@ public sealed class DesktopOverlaysTests : IDisposable
 
     public void Dispose()
     {
-        PlatformStatics.Reset();
         Log.Reset();
-        EngineHost.ResetStatics();
+        _host.Dispose();
         try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
     }
 

@@ -23,15 +23,13 @@ public sealed class DesktopStoreTests : IDisposable
     public DesktopStoreTests()
     {
         _host.Activate();
-        PlatformStatics.Reset();
         Directory.CreateDirectory(_dataDir);
     }
 
     public void Dispose()
     {
-        PlatformStatics.Reset();
         Log.Reset();
-        EngineHost.ResetStatics();
+        _host.Dispose();
         try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
     }
 

@@ -73,7 +73,7 @@ public sealed class AnimatorTests : IDisposable
         _animator.Controller = _controller;
     }
 
-    public void Dispose() => EngineHost.ResetStatics();
+    public void Dispose() => _host.Dispose();
 
     private static Transform Child(Transform parent, string name, Vector3 at)
     {

@@ -15,7 +15,7 @@ public sealed class AudioSourceTests : IDisposable
     public void Dispose()
     {
         _output.Dispose();
-        EngineHost.ResetStatics();
+        _host.Dispose();
     }
 
     private static AudioClip Clip(string name, float seconds) => new(name, new short[(int)(seconds * 1000)], 1000);

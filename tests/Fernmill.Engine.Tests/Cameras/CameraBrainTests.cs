@@ -22,7 +22,7 @@ public sealed class CameraBrainTests : IDisposable
         _brain = go.AddComponent<CameraBrain>();
     }
 
-    public void Dispose() => EngineHost.ResetStatics();
+    public void Dispose() => _host.Dispose();
 
     private static VirtualCamera Fixed(string name, Vector3 position, float fov = 50f, int priority = 10, float yaw = 0f)
     {

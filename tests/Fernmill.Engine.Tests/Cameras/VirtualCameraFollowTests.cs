@@ -20,7 +20,7 @@ public sealed class VirtualCameraFollowTests : IDisposable
         _cam.FollowOffset = new Vector3(0, 5, -10);
     }
 
-    public void Dispose() => EngineHost.ResetStatics();
+    public void Dispose() => _host.Dispose();
 
     private void Run(int frames, float delta = 1f / 60f)
     {

@@ -20,7 +20,7 @@ public sealed class LocalizationTests : IDisposable
 
     public LocalizationTests() => LocalizedStrings.Load(Table, "terms.csv");
 
-    public void Dispose() => EngineHost.ResetStatics();
+    public void Dispose() => _host.Dispose();
 
     [Theory]
     [InlineData("English", "1015", "Full!")]

@@ -8,6 +8,7 @@ using Fernmill.Engine.Net;
 
 namespace Fernmill.Engine.Tests.Net;
 
+[Collection(TimedCollection.Name)]
 public sealed class RestClientTests : IDisposable
 {
     private readonly ConcurrentQueue<Seen> _seen = new();

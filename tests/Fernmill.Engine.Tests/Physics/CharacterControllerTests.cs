@@ -136,8 +136,7 @@ public sealed class CharacterControllerTests : PhysicsTestBase
     [Fact]
     public void Moves_of_a_controller_outside_any_physics_world_just_translate()
     {
-        PhysicsWorld.ResetStatics();
-        var host = new EngineHost();
+        var host = new EngineHost(); // a game of its own, without physics
         var cc = Vehicle(Vector3.Zero, bottom: 0f);
         cc.Move(new Vector3(1, -1, 0));
         AssertNear(new Vector3(1, -0.5f, 0), cc.Transform.Position);

@@ -20,8 +20,7 @@ public abstract class PhysicsTestBase : IDisposable
 
     public virtual void Dispose()
     {
-        PhysicsWorld.ResetStatics();
-        EngineHost.ResetStatics();
+        Host.Dispose();
     }
 
     protected void Tick(int frames = 1)

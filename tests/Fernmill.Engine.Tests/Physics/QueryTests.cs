@@ -137,7 +137,7 @@ public sealed class QueryTests : PhysicsTestBase
     [Fact]
     public void Facade_without_installed_physics_says_so()
     {
-        PhysicsWorld.ResetStatics();
+        using var bare = new EngineHost(); // a game of its own, without physics
         var e = Assert.Throws<InvalidOperationException>(() => PhysicsApi.Raycast(Vector3.Zero, Vector3.UnitX, 1, LayerMask.Everything, out _));
         Assert.Contains("PhysicsWorld.Install", e.Message);
     }

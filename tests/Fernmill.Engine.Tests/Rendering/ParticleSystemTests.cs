@@ -8,7 +8,7 @@ public sealed class ParticleSystemTests : IDisposable
 {
     private readonly EngineHost _host = new();
 
-    public void Dispose() => EngineHost.ResetStatics();
+    public void Dispose() => _host.Dispose();
 
     private static ParticleSystem Effect(Action<ParticleSystem> setup, Vector3 position = default, Vector3? euler = null)
     {

@@ -7,7 +7,7 @@ public sealed class SceneGraphTests : IDisposable
 {
     private readonly EngineHost _host = new();
 
-    public void Dispose() => EngineHost.ResetStatics();
+    public void Dispose() => _host.Dispose();
 
     private sealed class Recorder : Component
     {

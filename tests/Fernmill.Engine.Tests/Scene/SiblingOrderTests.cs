@@ -4,11 +4,12 @@ using Fernmill.Engine.Scene;
 namespace Fernmill.Engine.Tests.Scene;
 
 /// <summary>Child order under moves, re-parenting and destruction, checked against a plain list doing the same.</summary>
+[Collection(TimedCollection.Name)]
 public sealed class SiblingOrderTests : IDisposable
 {
     private readonly EngineHost _host = new();
 
-    public void Dispose() => EngineHost.ResetStatics();
+    public void Dispose() => _host.Dispose();
 
     private static List<Transform> Children(Transform parent, int count) =>
         Enumerable.Range(0, count).Select(i =>

@@ -5,6 +5,7 @@ using Fernmill.Engine.Storage;
 
 namespace Fernmill.Engine.Tests.Storage;
 
+[Collection(TimedCollection.Name)]
 public sealed class KillDuringWriteTests : IDisposable
 {
     private readonly TempDataDirectory _dir = new();

@@ -5,7 +5,7 @@ public sealed class MainThreadContextTests : IDisposable
 {
     private readonly EngineHost _host = new();
 
-    public void Dispose() => EngineHost.ResetStatics();
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void Awaits_resume_on_the_main_thread_at_the_continuation_step()

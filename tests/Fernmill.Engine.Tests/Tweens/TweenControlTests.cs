@@ -280,17 +280,23 @@ public sealed class TweenControlTests : TweenFixture
     [Fact]
     public void The_facade_follows_the_running_host()
     {
-        TweenService.ResetStatics();
-        EngineHost.ResetStatics();
-        var host = new EngineHost();
-        Assert.Throws<InvalidOperationException>(() => Animate.Value(0f, 1f, 1f, _ => { }));
-        host.Tick(0.1f); // the host becomes current
+        using (new StateRoot().Enter())
+            Assert.Throws<InvalidOperationException>(() => Animate.Value(0f, 1f, 1f, _ => { }));
+
+        using var first = new EngineHost();
         float v = 0;
         Animate.Value(0f, 1f, 1f, x => v = x).Linear();
-        Assert.Same(host, TweenService.Current!.Host);
-        host.Tick(0.25f);
-        host.Tick(0.25f);
+        Assert.Same(first, TweenService.Current!.Host);
+
+        using var second = new EngineHost(); // another game: the first one's tweens are not its own
+        Assert.Null(TweenService.Current);
+        Animate.Value(0f, 1f, 1f, _ => { });
+        Assert.Same(second, TweenService.Current!.Host);
+
+        first.Tick(0.25f); // the first game is current again
+        first.Tick(0.25f);
         Assert.Equal(0.5f, v, 4);
-        Assert.Same(TweenService.Current, TweenService.Install(host));
+        Assert.Same(first, TweenService.Current!.Host);
+        Assert.Same(TweenService.Current, TweenService.Install(first));
     }
 }

@@ -18,8 +18,7 @@ public abstract class TweenFixture : IDisposable
 
     public virtual void Dispose()
     {
-        TweenService.ResetStatics();
-        EngineHost.ResetStatics();
+        Host.Dispose();
     }
 
     protected void Frames(int count, float deltaTime)

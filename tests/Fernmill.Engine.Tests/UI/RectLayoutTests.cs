@@ -15,7 +15,7 @@ public sealed class RectLayoutTests : IDisposable
         InputState.ScreenHeight = 960;
     }
 
-    public void Dispose() => EngineHost.ResetStatics();
+    public void Dispose() => _host.Dispose();
 
     private static Canvas MakeCanvas(float match = 0f, string name = "Canvas")
     {

@@ -16,7 +16,7 @@ public sealed class UIDrawingTests : IDisposable
         InputState.ScreenHeight = 1920;
     }
 
-    public void Dispose() => EngineHost.ResetStatics();
+    public void Dispose() => _host.Dispose();
 
     private static T Add<T>(GameObject parent, string name) where T : Graphic, new()
     {

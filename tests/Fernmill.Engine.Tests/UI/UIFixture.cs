@@ -23,7 +23,7 @@ public abstract class UIFixture : IDisposable
     protected EngineHost Host { get; }
     protected UIEventSystem Events { get; }
 
-    public virtual void Dispose() => EngineHost.ResetStatics();
+    public virtual void Dispose() => Host.Dispose();
 
     protected static Canvas MakeCanvas(string name, int sortOrder = 0)
     {

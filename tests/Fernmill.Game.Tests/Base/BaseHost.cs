@@ -110,13 +110,11 @@ public abstract class BaseHost : UiHost
 
     public override void Dispose()
     {
-        BaseBuildUIManager.ResetStatics();
         BaseBuildConfig.ResetInstance();
         EconomyHooks.Reset();
         PlumioAppInteraction.Reset();
         LocalizedStrings.Reset();
         Preferences.Reset();
-        TweenService.ResetStatics();
         Clock.Reset();
         base.Dispose();
     }

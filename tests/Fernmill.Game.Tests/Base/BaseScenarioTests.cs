@@ -15,7 +15,6 @@ public sealed class BaseScenarioTests : IDisposable
     public void Dispose()
     {
         _game.Dispose();
-        BaseBuildUIManager.ResetStatics();
     }
 
     private BaseBuildUIManager Boot()

@@ -29,7 +29,6 @@ public sealed class BoosterSystemTests : UiHost
 
     public override void Dispose()
     {
-        VisitorSetup.ResetStatics();
         Clock.Reset();
         GameRandom.Reset();
         base.Dispose();

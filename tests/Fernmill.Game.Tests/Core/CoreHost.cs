@@ -56,6 +56,6 @@ public abstract class CoreHost : IDisposable
         Singleton<PoolManager>.ResetInstance();
         Singleton<CustomEventListener>.ResetInstance();
         Log.Reset();
-        EngineHost.ResetStatics();
+        Host.Dispose();
     }
 }

@@ -175,8 +175,7 @@ public sealed class TimerTests : CoreHost
     [Fact]
     public void Manager_made_before_the_first_frame_joins_the_frame_loop()
     {
-        EngineHost.ResetStatics();
-        var host = new EngineHost(); // never activated: no current host yet
+        using var host = new EngineHost(); // a new game, no frame run yet
         Timer.DelayAction(0.1f, Fire);
         for (var i = 0; i < 10; i++) host.Tick(Frame);
         Assert.Equal(1, _fired);
@@ -214,6 +213,57 @@ public sealed class TimerTests : CoreHost
     {
         public LoopTimer Make(Action onComplete, bool isPersistence) =>
             new(0.01f, onComplete, null, false, false, null, null, null) { isPersistence = isPersistence };
+    }
+
+    public static TheoryData<string> OwnedForms => ["delay", "loop", "frames"];
+
+    [Theory]
+    [MemberData(nameof(OwnedForms))]
+    public void A_timer_a_component_schedules_through_itself_ends_with_it_and_an_ownerless_one_does_not(string form)
+    {
+        var owner = new GameObject("owner").AddComponent<Probe>();
+        var ownerless = 0;
+        switch (form)
+        {
+            case "delay": owner.DelayAction(1f, Fire); break;
+            case "loop": owner.LoopAction(1f, Fire); break;
+            default: owner.DelayFrameAction(30, Fire); break;
+        }
+        Timer.LoopAction(0.25f, () => ownerless++, autoDestroyOwner: null);
+        Run(20);
+        Host.World.Destroy(owner.GameObject);
+        Run(120);
+        Assert.Equal(0, _fired);
+        Assert.True(ownerless >= 8, $"the ownerless loop ran {ownerless} times");
+    }
+
+    /// <summary>Every timer the game starts names its owner: a component's own (<c>this.DelayAction</c>) or, on purpose, none.</summary>
+    [Fact]
+    public void Every_timer_the_game_starts_names_its_owner()
+    {
+        var call = new System.Text.RegularExpressions.Regex(@"\bTimer\.(DelayAction|LoopAction|DelayFrameAction)\(");
+        var unnamed = new List<string>();
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(Support.RepoPaths.Root, "src"), "*.cs", SearchOption.AllDirectories))
+        {
+            if (file.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}") || file.EndsWith($"Core{Path.DirectorySeparatorChar}Timer.cs")) continue;
+            var text = File.ReadAllText(file);
+            foreach (System.Text.RegularExpressions.Match m in call.Matches(text))
+            {
+                // The call's own parentheses.
+                var depth = 0;
+                var end = m.Index + m.Length - 1;
+                for (; end < text.Length; end++)
+                {
+                    if (text[end] == '(') depth++;
+                    else if (text[end] == ')' && --depth == 0) break;
+                }
+                var args = text[m.Index..Math.Min(end + 1, text.Length)];
+                if (!args.Contains("autoDestroyOwner:", StringComparison.Ordinal))
+                    unnamed.Add($"{Path.GetRelativePath(Support.RepoPaths.Root, file)}:{text[..m.Index].Count(c => c == '\n') + 1}");
+            }
+        }
+        Assert.True(unnamed.Count == 0, "timers without an owner (schedule through the component, or pass autoDestroyOwner: null on purpose): "
+                                       + string.Join(", ", unnamed));
     }
 
     private sealed class Probe : Component

@@ -24,7 +24,7 @@ public sealed class WaterFallTests
     [Fact]
     public void CheckIsNull_sees_destroyed_objects_and_their_parts()
     {
-        var host = new Fernmill.Engine.EngineHost();
+        using var host = new Fernmill.Engine.EngineHost();
         var go = new Fernmill.Engine.Scene.GameObject("x");
         var renderer = go.AddComponent<Fernmill.Engine.Rendering.MeshRenderer>();
         Assert.False(GameManager.CheckIsNull(go));
@@ -34,6 +34,5 @@ public sealed class WaterFallTests
         Assert.True(GameManager.CheckIsNull(go.Transform));
         Assert.True(GameManager.CheckIsNull(null));
         Assert.False(GameManager.CheckIsNull(new object()));
-        Fernmill.Engine.EngineHost.ResetStatics();
     }
 }

@@ -171,7 +171,6 @@ public abstract class EconomyHost : VehicleHost
 
     public override void Dispose()
     {
-        EconomySetup.ResetStatics();
         AudioSystem.Reset();
         _audio.Dispose();
         DataController.ResetInstance();

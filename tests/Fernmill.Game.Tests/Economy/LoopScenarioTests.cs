@@ -23,7 +23,6 @@ public sealed class LoopScenarioTests : IDisposable
     public void Dispose()
     {
         _game.Dispose();
-        EconomySetup.ResetStatics();
     }
 
     [Fact]

@@ -24,7 +24,6 @@ public sealed class UnattendedLoopTests : IDisposable
     {
         _game.Dispose();
         _log.Dispose();
-        EconomySetup.ResetStatics();
     }
 
     [Fact]

@@ -13,6 +13,7 @@ using Xunit.Abstractions;
 
 namespace Fernmill.Game.Tests.Field;
 
+[Collection(TimedCollection.Name)]
 public sealed class MapSceneContentTests(ITestOutputHelper output) : FieldHost
 {
     private static readonly string MapsDirectory = Path.Combine(RepoContent.Directory, "maps");

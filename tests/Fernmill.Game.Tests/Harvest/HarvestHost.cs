@@ -193,7 +193,6 @@ public abstract class HarvestHost : PersistenceHost
         DataController.ResetInstance();
         GameManager.ResetInstance();
         RockerController.instance = null;
-        PhysicsWorld.ResetStatics();
         base.Dispose();
     }
 }

@@ -7,6 +7,7 @@ using Fernmill.Game.Platform;
 
 namespace Fernmill.Game.Tests.Platform;
 
+[Collection(TimedCollection.Name)]
 public sealed class ApiTests : ApiHost
 {
     private static KeyValuePair<string, string> P(string name, object value) => new(name, RestRequest.Format(value));
@@ -95,7 +96,6 @@ public sealed class ApiTests : ApiHost
         Assert.Single(Backend.Requests);
 
         Preferences.Reset(); // a new process: the keys come back from the stored record
-        PlumioApi.ResetStatics();
         PlumioApi.Settings = Backend.Settings();
         Assert.Equal(self.uid, LogIn().uid);
         var response = Await(PlumioApi.FetchProps());

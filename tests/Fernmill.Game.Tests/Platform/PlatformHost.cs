@@ -14,7 +14,6 @@ public abstract class PlatformHost : PersistenceHost
     protected PlatformHost()
     {
         Preferences.Reset();
-        PlatformStatics.Reset();
         Sdk = new RecordingSdk();
         PlumioAppInteraction.Install(Sdk);
     }
@@ -38,7 +37,6 @@ public abstract class PlatformHost : PersistenceHost
 
     public override void Dispose()
     {
-        PlatformStatics.Reset();
         Preferences.Reset();
         Log.Reset();
         base.Dispose();

@@ -104,8 +104,7 @@ public sealed class FilledScene : IDisposable
 
     public void Dispose()
     {
-        PhysicsWorld.ResetStatics();
-        EngineHost.ResetStatics();
+        Host.Dispose();
     }
 }
 

@@ -8,7 +8,7 @@ using Xunit.Abstractions;
 namespace Fernmill.Game.Tests.Scene;
 
 /// <summary>One scene built once and only read by the tests that share it.</summary>
-public sealed class BuiltScene : IDisposable
+public sealed class BuiltScene
 {
     public BuiltScene()
     {
@@ -19,8 +19,6 @@ public sealed class BuiltScene : IDisposable
     public World World { get; }
 
     public GameObject Get(string path) => World.Find(path) ?? throw new Xunit.Sdk.XunitException($"no scene object at \"{path}\"");
-
-    public void Dispose() => EngineHost.ResetStatics();
 }
 
 public sealed class SceneBuilderTests(BuiltScene scene, ITestOutputHelper output) : IClassFixture<BuiltScene>
@@ -343,7 +341,7 @@ public sealed class SceneBehaviourTests : IDisposable
 
     public SceneBehaviourTests() => SceneBuilder.Build(_host.World, new GameOptions { DataDir = "unused", ContentDir = "unused" });
 
-    public void Dispose() => EngineHost.ResetStatics();
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void The_bridge_keeps_to_the_base_when_the_base_sails_to_the_next_island()

@@ -13,7 +13,7 @@ public sealed class SceneTemplatesTests : IDisposable
 
     public SceneTemplatesTests() => SceneBuilder.RegisterTemplates(_catalogue);
 
-    public void Dispose() => EngineHost.ResetStatics();
+    public void Dispose() => _host.Dispose();
 
     private async Task<GameObject> Instantiate(string key)
     {

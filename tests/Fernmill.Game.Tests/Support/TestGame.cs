@@ -11,9 +11,8 @@ public sealed class TestGame : IDisposable
 
     /// <param name="environment">The environment variables the game reads (the player's language); none by default.</param>
     public TestGame(string? dataDir = null, string? contentDir = null, Action<EngineHost>? beforeStart = null, int? level = null, bool autoplay = false,
-        IReadOnlyDictionary<string, string>? environment = null)
+        IReadOnlyDictionary<string, string>? environment = null, int seed = 1)
     {
-        GameApp.ResetStatics();
         _ownsDataDir = dataDir == null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "fernmill-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
@@ -23,7 +22,7 @@ public sealed class TestGame : IDisposable
         {
             DataDir = DataDir,
             ContentDir = contentDir ?? RepoPaths.Content,
-            Seed = 1,
+            Seed = seed,
             Headless = true,
             Level = level,
             Autoplay = autoplay,
@@ -62,7 +61,7 @@ public sealed class TestGame : IDisposable
     public void Dispose()
     {
         Host.ApplicationQuit();
-        GameApp.ResetStatics();
+        Host.Dispose();
         if (_ownsDataDir)
         {
             try { Directory.Delete(DataDir, recursive: true); }

@@ -38,7 +38,6 @@ public abstract class UiHost : CoreHost
 
     public override void Dispose()
     {
-        UiStatics.Reset();
         if (_dataDir != null)
         {
             ArchiveSystem.Reset();

@@ -21,7 +21,7 @@ public sealed class RockerControllerTests : IDisposable
     public void Dispose()
     {
         RockerController.instance = null;
-        EngineHost.ResetStatics();
+        _host.Dispose();
     }
 
     [Fact]

@@ -22,7 +22,6 @@ public sealed class SceneDriveTests : IDisposable
         ValueSystem.Reset();
         BaseBuildConfig.ResetInstance();
         RockerController.instance = null;
-        PhysicsWorld.ResetStatics();
     }
 
     [Fact]

@@ -146,7 +146,6 @@ public abstract class VehicleHost : FingerHost
         GameManager.ResetInstance();
         RockerController.instance = null;
         Helper.PointerOverUiTest = null;
-        PhysicsWorld.ResetStatics();
         base.Dispose();
     }
 }

@@ -43,7 +43,6 @@ public sealed class VisitorScenarioTests : IDisposable
     private static void Restart(TestGame game)
     {
         game.Host.ApplicationQuit();
-        GameApp.ResetStatics();
     }
 
     [Fact]

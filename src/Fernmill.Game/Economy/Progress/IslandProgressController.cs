@@ -16,10 +16,18 @@ namespace Fernmill.Game.Economy.Progress;
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1708", Justification = "StarLight is the property over the field starLight, as the game names them")]
 public sealed class IslandProgressController : Component
 {
+    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
+    private sealed class PerGame
+    {
+        public IslandProgressController? _instance;
+    }
+
+    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
+
     /// <summary>The thresholds the game ships: a third of the island opens the gate, nearly all of it gives the third star.</summary>
     public static readonly float[] DefaultStarLightRate = [0.3f, 0.65f, 0.95f];
 
-    public static IslandProgressController? _instance;
+    public static ref IslandProgressController? _instance => ref G._instance;
 
     /// <summary>The bar's background; its width places the stars.</summary>
     public RectTransform? progressBg;
@@ -183,6 +191,19 @@ public sealed class IslandProgressController : Component
         }
         Log.Warning("no level map dialog: going on to the next level");
         SingleMapController.EnterLevel(ArchiveSystem.MaxLevel + 1);
+    }
+
+    /// <summary>Lights the first <paramref name="lit"/> stars without paying their rewards again: the island is
+    /// resumed with them already earned.</summary>
+    public static void ResumeLitStars(int lit)
+    {
+        var instance = _instance;
+        if (instance == null || instance.IsDestroyed) return;
+        for (var i = 0; i < lit && i < instance.stars.Count; i++)
+        {
+            if (!instance.stars[i].status) instance.stars[i].GetReward(false);
+            if (instance.StarLight < i + 1) instance.StarLight = i + 1;
+        }
     }
 
     /// <summary>Every star unlit, none counted, an empty bar (the vehicle's load has been cleared for the next level).</summary>

@@ -58,7 +58,7 @@ public static class MapDialogTemplates
                 if (open == "Maps") _ = OpenMaps();
                 else if (open == "NextLevel") _ = OpenNextLevel();
                 else Log.Error($"{OpenDialogVariable}: \"{open}\" is neither Maps nor NextLevel");
-            }));
+            }, autoDestroyOwner: null)); // the game's, not one object's
     }
 
     public const string OpenDialogVariable = "FERNMILL_OPEN_DIALOG";

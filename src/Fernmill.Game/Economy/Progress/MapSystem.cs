@@ -14,13 +14,22 @@ namespace Fernmill.Game.Economy.Progress;
 /// </summary>
 public static class MapSystem
 {
+    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
+    private sealed class PerGame
+    {
+        public int _mapAmount;
+        public bool _initialized;
+    }
+
+    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
+
     public const string MapIconsLabel = "MapIcons";
     public const string SpriteNameFormat = "IslandMap{0}_{1}";
     public const string MapsFolder = "maps";
 
     /// <summary>Number of distinct island pictures.</summary>
-    public static int _mapAmount;
-    private static bool _initialized;
+    public static ref int _mapAmount => ref G._mapAmount;
+    private static ref bool _initialized => ref G._initialized;
 
     public static bool IsInitialized => _initialized;
 

@@ -18,6 +18,14 @@ namespace Fernmill.Game.Economy.Progress;
 /// </summary>
 public sealed class NextLevelStore : BaseStore
 {
+    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
+    private sealed class PerGame
+    {
+        public int LeavingLevel;
+    }
+
+    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
+
     public const string TargetName = "Target";
     public const string EffectName = "Effect";
     public const string RecycleStorePath = "Trigger/RecycleStore";
@@ -27,7 +35,7 @@ public sealed class NextLevelStore : BaseStore
     public const float ArriveDelay = 1f;
 
     /// <summary>The level the vehicle's load was harvested on, noted when a level is left; its prices pay the load.</summary>
-    public static int LeavingLevel;
+    public static ref int LeavingLevel => ref G.LeavingLevel;
 
     /// <summary>The gate's highlight ("Effect").</summary>
     public GameObject? effect;
@@ -119,7 +127,7 @@ public sealed class NextLevelStore : BaseStore
             manager.GetComponent<PoolController>()?.RecycleAll();
             next();
         });
-        steps.Enqueue(next => Timer.DelayAction(LeaveDelay, next));
+        steps.Enqueue(next => this.DelayAction(LeaveDelay, next));
         steps.Enqueue(next =>
         {
             manager.SetGameState(GameState.RESET);
@@ -155,7 +163,7 @@ public sealed class NextLevelStore : BaseStore
             manager.PlayLandMoveEffect(false);
             RotBridge(manager, true);
             Vehicle?.ResetDir();
-            Timer.DelayAction(ArriveDelay, next);
+            this.DelayAction(ArriveDelay, next);
         });
         GameManager.WaterFall(steps, () =>
         {

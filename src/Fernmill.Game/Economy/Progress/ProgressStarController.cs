@@ -94,6 +94,6 @@ public sealed class ProgressStarController : Component
             grant();
         }
         if (flight != null) flight(from, PayOnce);
-        else Timer.DelayAction(delay, PayOnce);
+        else Timer.DelayAction(delay, PayOnce, autoDestroyOwner: null); // a grant is paid even when the star is gone
     }
 }

@@ -12,15 +12,24 @@ namespace Fernmill.Game.Economy.Rewards;
 /// </summary>
 public static class IncomeGainSystem
 {
+    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
+    private sealed class PerGame
+    {
+        public bool initialized;
+        public LoopTimer? counter;
+    }
+
+    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
+
     public const string VideoPlacement = "video_income_gain_reward";
     /// <summary>The extra share of sale income while the gain runs.</summary>
     public const float Rate = 0.5f;
     public const float CounterInterval = 1f;
     public static readonly TimeSpan Duration = TimeSpan.FromMinutes(2);
 
-    public static bool initialized;
+    public static ref bool initialized => ref G.initialized;
     /// <summary>The refresh loop (null until <see cref="Initialize"/>).</summary>
-    public static LoopTimer? counter;
+    public static ref LoopTimer? counter => ref G.counter;
 
     /// <summary>Time since the stored start of the last gain (negative when the start lies in the future).</summary>
     public static TimeSpan timerSub => Clock.Now - ArchiveSystem.IncomeGainStartTime;
@@ -63,7 +72,8 @@ public static class IncomeGainSystem
     {
         if (initialized) return;
         initialized = true;
-        counter = Timer.LoopAction(CounterInterval, Step, null, useRealTime: true);
+        // The double-income countdown runs for the whole game, not for one object.
+        counter = Timer.LoopAction(CounterInterval, Step, null, useRealTime: true, autoDestroyOwner: null);
     }
 
     private static void Step()

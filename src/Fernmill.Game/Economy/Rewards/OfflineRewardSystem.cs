@@ -12,16 +12,26 @@ namespace Fernmill.Game.Economy.Rewards;
 /// </summary>
 public static class OfflineRewardSystem
 {
+    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
+    private sealed class PerGame
+    {
+        public bool _initialized;
+        public TimeSpan _timeSub;
+        public LoopTimer? _loop;
+    }
+
+    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
+
     public const float QuitTimeInterval = 30f;
     /// <summary>The longest span that pays, in minutes.</summary>
     public const double MaxRewardMinutes = 120;
     public const int DollarsPerMinute = 60;
     public const int MinutesPerDiamond = 20;
 
-    public static bool _initialized;
+    public static ref bool _initialized => ref G._initialized;
     /// <summary>The offline span the reward pays for (zero unless something assigns it).</summary>
-    public static TimeSpan _timeSub;
-    private static LoopTimer? _loop;
+    public static ref TimeSpan _timeSub => ref G._timeSub;
+    private static ref LoopTimer? _loop => ref G._loop;
 
     /// <summary>Once only: stores the last-seen time now and then every 30 seconds of real time.</summary>
     public static void Initialize()
@@ -29,7 +39,8 @@ public static class OfflineRewardSystem
         if (_initialized) return;
         _initialized = true;
         UpdateQuitTime();
-        _loop = Timer.LoopAction(QuitTimeInterval, UpdateQuitTime, null, useRealTime: true);
+        // The quit-time record runs for the whole game, not for one object.
+        _loop = Timer.LoopAction(QuitTimeInterval, UpdateQuitTime, null, useRealTime: true, autoDestroyOwner: null);
     }
 
     /// <summary>Stores now as "LastQuitTime".</summary>

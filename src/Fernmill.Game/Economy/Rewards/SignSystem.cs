@@ -12,6 +12,14 @@ namespace Fernmill.Game.Economy.Rewards;
 /// </summary>
 public static class SignSystem
 {
+    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
+    private sealed class PerGame
+    {
+        public Action<int>? GetRoleByIndex;
+    }
+
+    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
+
     public const int DayCount = 7;
     /// <summary>The driver skin of the last day's gift (its shop index).</summary>
     public const int GiftSkinIndex = 1;
@@ -20,7 +28,7 @@ public static class SignSystem
     /// Gives the driver skin of a shop index: marks it bought and selects it (the base sheet plugs its
     /// <c>GetRoleByIndex</c> in). Unset, the skin is selected in the progression record and announced.
     /// </summary>
-    public static Action<int>? GetRoleByIndex;
+    public static ref Action<int>? GetRoleByIndex => ref G.GetRoleByIndex;
 
     /// <summary>Stores now as the first start, unless one is stored.</summary>
     public static void Initialize()

@@ -93,7 +93,7 @@ internal static class EffectLife
     public static void ReturnAfter(Component effect, float seconds, AssetPath kind, Func<int> life)
     {
         var started = life();
-        Timer.DelayAction(seconds, () =>
+        effect.DelayAction(seconds, () =>
         {
             if (effect.IsDestroyed || life() != started || !effect.GameObject.ActiveSelf) return;
             FieldPools.Of(effect.World).Recycle(kind, effect.GameObject);

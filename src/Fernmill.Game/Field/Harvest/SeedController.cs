@@ -37,6 +37,14 @@ public sealed class MoveToPlayer(Material material, TreeData treeData, Action<Se
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1708", Justification = "the game names the state and its type, and the record and its operation, alike")]
 public sealed class SeedController : Component, IPoolUse
 {
+    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
+    private sealed class PerGame
+    {
+        public readonly HashSet<PlayerController> Unfit = new(ReferenceEqualityComparer.Instance);
+    }
+
+    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
+
     public enum SelfState
     {
         NONE = 0,
@@ -157,7 +165,7 @@ public sealed class SeedController : Component, IPoolUse
         updateFrameOn = treeData.treeIndex % updateOffset;
         SetMaterial(arg.material);
         var life = _life;
-        ComeOnStage(() => Timer.DelayAction(ComeOnStageStepSeconds, () =>
+        ComeOnStage(() => this.DelayAction(ComeOnStageStepSeconds, () =>
         {
             if (life == _life) SetState(SelfState.MOVE);
         }));
@@ -179,7 +187,7 @@ public sealed class SeedController : Component, IPoolUse
         if (isTouch || !GroundLayers.Contains(collision.Layer)) return;
         isTouch = true;
         var life = _life;
-        Timer.DelayAction(Tuning?.seedTime ?? 0f, () =>
+        this.DelayAction(Tuning?.seedTime ?? 0f, () =>
         {
             if (life == _life) SetState(SelfState.MOVE);
         });
@@ -322,7 +330,7 @@ public sealed class SeedController : Component, IPoolUse
     }
 
     // Vehicles already reported as having no stacking layout (reported once each).
-    private static readonly HashSet<PlayerController> Unfit = new(ReferenceEqualityComparer.Instance);
+    private static HashSet<PlayerController> Unfit => G.Unfit;
 
     /// <summary>A vehicle without a stacking layout cannot take an item: said once, and the item keeps lying.</summary>
     private static bool CanCarry(PlayerController vehicle)

@@ -13,17 +13,29 @@ namespace Fernmill.Game.UI.Dialogs;
 /// </summary>
 public sealed class DialogCanvasController : Component
 {
+    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
+    private sealed class PerGame
+    {
+        public DialogCanvasController? _instance;
+        public readonly Dictionary<DialogsNames, Task<Template>> DicTemplateDialogs = new();
+        public readonly Dictionary<DialogsNames, DialogsBase> DicOpenedDialogs = new();
+        public bool _initialized;
+        public Task? _initialization;
+    }
+
+    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
+
     public const string TemplateKey = "DialogCanvas";
     public const string OverlayName = "OverLay";
     public const string OverlayBlockerName = "OverLayBlocker";
 
-    public static DialogCanvasController? _instance;
+    public static ref DialogCanvasController? _instance => ref G._instance;
     /// <summary>Started template loads by dialog.</summary>
-    public static readonly Dictionary<DialogsNames, Task<Template>> DicTemplateDialogs = new();
+    public static Dictionary<DialogsNames, Task<Template>> DicTemplateDialogs => G.DicTemplateDialogs;
     /// <summary>Every created dialog, shown or hidden.</summary>
-    public static readonly Dictionary<DialogsNames, DialogsBase> DicOpenedDialogs = new();
-    public static bool _initialized;
-    private static Task? _initialization;
+    public static Dictionary<DialogsNames, DialogsBase> DicOpenedDialogs => G.DicOpenedDialogs;
+    public static ref bool _initialized => ref G._initialized;
+    private static ref Task? _initialization => ref G._initialization;
 
     public Canvas? canvas;
     public Image? overlay;

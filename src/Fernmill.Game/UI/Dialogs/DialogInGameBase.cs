@@ -12,6 +12,14 @@ namespace Fernmill.Game.UI.Dialogs;
 /// </summary>
 public class DialogInGameBase : DialogsBase
 {
+    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
+    private sealed class PerGame
+    {
+        public Action<string, Action<int>>? ShowRewardVideo;
+    }
+
+    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
+
     /// <summary>A rewarded video's result that counts: watched to the end.</summary>
     public const int VideoCompleted = 1;
 
@@ -19,7 +27,11 @@ public class DialogInGameBase : DialogsBase
     /// Shows a rewarded video for a placement and reports its result (1: watched to the end); the ads system
     /// installs it. Unset, no video plays and the offer stays open.
     /// </summary>
-    public static Action<string, Action<int>>? ShowRewardVideo { get; set; }
+    public static Action<string, Action<int>>? ShowRewardVideo
+    {
+        get => G.ShowRewardVideo;
+        set => G.ShowRewardVideo = value;
+    }
 
     public Text? textTitle;
     public Text? textDescription;

@@ -15,8 +15,8 @@ public sealed class DialogAutoAnswer : Component
 {
     public const float ReadSeconds = 1.2f;
 
-    /// <summary>How each dialog is answered.</summary>
-    public static readonly Dictionary<DialogsNames, Action<DialogsBase>> Answers = new()
+    /// <summary>How each dialog is answered (the same for every game; concurrent, as games add to it while they start).</summary>
+    public static readonly System.Collections.Concurrent.ConcurrentDictionary<DialogsNames, Action<DialogsBase>> Answers = new()
     {
         [DialogsNames.DialogSetting] = d => d.Close(),
         [DialogsNames.DialogShop] = d => As<DialogShopController>(d, s => s.OnCloseBtnClick()),

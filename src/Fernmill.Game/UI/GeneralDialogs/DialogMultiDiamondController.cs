@@ -46,7 +46,7 @@ public sealed class DialogMultiDiamondController : DialogsBase
         if (textLess != null) textLess.Content = Helper.GetAmountWithMultipleSign(amount);
         if (textMore != null) textMore.Content = Helper.GetAmountWithMultipleSign(amount * Multi);
         if (progressBar != null) progressBar.FillAmount = 1;
-        Timer.DelayAction(CountdownDelay, StartCountdown, null, useRealTime: true, autoDestroyOwner: this);
+        this.DelayAction(CountdownDelay, StartCountdown, null, useRealTime: true);
     }
 
     private void StartCountdown()

@@ -11,14 +11,31 @@ namespace Fernmill.Game.UI.GeneralDialogs;
 /// <summary>The platform calls that open the settings' links; the addresses are the platform configuration's (<see cref="Config"/>).</summary>
 public static class SettingLinks
 {
+    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
+    private sealed class PerGame
+    {
+        public Action<string>? OpenUrl;
+        public Action<string>? FeedBack;
+    }
+
+    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
+
     public static string TosUrl => Config.GAME_TOS_URL;
     public static string PrivacyUrl => Config.GAME_PRIVACY_URL;
     public static string FeedbackAddress => Config.GAME_FEEDBACK_EMAIL;
 
     /// <summary>Opens a web page.</summary>
-    public static Action<string>? OpenUrl { get; set; }
+    public static Action<string>? OpenUrl
+    {
+        get => G.OpenUrl;
+        set => G.OpenUrl = value;
+    }
     /// <summary>Starts a feedback mail to an address.</summary>
-    public static Action<string>? FeedBack { get; set; }
+    public static Action<string>? FeedBack
+    {
+        get => G.FeedBack;
+        set => G.FeedBack = value;
+    }
 
     public static void Reset()
     {

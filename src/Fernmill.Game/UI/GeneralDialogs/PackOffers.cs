@@ -15,13 +15,22 @@ public readonly record struct StuProductPrice(string localizedPriceString, decim
 /// </summary>
 public static class PackOffers
 {
+    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
+    private sealed class PerGame
+    {
+        public Func<MerchandiseKey, StuProductPrice?>? ProductPrice;
+        public Action<MerchandiseKey>? PurchaseCalled;
+    }
+
+    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
+
     public const string UnknownPriceText = "$99.99";
     public const decimal UnknownPrice = 99.99m;
 
     /// <summary>The store's price of a product, or null while it has not reported it.</summary>
-    public static Func<MerchandiseKey, StuProductPrice?>? ProductPrice;
+    public static ref Func<MerchandiseKey, StuProductPrice?>? ProductPrice => ref G.ProductPrice;
     /// <summary>Starts buying a product.</summary>
-    public static Action<MerchandiseKey>? PurchaseCalled;
+    public static ref Action<MerchandiseKey>? PurchaseCalled => ref G.PurchaseCalled;
 
     public static StuProductPrice GetProduct(MerchandiseKey key) => ProductPrice?.Invoke(key) ?? new StuProductPrice(UnknownPriceText, UnknownPrice);
 

@@ -15,13 +15,21 @@ namespace Fernmill.Game.UI.Hud;
 /// </summary>
 public sealed class CapacityProgressController : Component
 {
+    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
+    private sealed class PerGame
+    {
+        public float currentProgress;
+    }
+
+    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
+
     public const string FullTerm = "1015";
     public const string ProgressFormat = "{0}<color=#00FF7F>/{1}</color>";
     public const float PulseScale = 1.1f;
     public const float PulseHalfSeconds = 0.7f;
 
     /// <summary>The fill of the last update (0 to 1).</summary>
-    public static float currentProgress;
+    public static ref float currentProgress => ref G.currentProgress;
 
     public GameObject? normalProgress;
     public GameObject? infinityProgress;

@@ -16,12 +16,20 @@ namespace Fernmill.Game.UI.Hud;
 /// </summary>
 public sealed class DiamondAreaController : FloatAreaBase
 {
+    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
+    private sealed class PerGame
+    {
+        public DiamondAreaController? instance;
+    }
+
+    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
+
     public const float CountDuration = 1.3f;
     public const float StarFlightSeconds = 2.3f;
     public const int StarDiamonds = 2;
     public const string EntryEvent = "custom_diamond_entry";
 
-    public static DiamondAreaController? instance;
+    public static ref DiamondAreaController? instance => ref G.instance;
 
     public Text? textAmount;
     /// <summary>The plus button works (not while a shop screen is open).</summary>

@@ -16,11 +16,19 @@ namespace Fernmill.Game.UI.Hud;
 /// </summary>
 public sealed class DollarAreaController : FloatAreaBase
 {
+    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
+    private sealed class PerGame
+    {
+        public DollarAreaController? instance;
+    }
+
+    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
+
     public const float CountDuration = 1.3f;
     public const float StarFlightSeconds = 2.3f;
     public const float StarGrantDelay = 2f;
 
-    public static DollarAreaController? instance;
+    public static ref DollarAreaController? instance => ref G.instance;
 
     public Text? textAmount;
     public Tween? textChangeTweener;

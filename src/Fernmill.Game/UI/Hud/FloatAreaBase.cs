@@ -28,7 +28,7 @@ public abstract class FloatAreaBase : Component
     public void Fly()
     {
         if (flyObj == null) return;
-        for (var i = 0; i < FlyNum; i++) Timer.DelayAction(i * FlyInterval, FlyOne, null, useRealTime: true, autoDestroyOwner: this);
+        for (var i = 0; i < FlyNum; i++) this.DelayAction(i * FlyInterval, FlyOne, null, useRealTime: true);
     }
 
     /// <summary>
@@ -43,7 +43,7 @@ public abstract class FloatAreaBase : Component
         if (screen.Z <= 0) return;
         var from = new Vector3(screen.X, screen.Y, 0);
         for (var i = 0; i < count; i++)
-            Timer.DelayAction(i * FlyInterval / 2, () => FlyOneFrom(from), null, useRealTime: true, autoDestroyOwner: this);
+            this.DelayAction(i * FlyInterval / 2, () => FlyOneFrom(from), null, useRealTime: true);
     }
 
     private void FlyOneFrom(Vector3 from)

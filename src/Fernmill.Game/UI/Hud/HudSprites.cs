@@ -11,7 +11,7 @@ namespace Fernmill.Game.UI.Hud;
 public static class HudSprites
 {
     private const int Samples = 4;
-    private static readonly Dictionary<string, Sprite> Cache = new(StringComparer.Ordinal);
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Sprite> Cache = new(StringComparer.Ordinal);
 
     /// <summary>A colour of a shape at a point of the unit square (x right, y up), or null outside it.</summary>
     private delegate Color? Shader(float x, float y);
@@ -231,7 +231,7 @@ public static class HudSprites
     }
 
     /// <summary>The painted sprites' sizes and shapes by key: a test paints them again, every pixel sampled 4 × 4.</summary>
-    private static readonly Dictionary<string, (int Size, Shader Shape)> Shapes = new(StringComparer.Ordinal);
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, (int Size, Shader Shape)> Shapes = new(StringComparer.Ordinal);
 
     internal static IEnumerable<(string Key, Texture2D Painted, Func<Texture2D> PaintFully)> Painted() =>
         Shapes.Select(kv => (kv.Key, Cache[kv.Key].Texture, (Func<Texture2D>)(() => Render(kv.Key, kv.Value.Size, kv.Value.Shape, adaptive: false))));

@@ -14,6 +14,16 @@ namespace Fernmill.Game.UI.Hud;
 /// </summary>
 public sealed class ToastController : Component
 {
+    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
+    private sealed class PerGame
+    {
+        public ToastController? _instance;
+        public bool _initialized;
+        public Task? _initialization;
+    }
+
+    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
+
     public const string TemplateKey = "ToastCanvas";
     public const float RiseFrom = 300f;
     public const float MagnifiedRise = 500f;
@@ -25,9 +35,9 @@ public sealed class ToastController : Component
     public const float FlagFlightSeconds = 2.3f;
     public const float BannerHoldSeconds = 1.6f;
 
-    public static ToastController? _instance;
-    public static bool _initialized;
-    private static Task? _initialization;
+    public static ref ToastController? _instance => ref G._instance;
+    public static ref bool _initialized => ref G._initialized;
+    private static ref Task? _initialization => ref G._initialization;
 
     public CanvasGroup? toastBg;
     public Text? textToast;

@@ -14,12 +14,20 @@ namespace Fernmill.Game.UI;
 /// </summary>
 public sealed class RockerController : Component
 {
+    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
+    private sealed class PerGame
+    {
+        public RockerController? instance;
+    }
+
+    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
+
     /// <summary>Name of the canvas template that carries the joystick.</summary>
     public const string CanvasName = "RockerCanvas";
     public const float RangeOffset = 0;
 
     /// <summary>The single joystick, recorded at creation.</summary>
-    public static RockerController? instance;
+    public static ref RockerController? instance => ref G.instance;
 
     /// <summary>The knob.</summary>
     public Transform? rocker;
@@ -117,16 +125,17 @@ public sealed class RockerController : Component
         baseGo.SetActive(false);
         baseGo.Transform.SetParent(canvasGo.Transform, false);
         var baseImage = baseGo.AddComponent<Image>();
-        baseImage.Sprite = Disc("RockerBase", 128, 0.78f);
-        baseImage.Color = new Color(1f, 1f, 1f, 0.55f);
+        // Only the rim and a faint inside: the finger often lands on the vehicle, which must stay visible.
+        baseImage.Sprite = Disc("RockerBase", 128, 0.86f, 0.06f);
+        baseImage.Color = new Color(1f, 1f, 1f, 0.6f);
         baseImage.RaycastTarget = false;
         baseImage.RectTransform.SizeDelta = new Vector2(baseSize, baseSize);
 
         var knobGo = new GameObject("RockerPoint", world);
         knobGo.Transform.SetParent(canvasGo.Transform, false);
         var knobImage = knobGo.AddComponent<Image>();
-        knobImage.Sprite = Disc("RockerKnob", 64, 0f);
-        knobImage.Color = new Color(1f, 1f, 1f, 0.85f);
+        knobImage.Sprite = Disc("RockerKnob", 64, 0.55f, 0.25f);
+        knobImage.Color = new Color(1f, 1f, 1f, 0.8f);
         knobImage.RaycastTarget = false;
         knobImage.RectTransform.SizeDelta = new Vector2(knobSize, knobSize);
 
@@ -136,8 +145,11 @@ public sealed class RockerController : Component
         return controller;
     }
 
-    /// <summary>A white disc (or ring, with an inner radius as a fraction of the outer) with a soft edge.</summary>
-    private static Sprite Disc(string name, int size, float inner)
+    /// <summary>
+    /// A white ring with a soft edge: opaque from <paramref name="inner"/> (a fraction of the radius) outwards, with
+    /// <paramref name="fill"/> alpha inside.
+    /// </summary>
+    private static Sprite Disc(string name, int size, float inner, float fill)
     {
         var texture = new Texture2D(name, size, size);
         var c = (size - 1) / 2f;
@@ -147,7 +159,7 @@ public sealed class RockerController : Component
             var d = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c)) / c;
             var outerEdge = Math.Clamp((1f - d) * c / 1.5f, 0f, 1f);
             var innerEdge = inner <= 0 ? 1f : Math.Clamp((d - inner) * c / 1.5f, 0f, 1f);
-            var ring = inner <= 0 ? 0f : 0.35f;
+            var ring = inner <= 0 ? 0f : fill;
             var a = outerEdge * Math.Max(innerEdge, ring);
             texture.SetPixel(x, y, new Color32(255, 255, 255, (byte)(a * 255)));
         }

@@ -14,11 +14,21 @@ public enum UIPositionType { Top = 0, Middle = 1, Bottom = 2 }
 /// </summary>
 public sealed class UIAdapter : Component
 {
+    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
+    private sealed class PerGame
+    {
+        public float TopOffset;
+        public float BottomOffset;
+        public bool _initialized;
+    }
+
+    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
+
     public const float DefaultDesignWidth = 1125f;
 
-    public static float TopOffset;
-    public static float BottomOffset;
-    public static bool _initialized;
+    public static ref float TopOffset => ref G.TopOffset;
+    public static ref float BottomOffset => ref G.BottomOffset;
+    public static ref bool _initialized => ref G._initialized;
 
     public float designWidth = DefaultDesignWidth;
     public UIPositionType positionType;
@@ -76,8 +86,16 @@ public sealed class StretchAdapter : Component
 /// <summary>Raises its rectangle's bottom edge by the bottom band plus 200 design units (room for a banner).</summary>
 public sealed class MaskUIAdapter : Component
 {
+    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
+    private sealed class PerGame
+    {
+        public float BottomOffset;
+    }
+
+    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
+
     public const float BannerRoom = 200f;
-    public static float BottomOffset;
+    public static ref float BottomOffset => ref G.BottomOffset;
 
     public float designWidth = UIAdapter.DefaultDesignWidth;
 

@@ -9,8 +9,17 @@ namespace Fernmill.Game.UI;
 /// </summary>
 public static class CustomButtonSystem
 {
-    public static readonly Dictionary<Button, List<Action>> ListenerRecord = new();
-    public static readonly Dictionary<Button, List<Action>> PersistentListenerRecord = new();
+    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
+    private sealed class PerGame
+    {
+        public readonly Dictionary<Button, List<Action>> ListenerRecord = new();
+        public readonly Dictionary<Button, List<Action>> PersistentListenerRecord = new();
+    }
+
+    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
+
+    public static Dictionary<Button, List<Action>> ListenerRecord => G.ListenerRecord;
+    public static Dictionary<Button, List<Action>> PersistentListenerRecord => G.PersistentListenerRecord;
 
     public static void AddListener(Button button, Action call)
     {

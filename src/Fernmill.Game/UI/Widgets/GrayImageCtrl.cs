@@ -13,8 +13,25 @@ public enum BtnColor { Bulue = 0, Purle = 1, Green = 2 }
 /// </summary>
 public static class ButtonSprites
 {
-    public static List<Sprite> BtnLightSprites { get; set; } = Tinted("BtnLight", ["3d8bfd", "9b59d0", "2fbf5a", "ff9f1c"]);
-    public static List<Sprite> BtnGraySprites { get; set; } = Tinted("BtnGray", ["9aa3ad", "b7bdc4"]);
+    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
+    private sealed class PerGame
+    {
+        public List<Sprite> BtnLightSprites = Tinted("BtnLight", ["3d8bfd", "9b59d0", "2fbf5a", "ff9f1c"]);
+        public List<Sprite> BtnGraySprites = Tinted("BtnGray", ["9aa3ad", "b7bdc4"]);
+    }
+
+    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
+
+    public static List<Sprite> BtnLightSprites
+    {
+        get => G.BtnLightSprites;
+        set => G.BtnLightSprites = value;
+    }
+    public static List<Sprite> BtnGraySprites
+    {
+        get => G.BtnGraySprites;
+        set => G.BtnGraySprites = value;
+    }
 
     /// <summary>Copies of the rounded button picture with the colours baked in (a sprite carries no tint).</summary>
     private static List<Sprite> Tinted(string name, string[] hexes)

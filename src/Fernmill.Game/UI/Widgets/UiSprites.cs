@@ -8,7 +8,7 @@ namespace Fernmill.Game.UI;
 /// </summary>
 public static class UiSprites
 {
-    private static readonly Dictionary<string, Sprite> Cache = new(StringComparer.Ordinal);
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Sprite> Cache = new(StringComparer.Ordinal);
 
     /// <summary>
     /// A white rounded rectangle of <paramref name="size"/> pixels with corner <paramref name="radius"/>, a soft

@@ -16,6 +16,14 @@ namespace Fernmill.Game.UI;
 /// </summary>
 public static class UiTemplates
 {
+    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
+    private sealed class PerGame
+    {
+        public readonly Dictionary<DialogsNames, Func<Template>> DialogTemplates = new();
+    }
+
+    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
+
     public const int UICanvasSortOrder = 10;
     public const int RockerCanvasSortOrder = 50;
 
@@ -23,7 +31,7 @@ public static class UiTemplates
     public static readonly string[] Fonts = [Text.DefaultFont];
 
     /// <summary>Dialog templates by name; each dialog adds its own here.</summary>
-    public static readonly Dictionary<DialogsNames, Func<Template>> DialogTemplates = new();
+    public static Dictionary<DialogsNames, Func<Template>> DialogTemplates => G.DialogTemplates;
 
     /// <summary>Registers every missing key in the game's catalogue.</summary>
     public static void EnsureRegistered() => Register(AddressableSystem.Catalogue);

@@ -14,10 +14,18 @@ namespace Fernmill.Game.Vehicle.Cameras;
 /// </summary>
 public sealed class VirtualCameraController : Component
 {
+    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
+    private sealed class PerGame
+    {
+        public VirtualCameraController? instance;
+    }
+
+    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
+
     /// <summary>Seconds a newly opened building is shown before its name is handed on, and again before completing.</summary>
     public const float UnlockShowDelay = 0.6f;
 
-    public static VirtualCameraController? instance;
+    public static ref VirtualCameraController? instance => ref G.instance;
 
     public VirtualCamera? cameraAtHome;
     public VirtualCamera? cameraAtIsland;
@@ -121,13 +129,13 @@ public sealed class VirtualCameraController : Component
             return;
         }
 
-        Timer.DelayAction(UnlockShowDelay, () =>
+        this.DelayAction(UnlockShowDelay, () =>
         {
             callback?.Invoke(building);
-            Timer.DelayAction(duration, () =>
+            this.DelayAction(duration, () =>
             {
                 ShowCamera(cameraAtHome);
-                Timer.DelayAction(UnlockShowDelay, completeCallback);
+                this.DelayAction(UnlockShowDelay, completeCallback);
             });
         });
     }

@@ -25,7 +25,6 @@ public sealed class MapDialogScenarioTests : IDisposable
     public void Dispose()
     {
         _game.Dispose();
-        EconomySetup.ResetStatics();
     }
 
     public enum Answer { NextButton, Autoplay, CloseButton }

@@ -18,7 +18,6 @@ public sealed class IncomeGainRestartTests : IDisposable
 
     public void Dispose()
     {
-        HudStatics.Reset();
         Clock.Reset();
         try { Directory.Delete(_dataDir, recursive: true); }
         catch (IOException) { }
@@ -48,7 +47,6 @@ public sealed class IncomeGainRestartTests : IDisposable
             Assert.True(IncomeGainSystem.isCounting);
             Assert.Equal(1.5f, CurrencySystem.DollarMulti);
         }
-        HudStatics.Reset();
 
         _clock.Advance(TimeSpan.FromSeconds(60));
         using var second = Start();

@@ -89,8 +89,6 @@ public abstract class HudHost : UiHost
 
     public override void Dispose()
     {
-        HudStatics.Reset();
-        EconomySetup.ResetStatics();
         Game.Persistence.InGameStaticConfig.Reset();
         Game.Audio.VibrationSystem.Reset();
         LocalizedStrings.Reset();

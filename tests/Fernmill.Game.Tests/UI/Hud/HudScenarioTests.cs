@@ -27,7 +27,6 @@ public sealed class HudScenarioTests : IDisposable
     public void Dispose()
     {
         _game.Dispose();
-        HudStatics.Reset();
     }
 
     [Fact]

@@ -19,8 +19,6 @@ public abstract class CameraHost : PersistenceHost
     {
         VirtualCameraController.instance = null;
         GameManager.ResetInstance();
-        TweenService.ResetStatics();
-        PhysicsWorld.ResetStatics();
         base.Dispose();
     }
 }

@@ -98,7 +98,6 @@ public abstract class DriverHost : FingerHost
         GameManager.ResetInstance();
         RockerController.instance = null;
         Helper.PointerOverUiTest = null;
-        PhysicsWorld.ResetStatics();
         base.Dispose();
     }
 }
