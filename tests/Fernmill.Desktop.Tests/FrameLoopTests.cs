@@ -16,7 +16,7 @@ public sealed class FrameLoopTests : IDisposable
     public void Dispose()
     {
         Log.Reset();
-        EngineHost.ResetStatics();
+        _host.Dispose();
     }
 
     /// <summary>Writes down what the loop told it, in order.</summary>
