@@ -13,6 +13,7 @@ using Fernmill.Engine.Input;
 using Fernmill.Engine.Timing;
 using Fernmill.Game;
 using Fernmill.Game.Core;
+using Fernmill.Game.Persistence;
 using Fernmill.Game.Platform;
 using Raylib_cs;
 
@@ -156,7 +157,9 @@ public static class DesktopApp
         }
         catch (Exception e)
         {
-            return (session, e is FormatException or DirectoryNotFoundException ? e.Message : e.ToString());
+            // One line on the console; the stack trace goes to the log file (and the console with --verbose).
+            Log.Debug("start-up failed: " + e);
+            return (session, e is FormatException or DirectoryNotFoundException or ContentException ? e.Message : $"{e.GetType().Name}: {e.Message}");
         }
 
         return (session, null);
@@ -188,7 +191,7 @@ public static class DesktopApp
             Stop = stop,
             StartupError = startupError,
         };
-        var exit = new ExitCodeObserver(host, loop);
+        var exit = new ExitCodeObserver(host, loop, window == null ? session : null);
         if (options.ScreenshotPath != null) loop.Observe(new ScreenshotObserver(options.ScreenshotPath, host, window, startupError));
         if (window != null) loop.Observe(new WindowPlacementObserver(window));
         // Debugging: FERNMILL_ALLOC_TRACE=FILE writes what the measured frames allocated, by type, to FILE.

@@ -171,7 +171,11 @@ public sealed class FrameLoop
     /// <summary>One frame; the way the loop ended once it has.</summary>
     private LoopEnd? Step()
     {
-        if (Stop.IsCancellationRequested) return LoopEnd.Stopped;
+        if (Stop.IsCancellationRequested)
+        {
+            Log.Info("stop signal received: writing the save files and quitting (a second signal stops at once)");
+            return LoopEnd.Stopped;
+        }
         if (_target.CloseRequested) return LoopEnd.Closed;
         var frameStart = Stopwatch.GetTimestamp();
         var dt = _clock.Next();
@@ -194,8 +198,7 @@ public sealed class FrameLoop
 
         if (LateStartupError() is { } err && ReportedError == null)
         {
-            ReportedError = err;
-            Log.Error("start-up failed: " + err);
+            ReportedError = err; // the boot has logged it (one line)
             if (IsHeadless)
             {
                 // The failing frame is reported: a bench file shows that one frame ran.

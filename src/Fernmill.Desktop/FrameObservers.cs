@@ -175,9 +175,10 @@ internal sealed class BenchObserver(string path, DesktopOptions options, Desktop
 
 /// <summary>
 /// The run's exit code: 1 for a failure on the way (a frame that threw headless, a failed start, a drive that never
-/// started, a picture or file that could not be written), else the game's own quit code, else 0.
+/// started, a picture or file that could not be written, save writes that failed in a run without a window to show
+/// it), else the game's own quit code, else 0.
 /// </summary>
-internal sealed class ExitCodeObserver(EngineHost host, FrameLoop loop) : IFrameObserver
+internal sealed class ExitCodeObserver(EngineHost host, FrameLoop loop, GameSession? unattended = null) : IFrameObserver
 {
     private bool _failed;
 
@@ -189,6 +190,13 @@ internal sealed class ExitCodeObserver(EngineHost host, FrameLoop loop) : IFrame
     {
         var code = _failed ? 1 : 0;
         if (host.QuitRequested && code == 0) code = host.ExitCode;
+        if (unattended is { FailedSaveWrites: > 0 and var failedWrites })
+        {
+            // Nobody saw the in-game notice: the exit code tells.
+            var lost = unattended.SaveProblem is { } problem ? $"still failing at exit ({problem}): progress since the last good save is lost" : "all written by the end";
+            Console.Error.WriteLine($"Fernmill: {failedWrites} save file writes failed in this run; {lost}");
+            if (code == 0) code = 1;
+        }
         if (loop.ReportedError != null && code == 0) code = 1; // a failed start is never a success, even after the window showed it
         if (!outputsWritten) code = 1;
         return code;
