@@ -137,8 +137,7 @@ public static class GameApp
 
         new GameObject("PlumioSystem", host.World).AddComponent<PlumioSystem>();
         Monetization.MonetizationSetup.Install();
-        PlayerData.UpgradeReporter = VaskEventManager.Instance.LogEventUpgrade;
-        GameComposition.Connect();
+        GameComposition.Connect(host);
 
         var session = new GameSession
         {

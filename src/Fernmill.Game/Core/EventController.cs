@@ -15,6 +15,12 @@ public readonly record struct EventClass(EventHandler? eventAction, Action? call
 /// </summary>
 public sealed class EventController : Component
 {
+    /// <summary>Publishes the field progress through the running game's event hub (nothing before the game manager exists).</summary>
+    public static void PublishWeedProgress()
+    {
+        if (GameManager.HasInstance) GameManager.Instance.GetEventController().OnWeedProgressUpdate();
+    }
+
     private readonly Dictionary<string, EventClass> eventDic = new();
     private readonly List<string> order = new();
     private bool registered;

@@ -17,7 +17,6 @@ public static class PlayerData
     {
         public SaveFile? _storage;
         public int? _reportedBadTruck;
-        public Action<int, int>? UpgradeReporter;
     }
 
     private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
@@ -32,9 +31,6 @@ public static class PlayerData
 
     private static ref SaveFile? _storage => ref G._storage;
     private static ref int? _reportedBadTruck => ref G._reportedBadTruck;
-
-    /// <summary>Reports an upgrade to analytics (index, new level); the analytics reporter plugs in here.</summary>
-    public static ref Action<int, int>? UpgradeReporter => ref G.UpgradeReporter;
 
     /// <summary>The open progression record.</summary>
     public static SaveFile storage => _storage ?? throw new InvalidOperationException("the progression record is not open: ArchiveSystem.Initialize() has not run");
@@ -158,7 +154,7 @@ public static class PlayerData
             Save(slot.LevelKey, count);
             if (slot.UitimateKey is { } flag && count % UpgradeSlots.TierSize == 0 && !Load(flag, false)) Save(flag, true);
         }
-        UpgradeReporter?.Invoke(index, count);
+        Services.Of<IAnalytics>()?.Upgrade(index, count);
         CustomEventManager.DispatchEvent(CustomEventNames.UpgradeAttribute, new UpgradeItem(index, count));
         CustomEventManager.DispatchEvent(CustomEventNames.FirstCostMonay);
     }
@@ -219,6 +215,5 @@ public static class PlayerData
     {
         _storage = null;
         _reportedBadTruck = null;
-        UpgradeReporter = null;
     }
 }

@@ -1,6 +1,7 @@
 using Fernmill.Engine.Diagnostics;
 using Fernmill.Game.Core;
 using Fernmill.Game.Persistence;
+using Fernmill.Game.Tests.Support;
 
 namespace Fernmill.Game.Tests.Persistence;
 
@@ -51,7 +52,7 @@ public sealed class PlayerDataTests : PersistenceHost
     public void Upgrades_store_the_slot_set_the_ultimate_flag_at_a_tier_top_and_always_raise_their_events()
     {
         var reported = new List<(int, int)>();
-        PlayerData.UpgradeReporter = (i, c) => reported.Add((i, c));
+        FakeServices.Analytics((_, _) => { }, upgrade: (i, c) => reported.Add((i, c)));
         Listen(CustomEventNames.UpgradeAttribute, CustomEventNames.FirstCostMonay);
         using var log = Log.Capture();
 
