@@ -25,7 +25,8 @@ var cases = new List<BenchCase>
     new("labels-0", Windowed: true, ["--scene", "labels:0", "--frames", "300"]),
     new("labels-50", Windowed: true, ["--scene", "labels:50", "--frames", "300"]),
     // The island: the scripted drive from the base over the bridge and across the field, fixed 1/60 s steps.
-    new("island-1", Windowed: true, ["--level", "1", "--drive", "--frames", "1200", "--seed", "1"]),
+    new("island-1", Windowed: true, ["--level", "1", "--drive", "--frames", "1200", "--seed", "1", "--record-view", "{results}/island-1.view.json"]),
+    new("island-1-bare", Windowed: true, ["--view", "{results}/island-1.view.json", "--mode", "chunks"], Bare: true),
     new("island-20", Windowed: true, ["--level", "20", "--drive", "--frames", "1200", "--seed", "1", "--record-view", "{results}/island-20.view.json"]),
     // The same island with four plants in every sampling cell (17k plants): how the frame scales with the field.
     new("island-20x4", Windowed: true, ["--level", "20", "--drive", "--frames", "1200", "--seed", "1", "--field-multiplier", "4"]),
@@ -162,6 +163,11 @@ foreach (var (name, f, note) in rows)
 // The full island against the same drive with the plants hidden, and against the bare program drawing its plants.
 var summary = rows.ToDictionary(r => r.Name, r => (object?)r.Figures ?? r.Note);
 double? Median(string name) => rows.FirstOrDefault(r => r.Name == name).Figures is { } f && f.TryGetValue("frame_ms_median", out var v) ? v.GetDouble() : null;
+if (Median("island-1") is { } level1 && Median("island-1-bare") is { } bare1 && bare1 > 0)
+{
+    summary["island-1-ratios"] = new Dictionary<string, double> { ["full_over_bare"] = Math.Round(level1 / bare1, 2) };
+    Console.WriteLine("\nisland-1 frame time over its bare drawing: " + Math.Round(level1 / bare1, 2).ToString(CultureInfo.InvariantCulture));
+}
 if (Median("island-20") is { } full)
 {
     var ratios = new Dictionary<string, double>();

@@ -394,14 +394,14 @@ public sealed class World
     private static void CollectActive(GameObject go, List<Component> into)
     {
         if (!go.ActiveSelf) return;
-        into.AddRange(go.Components);
+        go.Components.AddTo(into);
         var t = go.Transform;
         for (var i = 0; i < t.ChildCount; i++) CollectActive(t.GetChild(i).GameObject, into);
     }
 
     private static void CollectAll(GameObject go, List<Component> into)
     {
-        into.AddRange(go.Components);
+        go.Components.AddTo(into);
         var t = go.Transform;
         for (var i = 0; i < t.ChildCount; i++) CollectAll(t.GetChild(i).GameObject, into);
     }

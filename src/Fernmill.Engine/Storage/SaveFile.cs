@@ -205,6 +205,21 @@ public sealed partial class SaveFile
         }
     }
 
+    /// <summary>
+    /// Writes the file out twice, so that its backup holds the same values as the file: for a change that must
+    /// survive the loss of either copy (a paid purchase). False (with an error line) when a write failed.
+    /// </summary>
+    public bool SyncWithBackup()
+    {
+        lock (_gate)
+        {
+            IsDirty = true;
+            if (!Sync()) return false;
+            IsDirty = true;
+            return Sync();
+        }
+    }
+
     private static Kind KindOf(Type type) =>
         type == typeof(int) ? Kind.Int32
         : type == typeof(long) ? Kind.Int64

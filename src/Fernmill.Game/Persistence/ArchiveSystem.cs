@@ -64,6 +64,7 @@ public static class ArchiveSystem
         if (_storage != null) return;
         PlayerData.Initialize();
         _storage = SaveFile.Open(SystemArchiveFilePath);
+        StoredValueChecks.Apply(_storage, PlayerData.storage);
         _flushTimer = Timer.LoopAction(FlushInterval, SyncStorage, null, useRealTime: false, executeOnStart: false, autoDestroyOwner: null);
 
         if (!_storage.HasKey(nameof(ArchiveKeys.LevelStars)))
@@ -100,6 +101,22 @@ public static class ArchiveSystem
         }
         PlayerData.SyncStorage();
         _storage.Sync();
+    }
+
+    /// <summary>
+    /// Writes everything out now, the progression record and the archive twice each so that their backups hold the
+    /// same: a grant the player paid for or watched a video for survives a kill and the loss of either copy. False
+    /// when a write failed.
+    /// </summary>
+    public static bool SyncWithBackups()
+    {
+        if (_storage == null)
+        {
+            Log.Info(NotInitializedMessage);
+            return false;
+        }
+        LevelStateWriter?.Invoke();
+        return PlayerData.storage.SyncWithBackup() & _storage.SyncWithBackup();
     }
 
     /// <summary>Writes the archive alone (after a purchase is granted).</summary>
