@@ -50,6 +50,12 @@ public sealed class GameSession
     /// <summary>Set when start-up failed; the executable shows it and, headless, exits non-zero.</summary>
     public string? StartupError { get; internal set; }
     public Loading? Loading { get; internal set; }
+    /// <summary>The strip that tells the player their progress cannot be saved.</summary>
+    public SaveProblemNotice? SaveNotice { get; internal set; }
+    /// <summary>Failed write-outs of the game's save files in this run (a headless run with any exits non-zero).</summary>
+    public int FailedSaveWrites => ArchiveSystem.FailedWrites();
+    /// <summary>Why a save file cannot be written right now, or null when the last write of each succeeded.</summary>
+    public string? SaveProblem => ArchiveSystem.FirstFailingFile()?.WriteError;
     /// <summary>The unattended player of an <c>--autoplay</c> run.</summary>
     public AutoPlayer? AutoPlayer { get; internal set; }
     /// <summary>The scene's field generator (its first generation's time is a bench figure).</summary>
@@ -86,7 +92,8 @@ public sealed class GameSession
 
 public static class GameApp
 {
-    /// <summary>Builds the scene into the host's world and starts the boot sequence.</summary>
+    /// <summary>Builds the scene into the host's world and starts the boot sequence (whose first step checks the
+    /// content folder: <see cref="ContentCheck"/>).</summary>
     public static GameSession Start(EngineHost host, GameOptions options)
     {
         host.Activate();
@@ -133,7 +140,11 @@ public static class GameApp
         PlayerData.UpgradeReporter = VaskEventManager.Instance.LogEventUpgrade;
         GameComposition.Connect();
 
-        var session = new GameSession { Field = manager.GetComponent<CreateMapController>() };
+        var session = new GameSession
+        {
+            SaveNotice = manager.AddComponent<SaveProblemNotice>(),
+            Field = manager.GetComponent<CreateMapController>(),
+        };
         if (session.Field != null) session.Field.fieldMultiplier = Math.Max(1, options.FieldMultiplier);
         if (options.Autoplay)
         {
@@ -142,6 +153,7 @@ public static class GameApp
         }
 
         var loading = LoadingCover.Build(host.World);
+        loading.ContentDir = options.ContentDir;
         session.Loading = loading;
         // The cover's creation has opened the archive; the level preparation has not run yet.
         if (options.Level is { } level) ArchiveSystem.CurrentLevel = StoredValueChecks.ServableLevel(level, "--level");
