@@ -5,6 +5,7 @@ using Fernmill.Game.UI.Dialogs;
 
 namespace Fernmill.Game.Tests.Base;
 
+[Collection(AloneCollection.Name)]
 public sealed class BaseSheetTests : BaseHost
 {
     private float SheetY => Sheet.bgRectTransform!.AnchoredPosition.Y;
