@@ -53,6 +53,8 @@ public sealed class PlayedIsland : IDisposable
 }
 
 /// <summary>The island in progress across a quit and a start, through the booted game and its files.</summary>
+// Its fixture plays unattended against a wall-clock limit: on a busy machine it runs alone.
+[Collection(TimedCollection.Name)]
 public sealed class IslandResumeTests : IDisposable, IClassFixture<PlayedIsland>
 {
     private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "fernmill-island-" + Guid.NewGuid().ToString("N"));
