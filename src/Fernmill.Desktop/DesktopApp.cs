@@ -13,6 +13,7 @@ using Fernmill.Engine.Input;
 using Fernmill.Engine.Timing;
 using Fernmill.Game;
 using Fernmill.Game.Core;
+using Fernmill.Game.Persistence;
 using Fernmill.Game.Platform;
 using Raylib_cs;
 
@@ -158,7 +159,9 @@ public static class DesktopApp
         }
         catch (Exception e)
         {
-            startupError = e is FormatException or DirectoryNotFoundException ? e.Message : e.ToString();
+            // One line on the console; the stack trace goes to the log file (and the console with --verbose).
+            Log.Debug("start-up failed: " + e);
+            startupError = e is FormatException or DirectoryNotFoundException or ContentException ? e.Message : $"{e.GetType().Name}: {e.Message}";
         }
 
         var reportedError = startupError;
@@ -193,7 +196,12 @@ public static class DesktopApp
         var paused = false;
         while (true)
         {
-            if (stop.IsCancellationRequested) break; // a stop signal: leave like a closed window, saving on the way out
+            if (stop.IsCancellationRequested)
+            {
+                // A stop signal: leave like a closed window, saving on the way out.
+                Log.Info("stop signal received: writing the save files and quitting (a second signal stops at once)");
+                break;
+            }
             var frameStart = Stopwatch.GetTimestamp();
             float dt;
             if (window != null)
@@ -272,8 +280,7 @@ public static class DesktopApp
 
             if (session?.StartupError is { } err && reportedError == null)
             {
-                reportedError = err;
-                Log.Error("start-up failed: " + err);
+                reportedError = err; // the boot has logged it (one line)
                 if (window == null)
                 {
                     exitCode = 1;
@@ -308,6 +315,13 @@ public static class DesktopApp
         allocTrace?.Write(allocTracePath!);
         host.ApplicationQuit();
         if (host.QuitRequested && exitCode == 0) exitCode = host.ExitCode;
+        if (window == null && session is { FailedSaveWrites: > 0 and var failedWrites })
+        {
+            // Nobody saw the in-game notice: the exit code tells.
+            var lost = session.SaveProblem is { } problem ? $"still failing at exit ({problem}): progress since the last good save is lost" : "all written by the end";
+            Console.Error.WriteLine($"Fernmill: {failedWrites} save file writes failed in this run; {lost}");
+            if (exitCode == 0) exitCode = 1;
+        }
         if (reportedError != null && exitCode == 0) exitCode = 1; // a failed start is never a success, even after the window showed it
 
         if (recording != null)

@@ -1,6 +1,5 @@
 using System.Threading;
 using System.Runtime.InteropServices;
-using Fernmill.Engine.Diagnostics;
 
 namespace Fernmill.Desktop;
 
@@ -41,8 +40,8 @@ public sealed class StopSignals : IDisposable
         if (Interlocked.Increment(ref _received) > 1) return; // not cancelled: the runtime ends the process
         context.Cancel = true;
         Received = context.Signal.ToString();
-        Log.Info($"{Received} received: saving and quitting (send it again to stop at once)");
-        _stop.Cancel();
+        _stop.Cancel(); // the frame loop logs it: this thread has no log in force
+
     }
 
     public void Dispose()

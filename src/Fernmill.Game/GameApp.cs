@@ -50,6 +50,14 @@ public sealed class GameSession
     /// <summary>Set when start-up failed; the executable shows it and, headless, exits non-zero.</summary>
     public string? StartupError { get; internal set; }
     public Loading? Loading { get; internal set; }
+    /// <summary>The strip that tells the player their progress cannot be saved.</summary>
+    public SaveProblemNotice? SaveNotice { get; internal set; }
+    /// <summary>Failed write-outs of the game's save files in this run (a headless run with any exits non-zero).</summary>
+    public int FailedSaveWrites => ArchiveSystem.FailedWrites();
+    /// <summary>Why a save file cannot be written right now, or null when the last write of each succeeded.</summary>
+    public string? SaveProblem => ArchiveSystem.FirstFailingFile()?.WriteError;
+    /// <summary>The unattended player of an <c>--autoplay</c> run.</summary>
+    public AutoPlayer? AutoPlayer { get; internal set; }
     /// <summary>The scene's field generator (its first generation's time is a bench figure).</summary>
     public CreateMapController? Field { get; internal set; }
 
@@ -68,6 +76,14 @@ public sealed class GameSession
         facts["plants_total"] = DataController.HasInstance && DataController.Instance.gameData != null ? DataController.Instance.AllTreeNum : 0;
         facts["plants_cut"] = HarvestFacts.PlantsCut;
         facts["items_carried"] = HarvestFacts.ItemsCarried;
+        if (AutoPlayer is { IsDestroyed: false } player)
+        {
+            // Whether a long unattended run was still getting somewhere at its end.
+            facts["autoplay_progressing"] = player.Progressing;
+            facts["autoplay_seconds_since_progress"] = Math.Round(player.SecondsSinceProgress, 1);
+            facts["autoplay_progress_window_seconds"] = AutoPlayer.ProgressWindowSeconds;
+            facts["autoplay_restarts"] = player.Restarts;
+        }
         if (Field?.FirstGenerationMs is { } generation) facts["field_generation_ms"] = Math.Round(generation, 2);
         Pace?.AddFacts(facts);
         return facts;
@@ -76,7 +92,8 @@ public sealed class GameSession
 
 public static class GameApp
 {
-    /// <summary>Builds the scene into the host's world and starts the boot sequence.</summary>
+    /// <summary>Builds the scene into the host's world and starts the boot sequence (whose first step checks the
+    /// content folder: <see cref="ContentCheck"/>).</summary>
     public static GameSession Start(EngineHost host, GameOptions options)
     {
         host.Activate();
@@ -123,18 +140,23 @@ public static class GameApp
         PlayerData.UpgradeReporter = VaskEventManager.Instance.LogEventUpgrade;
         GameComposition.Connect();
 
+        var session = new GameSession
+        {
+            SaveNotice = manager.AddComponent<SaveProblemNotice>(),
+            Field = manager.GetComponent<CreateMapController>(),
+        };
+        if (session.Field != null) session.Field.fieldMultiplier = Math.Max(1, options.FieldMultiplier);
         if (options.Autoplay)
         {
-            AutoPlayer.Install(host);
+            session.AutoPlayer = AutoPlayer.Install(host);
             DialogAutoAnswer.Install(host.World);
         }
 
-        var session = new GameSession { Field = manager.GetComponent<CreateMapController>() };
-        if (session.Field != null) session.Field.fieldMultiplier = Math.Max(1, options.FieldMultiplier);
         var loading = LoadingCover.Build(host.World);
+        loading.ContentDir = options.ContentDir;
         session.Loading = loading;
         // The cover's creation has opened the archive; the level preparation has not run yet.
-        if (options.Level is { } level) ArchiveSystem.CurrentLevel = level;
+        if (options.Level is { } level) ArchiveSystem.CurrentLevel = StoredValueChecks.ServableLevel(level, "--level");
         Monetization.MonetizationSetup.AddListener(host.World);
         loading.Finished += () =>
         {

@@ -14,7 +14,6 @@ internal static class Executable
     public static Result Run(IEnumerable<string> args, bool underXvfb = false, int timeoutSeconds = 180, Action<ProcessStartInfo>? configure = null)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        configure?.Invoke(psi);
         if (underXvfb && Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 })
         {
             psi.FileName = "xvfb-run";
@@ -23,6 +22,7 @@ internal static class Executable
         else psi.FileName = "dotnet";
         psi.ArgumentList.Add(Dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        configure?.Invoke(psi);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -76,6 +76,37 @@ public sealed partial class StartAndStopTests : IDisposable
         Assert.Equal(facts.RootElement.GetProperty("dollars").GetInt64(), Dollars(data));
     }
 
+    [Fact]
+    public void A_headless_run_on_a_read_only_folder_plays_on_logs_each_file_once_and_exits_1()
+    {
+        if (OperatingSystem.IsWindows()) return; // folder modes are a Unix matter
+        var data = Directory.CreateDirectory(PathIn("data")).FullName;
+        var mode = UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute |
+                   UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
+        File.SetUnixFileMode(_dir.FullName, mode);
+        File.SetUnixFileMode(data, mode);
+
+        // The system's administrator may write anywhere: then the game runs as "nobody".
+        var r = Executable.Run(["--headless", "--frames", "1000", "--data-dir", data], configure: psi =>
+        {
+            if (GetUid() != 0) return;
+            psi.ArgumentList.Insert(0, psi.FileName);
+            foreach (var a in ((string[])["--reuid=65534", "--regid=65534", "--clear-groups"]).Reverse()) psi.ArgumentList.Insert(0, a);
+            psi.FileName = "setpriv";
+            psi.Environment["HOME"] = _dir.FullName;
+        });
+
+        Assert.True(r.ExitCode == 1, $"exit {r.ExitCode}: {r.Stderr}");
+        Assert.Empty(Directory.GetFileSystemEntries(data));
+        var lines = Lines(r.Stderr);
+        Assert.Contains(lines, l => l.StartsWith("Fernmill: ", StringComparison.Ordinal) && l.Contains("save file writes failed"));
+        var failures = lines.Where(l => l.Contains("save file \"SYSTEM_ARCHIVE_DATA\": writing", StringComparison.Ordinal)).ToArray();
+        Assert.Single(failures); // 1000 frames are three flushes and the quit: one line
+    }
+
+    [LibraryImport("libc", EntryPoint = "getuid")]
+    private static partial uint GetUid();
+
     private static long Dollars(string data)
     {
         try

@@ -30,6 +30,8 @@ public sealed class HttpBasicAuthenticator(string username, string password) : I
 public sealed class RestClient : IDisposable
 {
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
+    /// <summary>The largest reply body read by default (1 MiB): more than any answer the game's endpoints give.</summary>
+    public const long DefaultMaxResponseBytes = 1024 * 1024;
 
     private static readonly Lazy<HttpClient> Shared = new(() => NewHttpClient(new SocketsHttpHandler
     {
@@ -56,6 +58,8 @@ public sealed class RestClient : IDisposable
     public IAuthenticator? Authenticator { get; set; }
     /// <summary>How long a request may take in all (connection, headers and body); a request can set its own.</summary>
     public TimeSpan Timeout { get; set; } = DefaultTimeout;
+    /// <summary>A reply body longer than this is not read: the exchange fails with an error saying so.</summary>
+    public long MaxResponseBytes { get; set; } = DefaultMaxResponseBytes;
     public IReadOnlyList<RestParameter> DefaultParameters => _defaults;
 
     /// <summary>A parameter sent with every request, before the request's own ones.</summary>
@@ -127,7 +131,10 @@ public sealed class RestClient : IDisposable
             using (var answer = await _http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false))
             {
                 status = (int)answer.StatusCode;
-                var body = await answer.Content.ReadAsStringAsync(linked.Token).ConfigureAwait(false);
+                var body = await ReadBody(answer.Content, MaxResponseBytes, linked.Token).ConfigureAwait(false);
+                if (body == null)
+                    return Failed(request, uri, ResponseStatus.Error, status,
+                        $"the reply body is larger than {MaxResponseBytes} bytes, the most this client reads; it was dropped unread", null, started);
                 var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
                 foreach (var h in answer.Headers.Concat(answer.Content.Headers)) headers[h.Key] = string.Join(", ", h.Value);
                 var success = status is >= 200 and <= 299;
@@ -179,11 +186,38 @@ public sealed class RestClient : IDisposable
         return message;
     }
 
+    /// <summary>The body as text, or null when it is longer than <paramref name="limit"/> bytes (then at most
+    /// limit + 1 bytes were read).</summary>
+    private static async Task<string?> ReadBody(HttpContent content, long limit, CancellationToken token)
+    {
+        if (content.Headers.ContentLength is { } announced && announced > limit) return null;
+        using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        while (true)
+        {
+            var room = (int)Math.Min(chunk.Length, limit + 1 - buffer.Length);
+            var read = await stream.ReadAsync(chunk.AsMemory(0, room), token).ConfigureAwait(false);
+            if (read == 0) break;
+            buffer.Write(chunk, 0, read);
+            if (buffer.Length > limit) return null;
+        }
+        buffer.Position = 0;
+        var encoding = Encoding.UTF8;
+        if (content.Headers.ContentType?.CharSet is { Length: > 0 } charset)
+        {
+            try { encoding = Encoding.GetEncoding(charset.Trim('"')); }
+            catch (ArgumentException) { } // an unknown charset reads as UTF-8
+        }
+        using var reader = new StreamReader(buffer, encoding, detectEncodingFromByteOrderMarks: true);
+        return await reader.ReadToEndAsync(token).ConfigureAwait(false);
+    }
+
     private static bool InQuery(RestRequest request, RestParameter p) =>
         p.Kind == ParameterKind.Query || (p.Kind == ParameterKind.GetOrPost && request.SendsParametersInQuery);
 
     private static RestResponse Failed(RestRequest request, Uri uri, ResponseStatus status, int code, string message,
-        Exception e, long started) => new(request)
+        Exception? e, long started) => new(request)
         {
             ResponseUri = uri,
             ResponseStatus = status,

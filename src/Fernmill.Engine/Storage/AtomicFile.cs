@@ -29,13 +29,23 @@ public static partial class AtomicFile
     /// <summary>Test hook: runs after each chunk written to the temporary file (the kill test slows writes with it).</summary>
     internal static ref Action? AfterChunk => ref G.AfterChunk;
 
-    public static void Write(string path, ReadOnlySpan<byte> bytes)
+    /// <summary>The mode of a file its owner alone may read and write.</summary>
+    public const UnixFileMode OwnerOnlyMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    /// <summary>Replaces <paramref name="path"/> with <paramref name="bytes"/>; with <paramref name="ownerOnly"/> the
+    /// file is readable by its owner alone (Unix; elsewhere the folder's own access rules apply).</summary>
+    public static void Write(string path, ReadOnlySpan<byte> bytes, bool ownerOnly = false)
     {
         var directory = Path.GetDirectoryName(path)!;
         Directory.CreateDirectory(directory);
         var temporary = path + TemporarySuffix;
+        ClearWay(temporary);
+        ClearWay(path);
+        ClearWay(path + BackupSuffix);
         using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
         {
+            // Set on the open file before a byte is written (a left-over temporary file keeps its old mode otherwise).
+            if (ownerOnly && !OperatingSystem.IsWindows()) File.SetUnixFileMode(stream.SafeFileHandle, OwnerOnlyMode);
             for (var offset = 0; offset < bytes.Length; offset += ChunkLength)
             {
                 stream.Write(bytes.Slice(offset, Math.Min(ChunkLength, bytes.Length - offset)));
@@ -53,14 +63,24 @@ public static partial class AtomicFile
         FlushDirectory(directory);
     }
 
-    /// <summary>Renames a file that could not be read to "name.bad-TIMESTAMP" beside it and returns the new path.</summary>
+    /// <summary>Renames a file that could not be read (or a folder in a file's place) to "name.bad-TIMESTAMP" beside
+    /// it and returns the new path.</summary>
     internal static string MoveAside(string path)
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
         var target = path + AsideMark + stamp;
-        for (var n = 2; File.Exists(target); n++) target = path + AsideMark + stamp + "-" + n;
-        File.Move(path, target);
+        for (var n = 2; Path.Exists(target); n++) target = path + AsideMark + stamp + "-" + n;
+        if (Directory.Exists(path)) Directory.Move(path, target);
+        else File.Move(path, target);
         return target;
+    }
+
+    /// <summary>A folder where one of the write's files belongs is moved aside (kept, never deleted).</summary>
+    private static void ClearWay(string path)
+    {
+        if (!Directory.Exists(path)) return;
+        var aside = MoveAside(path);
+        Diagnostics.Log.Error($"{path} is a folder where the game keeps a file; moved aside to {aside}");
     }
 
     /// <summary>Makes the renames in <paramref name="directory"/> durable (Unix); best effort.</summary>

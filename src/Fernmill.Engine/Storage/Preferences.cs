@@ -8,20 +8,39 @@ public sealed class PreferenceStore
 {
     private readonly string _fileName;
     private readonly SaveFileSettings _settings;
+    private readonly string? _keyFileName;
     private SaveFile? _file;
 
-    internal PreferenceStore(string fileName, SaveFileSettings settings)
+    internal PreferenceStore(string fileName, SaveFileSettings settings, string? keyFileName = null)
     {
         _fileName = fileName;
         _settings = settings;
+        _keyFileName = keyFileName;
     }
 
-    /// <summary>The settings the store writes with (the protected store's password is set here).</summary>
+    /// <summary>The settings the store writes with. The protected store takes its password from its key file
+    /// when it opens, unless one is set here first.</summary>
     public SaveFileSettings Settings => _settings;
 
-    private SaveFile File => _file ??= SaveFile.Open(_fileName, _settings);
+    private SaveFile File => _file ??= Open();
+
+    private SaveFile Open()
+    {
+        if (_keyFileName != null && _settings.Password.Length == 0)
+        {
+            var directory = Path.GetDirectoryName(SaveFile.PathOf(_fileName))!;
+            _settings.Password = InstallKey.LoadOrCreate(Path.Combine(directory, _keyFileName));
+        }
+        var file = SaveFile.Open(_fileName, _settings);
+        // Written back at once, like every change here: a file restored from its backup, or read with a former password.
+        if (file.IsDirty) file.Sync();
+        return file;
+    }
 
     public string FilePath => File.FilePath;
+
+    /// <summary>The file, when something has opened it.</summary>
+    public SaveFile? OpenFile => _file;
 
     public int GetInt(string key, int defaultValue = 0) => File.Load(key, defaultValue);
     public string GetString(string key, string defaultValue = "") => File.Load(key, defaultValue) ?? defaultValue;
@@ -44,12 +63,15 @@ public sealed class PreferenceStore
 
 /// <summary>
 /// The engine preferences ("preferences.sav" in the data folder) and the protected store for the login record
-/// ("protected_preferences.sav", always AES-encrypted with <see cref="PreferenceStore.Settings"/>' password).
+/// ("protected_preferences.sav", AES-encrypted with this install's random key from "protected_preferences.key",
+/// both files readable by their owner alone; a file from before the key, encrypted with the empty password, is
+/// read once and written again with the key).
 /// </summary>
 public static class Preferences
 {
     public const string FileName = "preferences";
     public const string ProtectedFileName = "protected_preferences";
+    public const string ProtectedKeyFileName = "protected_preferences.key";
 
     /// <summary>The current game's two stores.</summary>
     private sealed class State
@@ -72,7 +94,8 @@ public static class Preferences
     public static void DeleteAll() => Plain.DeleteAll();
 
     private static PreferenceStore NewPlain() => new(FileName, new SaveFileSettings());
-    private static PreferenceStore NewProtected() => new(ProtectedFileName, new SaveFileSettings { Encryption = SaveEncryption.Aes });
+    private static PreferenceStore NewProtected() => new(ProtectedFileName,
+        new SaveFileSettings { Encryption = SaveEncryption.Aes, OwnerOnly = true, FormerPasswords = [""] }, ProtectedKeyFileName);
 
     /// <summary>Drops both stores; the next access opens the files again from <see cref="StoragePaths.DataDirectory"/>.</summary>
     public static void Reset() => StateRoot.Current.Set(new State());

@@ -43,17 +43,21 @@ public sealed partial class SaveFile
     private readonly Dictionary<string, Value> _values;
     private readonly SaveFileSettings? _settings;
     private byte[]? _salt;
+    // Read with a former password: the next sync writes the file twice, so that its backup holds the new key too.
+    private bool _rekey;
 
-    private SaveFile(string name, string path, SaveFileSettings? settings, Dictionary<string, Value> values, SaveFileOrigin origin, byte[]? salt)
+    private SaveFile(string name, string path, SaveFileSettings? settings, Dictionary<string, Value> values, SaveFileOrigin origin, byte[]? salt,
+        bool formerPassword = false)
     {
         Name = name;
         FilePath = path;
         _settings = settings;
         _values = values;
         Origin = origin;
-        _salt = salt;
+        _salt = formerPassword ? null : salt;
+        _rekey = formerPassword;
         // A file restored from its backup or reset is written back at the next sync even if nothing changes.
-        IsDirty = origin is SaveFileOrigin.RestoredFromBackup or SaveFileOrigin.ResetToDefaults;
+        IsDirty = formerPassword || origin is SaveFileOrigin.RestoredFromBackup or SaveFileOrigin.ResetToDefaults;
     }
 
     public string Name { get; }
@@ -62,6 +66,10 @@ public sealed partial class SaveFile
     public SaveFileOrigin Origin { get; }
     /// <summary>True when memory holds changes the file on disk does not.</summary>
     public bool IsDirty { get; private set; }
+    /// <summary>Why the last write-out failed (the changes wait in memory for the next one); null after a good one.</summary>
+    public string? WriteError { get; private set; }
+    /// <summary>Write-outs that failed since the file was opened.</summary>
+    public int FailedWrites { get; private set; }
     /// <summary>The settings the next write-out uses: the file's own, else the package defaults of that moment.</summary>
     public SaveFileSettings Settings => _settings ?? SaveFileSettings.Default;
 
@@ -77,16 +85,17 @@ public sealed partial class SaveFile
     public static SaveFile Open(string name, SaveFileSettings? settings = null, string? directory = null)
     {
         var path = PathOf(name, directory);
-        var password = (settings ?? SaveFileSettings.Default).Password;
-        var main = Read(name, path, password, out var values, out var salt);
-        if (main == ReadResult.Ok) return new SaveFile(name, path, settings, values!, SaveFileOrigin.Loaded, salt);
+        var chosen = settings ?? SaveFileSettings.Default;
+        string[] passwords = [chosen.Password, .. chosen.FormerPasswords.Where(p => p != chosen.Password)];
+        var main = Read(name, path, passwords, out var values, out var salt, out var former);
+        if (main == ReadResult.Ok) return new SaveFile(name, path, settings, values!, SaveFileOrigin.Loaded, salt, former);
 
         var backupPath = path + AtomicFile.BackupSuffix;
-        var backup = Read(name, backupPath, password, out values, out salt);
+        var backup = Read(name, backupPath, passwords, out values, out salt, out former);
         if (backup == ReadResult.Ok)
         {
             Log.Warning($"save file \"{name}\": continuing from the backup {backupPath}");
-            return new SaveFile(name, path, settings, values!, SaveFileOrigin.RestoredFromBackup, salt);
+            return new SaveFile(name, path, settings, values!, SaveFileOrigin.RestoredFromBackup, salt, former);
         }
         if (main == ReadResult.Missing && backup == ReadResult.Missing)
             return new SaveFile(name, path, settings, new Dictionary<string, Value>(StringComparer.Ordinal), SaveFileOrigin.Created, null);
@@ -96,24 +105,48 @@ public sealed partial class SaveFile
 
     private enum ReadResult { Ok, Missing, Bad }
 
-    private static ReadResult Read(string name, string path, string password, out Dictionary<string, Value>? values, out byte[]? salt)
+    private static ReadResult Read(string name, string path, string[] passwords, out Dictionary<string, Value>? values, out byte[]? salt,
+        out bool formerPassword)
     {
         values = null;
         salt = null;
-        if (!File.Exists(path)) return ReadResult.Missing;
-        string problem;
+        formerPassword = false;
+        if (!File.Exists(path))
+        {
+            if (!Directory.Exists(path)) return ReadResult.Missing;
+            // A folder under the file's name would make every write fail: it goes aside like a damaged file.
+            MoveAsideLogged(name, path, "is a folder, not a save file");
+            return ReadResult.Bad;
+        }
+        string problem = "";
         try
         {
             var bytes = File.ReadAllBytes(path);
-            if (SaveFileFormat.TryDecode(bytes, password, out var body, out salt, out problem))
+            for (var i = 0; i < passwords.Length; i++)
             {
-                if (TryParseBody(body, out values, out problem)) return ReadResult.Ok;
+                if (!SaveFileFormat.TryDecode(bytes, passwords[i], out var body, out salt, out var tried))
+                {
+                    if (i == 0) problem = tried; // the current password's reason is the one worth reporting
+                    continue;
+                }
+                if (TryParseBody(body, out values, out problem))
+                {
+                    formerPassword = i > 0;
+                    return ReadResult.Ok;
+                }
                 salt = null;
+                break;
             }
         }
         catch (IOException e) { problem = "cannot be read: " + e.Message; }
         catch (UnauthorizedAccessException e) { problem = "cannot be read: " + e.Message; }
 
+        MoveAsideLogged(name, path, problem);
+        return ReadResult.Bad;
+    }
+
+    private static void MoveAsideLogged(string name, string path, string problem)
+    {
         try
         {
             var aside = AtomicFile.MoveAside(path);
@@ -123,7 +156,6 @@ public sealed partial class SaveFile
         {
             Log.Error($"save file \"{name}\": {path} {problem}; it could not be moved aside ({e.Message})");
         }
-        return ReadResult.Bad;
     }
 
     public bool HasKey(string key)
@@ -188,20 +220,63 @@ public sealed partial class SaveFile
     {
         lock (_gate)
         {
-            if (!IsDirty && File.Exists(FilePath)) return true;
+            if (!IsDirty && File.Exists(FilePath))
+            {
+                Written(); // the file on disk holds what memory holds
+                return true;
+            }
             try
             {
                 var settings = Settings;
                 var bytes = SaveFileFormat.Encode(WriteBody(settings.Encryption == SaveEncryption.None), settings, ref _salt);
-                AtomicFile.Write(FilePath, bytes);
+                AtomicFile.Write(FilePath, bytes, settings.OwnerOnly);
+                if (_rekey) AtomicFile.Write(FilePath, bytes, settings.OwnerOnly); // the backup was the old key's
+                _rekey = false;
                 IsDirty = false;
+                Written();
                 return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Error($"save file \"{Name}\": writing {FilePath} failed: {e.Message}");
+                // One line when writing starts to fail, not one per try: every save tries again.
+                if (WriteError == null)
+                    Log.Error($"save file \"{Name}\": writing {FilePath} failed ({e.Message}); the changes are kept in memory " +
+                              "and written at the next save that succeeds: free disk space or make the data folder writable");
+                WriteError = WriteProblem(e);
+                FailedWrites++;
                 return false;
             }
+        }
+    }
+
+    private void Written()
+    {
+        if (WriteError != null) Log.Info($"save file \"{Name}\": {FilePath} is written again");
+        WriteError = null;
+    }
+
+    /// <summary>A failed write's cause in the player's words.</summary>
+    private static string WriteProblem(Exception e) => e switch
+    {
+        // ENOSPC, EDQUOT; ERROR_DISK_FULL, ERROR_HANDLE_DISK_FULL
+        IOException { HResult: 28 or 122 or unchecked((int)0x80070070) or unchecked((int)0x80070027) } => "the disk is full",
+        IOException { HResult: 30 } => "the data folder is on a read-only disk", // EROFS
+        UnauthorizedAccessException => "the data folder may not be written to",
+        _ => e.Message,
+    };
+
+    /// <summary>
+    /// Writes the file out twice, so that its backup holds the same values as the file: for a change that must
+    /// survive the loss of either copy (a paid purchase). False (with an error line) when a write failed.
+    /// </summary>
+    public bool SyncWithBackup()
+    {
+        lock (_gate)
+        {
+            IsDirty = true;
+            if (!Sync()) return false;
+            IsDirty = true;
+            return Sync();
         }
     }
 

@@ -323,7 +323,7 @@ public sealed class LicenseItem : Component
             switch (typeList[i])
             {
                 case WeedLicenseItem.RewardDollar: CurrencySystem.ObtainDollar(count, true, false); break;
-                case WeedLicenseItem.RewardDiamond: ArchiveSystem.DiamondAmount += count; break;
+                case WeedLicenseItem.RewardDiamond: CurrencySystem.ObtainDiamond(count); break;
                 case WeedLicenseItem.RewardLargerBlade: ArchiveSystem.AddBoosterFreeTime(BoosterType.LargerBlade, count); break;
                 case WeedLicenseItem.RewardInfinityCapacity: ArchiveSystem.AddBoosterFreeTime(BoosterType.InfinityCapacity, count); break;
                 case WeedLicenseItem.RewardDoubleGain: ArchiveSystem.AddBoosterFreeTime(BoosterType.DoubleGain, count); break;

@@ -78,8 +78,18 @@ public sealed class Loading : Component
         if (progressBar != null && fill > progressBar.FillAmount) progressBar.FillAmount = fill;
     }
 
+    /// <summary>The content folder checked before the first stage loads anything from it (null: no check).</summary>
+    public string? ContentDir { get; set; }
+
     private async Task FirstStage()
     {
+        // Every table and picture first: a broken content folder stops here with one line naming the file.
+        if (ContentDir != null)
+        {
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
+            ContentCheck.Run(ContentDir);
+            Log.Debug($"content checked in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms");
+        }
         await AddressableSystem.Initialize();
         UpdateProgressBar(2f / 7f);
         TextMaterialController.Initialize();
@@ -152,7 +162,9 @@ public sealed class Loading : Component
     {
         if (Failure != null) return;
         Failure = e.Message;
-        Log.Error("start-up failed: " + e);
+        // One line for the player; the stack trace is for the log file and --verbose.
+        Log.Error("start-up failed: " + e.Message);
+        Log.Debug("start-up failed: " + e);
         if (errorText != null)
         {
             errorText.Content = "The game could not start.\n" + e.Message;

@@ -4,8 +4,8 @@ namespace Fernmill.Game.Economy;
 
 /// <summary>
 /// A signed 64-bit money value with its short text form (<see cref="ValueString"/>: 1500 reads "1.5K"). The
-/// operators return new values and do not check for overflow, except the product with a multiplier, which
-/// saturates at the 64-bit limits.
+/// operators return new values; a sum, difference or product beyond the 64-bit range saturates at its limit (a
+/// balance at the largest value stays there instead of wrapping round to a negative one).
 /// </summary>
 public readonly struct BigNumber(long value) : IEquatable<BigNumber>, IComparable<BigNumber>
 {
@@ -19,12 +19,32 @@ public readonly struct BigNumber(long value) : IEquatable<BigNumber>, IComparabl
 
     public static implicit operator BigNumber(long value) => new(value);
 
-    public static BigNumber operator +(BigNumber a, BigNumber b) => new(unchecked(a.value + b.value));
-    public static BigNumber operator +(BigNumber a, long b) => new(unchecked(a.value + b));
-    public static BigNumber operator -(BigNumber a, BigNumber b) => new(unchecked(a.value - b.value));
-    public static BigNumber operator -(BigNumber a, long b) => new(unchecked(a.value - b));
-    public static BigNumber operator *(BigNumber a, int b) => new(unchecked(a.value * b));
-    public static BigNumber operator *(BigNumber a, long b) => new(unchecked(a.value * b));
+    public static BigNumber operator +(BigNumber a, BigNumber b) => new(SaturatingAdd(a.value, b.value));
+    public static BigNumber operator +(BigNumber a, long b) => new(SaturatingAdd(a.value, b));
+    public static BigNumber operator -(BigNumber a, BigNumber b) => new(SaturatingSubtract(a.value, b.value));
+    public static BigNumber operator -(BigNumber a, long b) => new(SaturatingSubtract(a.value, b));
+    public static BigNumber operator *(BigNumber a, int b) => new(SaturatingMultiply(a.value, b));
+    public static BigNumber operator *(BigNumber a, long b) => new(SaturatingMultiply(a.value, b));
+
+    /// <summary><paramref name="a"/> + <paramref name="b"/>, held at the 64-bit limits.</summary>
+    public static long SaturatingAdd(long a, long b)
+    {
+        var sum = unchecked(a + b);
+        // Overflow: both operands have the same sign and the sum the other one.
+        return ((a ^ sum) & (b ^ sum)) < 0 ? (a < 0 ? long.MinValue : long.MaxValue) : sum;
+    }
+
+    public static long SaturatingSubtract(long a, long b)
+    {
+        var difference = unchecked(a - b);
+        return ((a ^ b) & (a ^ difference)) < 0 ? (a < 0 ? long.MinValue : long.MaxValue) : difference;
+    }
+
+    public static long SaturatingMultiply(long a, long b)
+    {
+        var product = (Int128)a * b;
+        return product > long.MaxValue ? long.MaxValue : product < long.MinValue ? long.MinValue : (long)product;
+    }
 
     /// <summary>
     /// The value times a multiplier, truncated toward zero. The multiplier is taken at the decimal value it was

@@ -78,8 +78,10 @@ public static class CurrencySystem
 
     public static string ObtainDollar(long amount, bool fly, bool doMulti) => ObtainDollar(new BigNumber(amount), fly, doMulti);
 
-    /// <summary>Adds <paramref name="amount"/> diamonds (a negative amount takes them; the archive refuses a negative balance).</summary>
-    public static void ObtainDiamond(int amount) => ArchiveSystem.DiamondAmount = ArchiveSystem.DiamondAmount + amount;
+    /// <summary>Adds <paramref name="amount"/> diamonds (a negative amount takes them; the archive refuses a negative
+    /// balance); the sum stays at the largest count instead of wrapping.</summary>
+    public static void ObtainDiamond(int amount) =>
+        ArchiveSystem.DiamondAmount = (int)Math.Clamp((long)ArchiveSystem.DiamondAmount + amount, int.MinValue, int.MaxValue);
 
     /// <summary>Plays the dollar sound unless one started within the last 0.2 seconds.</summary>
     public static void PlayDollarAudio()

@@ -47,6 +47,15 @@ public sealed class CreateMapController : Component
     public List<List<Vector3>> obstaclePosList = new();
     /// <summary>The rectangles of the children of "Object".</summary>
     public List<List<Vector3>> treeList = new();
+    /// <summary>The grass of the level map in use (none before the first preparation or without grass materials).</summary>
+    public GrassController? grassController;
+
+    /// <summary>The level map (1-20) of <paramref name="level"/>: level 21 uses map 1 again.</summary>
+    public static int MapOf(int level)
+    {
+        var r = level % LevelCounts;
+        return r <= 0 ? r + LevelCounts : r;
+    }
 
     /// <summary>Generates the current level's field; the task completes when every plant exists.</summary>
     public Task CreateMap()
@@ -111,20 +120,26 @@ public sealed class CreateMapController : Component
         for (var k = 0; k < points.Count; k++)
         {
             var point = points[k];
-            var tree = new TreeData
+            data.AddTreeDataList(new TreeData
             {
                 treeIndex = k,
                 treePos = point.position,
                 colorStr = point.color,
                 treeState = TreeState.NoCut,
                 prop = AssetPath.Templates_Seed,
-            };
-            data.AddTreeDataList(tree);
-            var placeholder = pools.CreateObject(AssetPath.Templates_Create, point.position).GetComponent<CreateController>()
+            });
+        }
+        // The island the game was left on comes back as it was: its records take their stored states before the
+        // field is dressed, so a cut plant gets no plant and a lying one its harvest item.
+        var resumed = data.ResumeIsland(MapOf(ArchiveSystem.CurrentLevel), grassController);
+        foreach (var tree in data.GetTreeDataList())
+        {
+            var placeholder = pools.CreateObject(AssetPath.Templates_Create, tree.treePos).GetComponent<CreateController>()
                               ?? throw new InvalidOperationException("the placeholder template has no CreateController");
             placeholder.SetTreeData(tree);
         }
         data.CreateJson();
+        data.FinishIslandPreparation(resumed);
         FlushSoon();
     }
 
@@ -132,12 +147,11 @@ public sealed class CreateMapController : Component
     public void MapShow()
     {
         mapTrans ??= World.Find(MapName)?.Transform ?? throw new InvalidOperationException("the scene has no \"Map\"");
-        var r = ArchiveSystem.CurrentLevel % LevelCounts;
-        var levelMap = mapTrans.GetChild((r == 0 ? LevelCounts : r) - 1);
+        var levelMap = mapTrans.GetChild(MapOf(ArchiveSystem.CurrentLevel) - 1);
 
         // The grass plane (child ignoreTransNum − 1) gets its controller and a fresh, unmown picture.
         var grassMaterials = GetComponent<GrassMaterialController>();
-        var grassController = grassMaterials == null ? null : GrassController.CreateGrassMap(levelMap, grassMaterials, ignoreTransNum);
+        grassController = grassMaterials == null ? null : GrassController.CreateGrassMap(levelMap, grassMaterials, ignoreTransNum);
 
         obstacleList.Clear();
         treeList.Clear();

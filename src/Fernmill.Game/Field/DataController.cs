@@ -6,8 +6,9 @@ namespace Fernmill.Game.Field;
 
 /// <summary>
 /// Owns the current level's field state (<see cref="GameData"/>), the vehicle's load count and capacity, and the
-/// first-time guidance record. The level state lives in memory only; the guidance record is kept in its save entry
-/// ("BeginnerGuidance", <see cref="BeginnerGuidanceStorage"/>).
+/// first-time guidance record. The guidance record is kept in its save entry ("BeginnerGuidance",
+/// <see cref="BeginnerGuidanceStorage"/>); the island in progress in its own file (<see cref="IslandSave"/>), with
+/// every flush, so that a start on the same level resumes it.
 /// </summary>
 public sealed class DataController : SingletonStagel<DataController>
 {
@@ -20,6 +21,11 @@ public sealed class DataController : SingletonStagel<DataController>
     public BeginnerGuidance? beginnerGuidance;
 
     private readonly Action _coverGameData;
+    private IslandSave? _island;
+    /// <summary>The field is built: the level state is the island's and may be stored.</summary>
+    private bool _islandReady;
+    private string _fingerprint = "";
+    private int _map;
 
     public DataController() => _coverGameData = CoverGameData;
 
@@ -36,6 +42,7 @@ public sealed class DataController : SingletonStagel<DataController>
         base.Awake();
         // From here on every file the save-file package writes with its defaults is encrypted (outside debug builds).
         BeginnerGuidanceStorage.ApplyDefaultSettings(IsDebugBuild);
+        _island = IslandSave.Open();
         // Every archive write-out saves the guidance record first.
         ArchiveSystem.LevelStateWriter = _coverGameData;
     }
@@ -50,6 +57,7 @@ public sealed class DataController : SingletonStagel<DataController>
     /// <summary>A fresh level state, the guidance record loaded or created, and the load count taken from the state.</summary>
     public void DisposeData()
     {
+        _islandReady = false;
         ClearGameData();
         LoadGuidance();
         cutTreeNum = CollectTreeNoSell();
@@ -191,10 +199,102 @@ public sealed class DataController : SingletonStagel<DataController>
         SaveGuidance();
     }
 
-    /// <summary>Saves the guidance record (part of every archive write-out).</summary>
+    /// <summary>Saves the guidance record and the island in progress (part of every archive write-out).</summary>
     public void CoverGameData()
     {
         if (beginnerGuidance != null) SaveGuidance();
+        if (_island == null) return;
+        // While a level is prepared the file keeps what it has; once the player has moved on to another level the
+        // island left is no longer one to come back to (a new level starts empty).
+        if (_islandReady && gameData != null && gameData.currentLevel != ArchiveSystem.CurrentLevel)
+        {
+            _islandReady = false;
+            _island.Forget();
+        }
+        _island.Write(_islandReady && gameData != null ? IslandSnapshot() : null);
+    }
+
+    /// <summary>The island in progress as <see cref="IslandSave"/> stores it.</summary>
+    public IslandRecord IslandSnapshot()
+    {
+        var data = Data;
+        var states = new char[data.treeDataList.Count];
+        for (var i = 0; i < states.Length; i++) states[i] = (char)('0' + (int)data.treeDataList[i].treeState);
+        var grass = GetComponent<CreateMapController>()?.grassController?.texture2D;
+        return new IslandRecord
+        {
+            level = data.currentLevel,
+            map = _map,
+            plants = data.treeDataList.Count,
+            fingerprint = _fingerprint,
+            states = new string(states),
+            order = data.collectTreeLists.Select(t => t.treeIndex).ToList(),
+            carried = CarriedOrder(),
+            dealers = data.drugDealer.ToList(),
+            dealerCars = new Dictionary<string, bool>(data.drugCar),
+            stars = Economy.Progress.IslandProgressController.StarAmount,
+            mown = grass == null ? "" : IslandSave.MownBits(grass),
+        };
+    }
+
+    /// <summary>The carried plants from the bottom of the vehicle's stack to its top, then those still flying to it.</summary>
+    private List<int> CarriedOrder()
+    {
+        var vehicle = Core.GameManager.HasInstance ? Core.GameManager.Instance.currentTransform : null;
+        var order = new List<int>();
+        if (vehicle != null)
+            foreach (var item in vehicle.seedStrack.Reverse())
+                if (item.GetTreeData() is { treeState: TreeState.NoSell } record) order.Add(record.treeIndex);
+        var stacked = order.ToHashSet();
+        foreach (var t in Data.collectTreeLists)
+            if (t.treeState == TreeState.NoSell && !stacked.Contains(t.treeIndex)) order.Add(t.treeIndex);
+        return order;
+    }
+
+    /// <summary>
+    /// At the first level preparation, gives the plant records just made for map <paramref name="map"/> the states
+    /// of the stored island when it is this island (and mows its grass); at every later one, drops what was stored.
+    /// Returns the island resumed, or null for a fresh one.
+    /// </summary>
+    public IslandRecord? ResumeIsland(int map, GrassController? grass)
+    {
+        var data = Data;
+        _map = map;
+        _fingerprint = IslandSave.Fingerprint(data.treeDataList);
+        var stored = _island?.Take(ArchiveSystem.CurrentLevel, map, data.treeDataList);
+        if (stored == null) return null;
+        for (var i = 0; i < data.treeDataList.Count; i++) data.treeDataList[i].treeState = (TreeState)(stored.states[i] - '0');
+        data.drugDealer.RemoveAll(name => !stored.dealers.Contains(name));
+        foreach (var name in data.drugCar.Keys.ToList())
+            data.drugCar[name] = stored.dealerCars.GetValueOrDefault(name);
+        if (grass?.texture2D is { } picture)
+        {
+            if (IslandSave.ApplyMown(picture, stored.mown, grass.color)) grass.SetParentMaterial();
+            else Log.Warning($"save file \"{IslandSave.FileName}\": the stored mown grass does not fit the grass picture; the grass grows back");
+        }
+        return stored;
+    }
+
+    /// <summary>
+    /// The field is dressed: a resumed island takes its cutting order back (the carried stack is rebuilt in it),
+    /// its load count and its lit stars (their rewards were paid); from now on the island is stored with every flush.
+    /// </summary>
+    public void FinishIslandPreparation(IslandRecord? resumed)
+    {
+        var data = Data;
+        if (resumed != null)
+        {
+            data.collectTreeLists = resumed.order.Select(i => data.treeDataList[i]).ToList();
+            // The load is stacked in the order of the carried records in the cut list: put them in the stack's order.
+            var carried = resumed.carried ?? new List<int>();
+            var slots = Enumerable.Range(0, data.collectTreeLists.Count).Where(i => data.collectTreeLists[i].treeState == TreeState.NoSell).ToList();
+            if (carried.Count == slots.Count && carried.ToHashSet().SetEquals(slots.Select(i => data.collectTreeLists[i].treeIndex)))
+                for (var k = 0; k < slots.Count; k++) data.collectTreeLists[slots[k]] = data.treeDataList[carried[k]];
+            cutTreeNum = CollectTreeNoSell();
+            Economy.Progress.IslandProgressController.ResumeLitStars(resumed.stars);
+            Log.Info($"resuming the island of level {data.currentLevel}: {data.collectTreeLists.Count} of {data.treeDataList.Count} plants cut, {cutTreeNum} carried");
+        }
+        _islandReady = true;
     }
 
     public void SetData(GameData data) => gameData = data;

@@ -83,7 +83,8 @@ public static class MapSceneContent
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
-            throw new MapLayoutException($"map picture \"{path}\": cannot be read ({e.Message})", e);
+            var reason = string.IsNullOrWhiteSpace(e.Message) ? "its picture data is damaged or cut short" : e.Message;
+            throw new MapLayoutException($"map picture \"{path}\": cannot be read ({reason})", e);
         }
     }
 

@@ -164,6 +164,8 @@ public static class AdsSystem
             {
                 if (isSuccess == 1)
                 {
+                    // The reward is on disk at once, in both copies: a kill right after the video keeps it.
+                    if (ArchiveSystem.IsInitialized) ArchiveSystem.SyncWithBackups();
                     // A full interval after a watched video, whatever fell due while it ran.
                     UpdateNextInterstitial();
                     InterstitialHold.Release(VideoHold);

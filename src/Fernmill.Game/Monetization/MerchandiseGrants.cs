@@ -102,7 +102,7 @@ public static class MerchandiseGrants
         PurchaseEventListener.OnAdsRemoved?.Invoke();
     }
 
-    private static void AddDiamonds(int amount) => ArchiveSystem.DiamondAmount = ArchiveSystem.DiamondAmount + amount;
+    private static void AddDiamonds(int amount) => Economy.CurrencySystem.ObtainDiamond(amount);
 
     private static void AddDollars(long amount) => ArchiveSystem.DollarAmount = ArchiveSystem.DollarAmount + new Economy.BigNumber(amount);
 }

@@ -211,10 +211,11 @@ public sealed class PurchaseEventListener : Component, IPurchaseKitListener
             if (record != null) ArchiveSystem.AddTotalConsumeDollar(record.priceDollar);
         }
         if (!string.IsNullOrEmpty(transactionId)) AddToList(GrantedTransactionsKey, transactionId);
-        // Both files hold the grant (the licence lives in the progression record) before anyone is told; a write
-        // that failed leaves the purchase with the store (it is reported again, and the transaction id stops a
-        // second grant once the files are written).
-        var written = PlayerData.storage.Sync() & ArchiveSystem.Storage.Sync();
+        // Both files and both their copies hold the grant (the licence lives in the progression record) before
+        // anyone is told: a damaged file then falls back on a backup that has it too. A write that failed leaves
+        // the purchase with the store (it is reported again, and the transaction id stops a second grant once the
+        // files are written).
+        var written = ArchiveSystem.SyncWithBackups();
         if (!written)
         {
             Log.Error($"purchase of {key}: the save files could not be written; the purchase stays open with the store");
@@ -222,13 +223,18 @@ public sealed class PurchaseEventListener : Component, IPurchaseKitListener
         }
         if (!isRestore)
         {
-            GameBranchPurchaseEvent(key, BranchPurchaseDataEvent.PURCHASE, 1);
+            // A lasting product handed back under a new transaction was reported when it was bought.
+            if (!alreadyOwned) GameBranchPurchaseEvent(key, BranchPurchaseDataEvent.PURCHASE, 1);
             Toast(TermPurchaseSucceeded);
         }
         return true;
     }
 
-    /// <summary>Brings back the remove-ads purchase; <paramref name="isIos"/> reports the outcome to the player.</summary>
+    /// <summary>
+    /// Brings back every lasting product the store holds a receipt of (remove ads, the packs, the ultimates, the
+    /// licence): one the archive does not know (a lost or reset archive) is granted whole, once; one it knows only
+    /// gets its flags back. <paramref name="isIos"/> reports the outcome to the player.
+    /// </summary>
     public static void RestorePurchase(bool isIos)
     {
         var live = Instance;
@@ -244,9 +250,9 @@ public sealed class PurchaseEventListener : Component, IPurchaseKitListener
             {
                 foreach (var product in live.controller.Products)
                 {
-                    if (!_dicMerchandiseIdKey.TryGetValue(product.Id, out var key) || key != MerchandiseKey.RemoveAds || !product.hasReceipt) continue;
+                    if (!product.hasReceipt || !_dicMerchandiseIdKey.TryGetValue(product.Id, out var key)) continue;
+                    if (_dicMerchandiseKeyAndId.GetValueOrDefault(key)?.productType is not (ProductType.NonConsumable or ProductType.Subscription)) continue;
                     if (OnPurchaseSuccess(product.Id, true)) term = TermRestoreSucceeded;
-                    break;
                 }
             }
             if (!isIos) return;

@@ -64,6 +64,7 @@ public static class ArchiveSystem
         if (_storage != null) return;
         PlayerData.Initialize();
         _storage = SaveFile.Open(SystemArchiveFilePath);
+        StoredValueChecks.Apply(_storage, PlayerData.storage);
         _flushTimer = Timer.LoopAction(FlushInterval, SyncStorage, null, useRealTime: false, executeOnStart: false, autoDestroyOwner: null);
 
         if (!_storage.HasKey(nameof(ArchiveKeys.LevelStars)))
@@ -88,6 +89,15 @@ public static class ArchiveSystem
         LevelStateWriter?.Invoke();
         PlayerData.SyncStorage();
         _storage.Sync();
+        RetryFailedWrites();
+    }
+
+    /// <summary>Files written at once on each change (guidance, preferences) try a failed write again here.</summary>
+    private static void RetryFailedWrites()
+    {
+        if (BeginnerGuidanceStorage.OpenFile is { WriteError: not null } guidance) guidance.Sync();
+        if (Preferences.Plain.OpenFile is { WriteError: not null } plain) plain.Sync();
+        if (Preferences.Protected.OpenFile is { WriteError: not null } protectedFile) protectedFile.Sync();
     }
 
     /// <summary>Writes the progression record and the archive.</summary>
@@ -102,6 +112,22 @@ public static class ArchiveSystem
         _storage.Sync();
     }
 
+    /// <summary>
+    /// Writes everything out now, the progression record and the archive twice each so that their backups hold the
+    /// same: a grant the player paid for or watched a video for survives a kill and the loss of either copy. False
+    /// when a write failed.
+    /// </summary>
+    public static bool SyncWithBackups()
+    {
+        if (_storage == null)
+        {
+            Log.Info(NotInitializedMessage);
+            return false;
+        }
+        LevelStateWriter?.Invoke();
+        return PlayerData.storage.SyncWithBackup() & _storage.SyncWithBackup();
+    }
+
     /// <summary>Writes the archive alone (after a purchase is granted).</summary>
     public static void SyncSelf()
     {
@@ -112,6 +138,24 @@ public static class ArchiveSystem
         }
         _storage.Sync();
     }
+
+    /// <summary>The first of the game's open save files whose last write failed, or null (checked every frame by
+    /// the save-problem notice: no allocation). A new save file the game keeps belongs here.</summary>
+    public static SaveFile? FirstFailingFile()
+    {
+        if (_storage?.WriteError != null) return _storage;
+        if (PlayerData.IsInitialized && PlayerData.storage.WriteError != null) return PlayerData.storage;
+        if (BeginnerGuidanceStorage.OpenFile is { WriteError: not null } guidance) return guidance;
+        if (Preferences.Plain.OpenFile is { WriteError: not null } plain) return plain;
+        if (Preferences.Protected.OpenFile is { WriteError: not null } protectedFile) return protectedFile;
+        return null;
+    }
+
+    /// <summary>Failed write-outs of the game's open save files since they were opened.</summary>
+    public static int FailedWrites() =>
+        (_storage?.FailedWrites ?? 0) + (PlayerData.IsInitialized ? PlayerData.storage.FailedWrites : 0)
+        + (BeginnerGuidanceStorage.OpenFile?.FailedWrites ?? 0)
+        + (Preferences.Plain.OpenFile?.FailedWrites ?? 0) + (Preferences.Protected.OpenFile?.FailedWrites ?? 0);
 
     public static T Load<T>(string key, T defaultValue) => Storage.Load(key, defaultValue);
     public static void Save<T>(string key, T value) => Storage.Save(key, value);

@@ -23,6 +23,9 @@ public static class BeginnerGuidanceStorage
 
     public static SaveFile File => _file ??= SaveFile.Open(FileName);
 
+    /// <summary>The file, when something has opened it.</summary>
+    public static SaveFile? OpenFile => _file;
+
     public static bool HasRecord => File.HasKey(Key);
 
     /// <summary>The stored record, or null when the file holds none.</summary>

@@ -79,7 +79,7 @@ public static class ContentCatalogue
         return asset;
     }
 
-    private static void ValidateConversation(SmokerTalkingConfig c, string key)
+    internal static void ValidateConversation(SmokerTalkingConfig c, string key)
     {
         if (c.sentence is not { Length: > 0 }) throw new AssetException($"\"{key}\" has no sentence");
         if (c.answers is not { Length: > 0 }) throw new AssetException($"\"{key}\" has no answers");

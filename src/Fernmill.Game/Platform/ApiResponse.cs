@@ -66,7 +66,15 @@ public static class ApiResponse
         if (IsApiError(response))
         {
             var parsed = Parse<ErrorData>(response.Content);
-            if (parsed != null) return parsed.Redacted();
+            if (parsed != null)
+            {
+                // The envelope's texts are the reply's own: shown in logs, so cut like any body.
+                parsed.Errmsg = parsed.Errmsg is null ? null : LoggedBody(parsed.Errmsg);
+                parsed.ErrorTrace = parsed.ErrorTrace is null ? null : LoggedBody(parsed.ErrorTrace);
+                parsed.Request = parsed.Request is null ? null : LoggedBody(parsed.Request);
+                parsed.RequestParams = parsed.RequestParams is null ? null : LoggedBody(parsed.RequestParams);
+                return parsed.Redacted();
+            }
             return Transport(response, "the backend's error reply could not be read").Redacted();
         }
         return Transport(response, null).Redacted();
@@ -85,10 +93,22 @@ public static class ApiResponse
         if (IsError(response)) Report(Error(response));
         else
         {
-            var body = PlumioApi.HidesBody(response.Request.Resource) ? "(hidden)" : response.Content;
-            Log.Debug(ApiSecrets.Redact("Request: " + response.Request.Resource + ", Response: " + body));
+            var body = PlumioApi.HidesBody(response.Request.Resource) ? "(hidden)" : LoggedBody(response.Content);
+            Log.Debug("Request: " + ApiSecrets.Redact(response.Request.Resource) + ", Response: " + body);
         }
         return response;
+    }
+
+    /// <summary>The most of a reply body a log line shows.</summary>
+    public const int LoggedBodyLength = 200;
+
+    /// <summary>What a log line shows of a reply body: its redacted start, and its length when it is cut.</summary>
+    public static string LoggedBody(string? body)
+    {
+        var redacted = ApiSecrets.Redact(body); // before cutting, so no cut can leave part of a secret
+        return redacted.Length <= LoggedBodyLength
+            ? redacted
+            : redacted[..LoggedBodyLength] + $"... ({redacted.Length} characters in all)";
     }
 
     /// <summary>Hands <paramref name="error"/> to the error callback; a failing handler is logged, never thrown.</summary>

@@ -41,7 +41,7 @@ public sealed class PlumioApiSettings
     public double TimeoutSeconds { get; set; } = 15;
     /// <summary>Debug or release addresses and credentials; unset: the build's own kind.</summary>
     public bool? DebugBuild { get; set; }
-    /// <summary>The "platform" parameter; unset: "android" on Android, "ios" otherwise.</summary>
+    /// <summary>The "platform" parameter; unset: the platform the game runs on (<see cref="PlumioApi.RunningPlatform"/>).</summary>
     public string? Platform { get; set; }
 
     internal PlumioApiSettings Normalized()
@@ -206,9 +206,19 @@ public static class PlumioApi
             .AddDefaultQueryParameter("app_channel", appChannel)
             .AddDefaultQueryParameter("app_quandel", appQuandel)
             .AddDefaultQueryParameter("app_version", Config.AppVersion)
-            .AddDefaultQueryParameter("platform", Settings.Platform ?? (OperatingSystem.IsAndroid() ? "android" : "ios"));
+            .AddDefaultQueryParameter("platform", Settings.Platform ?? RunningPlatform());
         return client;
     }
+
+    /// <summary>The platform the game runs on, as the "platform" parameter names it: "android", "ios", "windows",
+    /// "macos", "linux" (another system: its lower-case name).</summary>
+    public static string RunningPlatform() =>
+        OperatingSystem.IsAndroid() ? "android"
+        : OperatingSystem.IsIOS() ? "ios"
+        : OperatingSystem.IsWindows() ? "windows"
+        : OperatingSystem.IsMacOS() ? "macos"
+        : OperatingSystem.IsLinux() ? "linux"
+        : System.Runtime.InteropServices.RuntimeInformation.OSDescription.Split(' ')[0].ToLowerInvariant();
 
     /// <summary>The digest: lower-case SHA-1 of token part, "timestamp=", the seconds, "random_str=", the text, "mac_key=", the key.</summary>
     public static string Mac(string tokenPart, string timestamp, string randomStr, string signingKey) =>

@@ -134,6 +134,59 @@ public sealed class RestClientTests : IDisposable
         Assert.Contains("timed out", response.ErrorMessage);
     }
 
+    /// <summary>Sends <paramref name="length"/> bytes of "é" (two bytes each) and "a", announced or chunked.</summary>
+    private static async Task AnswerBytes(HttpListenerResponse response, int length, bool announced, CancellationToken stopping)
+    {
+        var text = new string('é', length / 2) + (length % 2 == 1 ? "a" : "");
+        var bytes = Encoding.UTF8.GetBytes(text);
+        response.StatusCode = 200;
+        response.ContentType = "text/plain; charset=utf-8";
+        if (announced) response.ContentLength64 = bytes.Length;
+        else response.SendChunked = true;
+        for (var at = 0; at < bytes.Length; at += 4096)
+            await response.OutputStream.WriteAsync(bytes.AsMemory(at, Math.Min(4096, bytes.Length - at)), stopping);
+        response.Close();
+    }
+
+    [Theory]
+    [InlineData(1000, true, true)]
+    [InlineData(1000, false, true)]
+    [InlineData(1001, true, false)]
+    [InlineData(1001, false, false)]
+    [InlineData(300_000, false, false)]
+    public async Task A_reply_body_longer_than_the_cap_is_an_error_and_not_kept(int length, bool announced, bool read)
+    {
+        _answer = c => AnswerBytes(c.Response, length, announced, _server.Stopping);
+        var client = new RestClient(_server.BaseUrl) { MaxResponseBytes = 1000 };
+
+        var response = await client.ExecuteAsync(new RestRequest("big"));
+
+        Assert.Equal(200, response.StatusCode);
+        Assert.Equal(read, response.IsSuccessful);
+        if (read)
+        {
+            Assert.Equal(length / 2 + length % 2, response.Content.Length);
+            Assert.StartsWith("éé", response.Content);
+        }
+        else
+        {
+            Assert.Equal(ResponseStatus.Error, response.ResponseStatus);
+            Assert.Equal("", response.Content);
+            Assert.Contains("larger than 1000 bytes", response.ErrorMessage);
+        }
+    }
+
+    [Fact]
+    public async Task The_default_cap_is_one_mebibyte()
+    {
+        _answer = c => AnswerBytes(c.Response, 1024 * 1024 + 1, announced: false, _server.Stopping);
+        var response = await new RestClient(_server.BaseUrl).ExecuteAsync(new RestRequest("big"));
+        Assert.Contains("larger than 1048576 bytes", response.ErrorMessage);
+
+        _answer = c => AnswerBytes(c.Response, 1024 * 1024, announced: false, _server.Stopping);
+        Assert.True((await new RestClient(_server.BaseUrl).ExecuteAsync(new RestRequest("big"))).IsSuccessful);
+    }
+
     [Fact]
     public async Task A_body_cut_short_is_a_transport_error_that_keeps_the_status()
     {

@@ -243,6 +243,49 @@ public sealed class SaveFileTests : IDisposable
         Assert.False(file.Sync());
         Assert.Contains(log.Errors, l => l.Contains("Blocked"));
         Assert.True(file.IsDirty);
+
+        // Every later save tries again, without a line each time.
+        file.Save("n", 2);
+        Assert.False(file.Sync());
+        Assert.False(file.Sync());
+        Assert.Single(log.Errors);
+        Assert.Equal(3, file.FailedWrites);
+        Assert.NotNull(file.WriteError);
+
+        // Once the way is clear, the next save writes what memory held all along.
+        File.Delete(blocked);
+        Assert.True(file.Sync());
+        Assert.Null(file.WriteError);
+        Assert.Equal(2, SaveFile.Open("Blocked", directory: blocked).Load("n", 0));
+        Assert.Single(log.Errors);
+    }
+
+    [Theory]
+    [InlineData("")] // the save file's own name
+    [InlineData(".bak")]
+    [InlineData(".tmp")]
+    public void A_folder_in_the_place_of_a_save_file_is_moved_aside_and_the_file_is_written(string suffix)
+    {
+        var first = SaveFile.Open("Doc");
+        first.Save("n", 1);
+        Assert.True(first.Sync());
+        first.Save("n", 2);
+        Assert.True(first.Sync()); // a backup beside it
+        var path = _dir.File("Doc.sav" + suffix);
+        if (suffix != ".tmp") File.Delete(path);
+        Directory.CreateDirectory(Path.Combine(path, "inside"));
+        File.WriteAllText(Path.Combine(path, "inside", "keep.txt"), "kept");
+        using var log = Log.Capture();
+
+        var file = SaveFile.Open("Doc");
+        file.Save("n", 3);
+
+        Assert.True(file.Sync());
+        Assert.Equal(3, SaveFile.Open("Doc").Load("n", 0));
+        var aside = Assert.Single(Directory.GetDirectories(_dir.Path, "Doc.sav" + suffix + ".bad-*"));
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(aside, "inside", "keep.txt")));
+        Assert.Contains(log.Errors, l => l.Contains(path) && l.Contains("folder"));
+        Assert.True(File.Exists(_dir.File("Doc.sav.bak")));
     }
 
     [Fact]

@@ -124,3 +124,35 @@ public sealed class CurrencySystemTests : EconomyHost
         Assert.Equal(new StuWeedProgressData(0, Data.maxVolume, 4, 5), Raised[0].Payload);
     }
 }
+
+public sealed class SaturatingMoneyTests : EconomyHost
+{
+    [Theory]
+    [InlineData(long.MaxValue, 1L, long.MaxValue)]
+    [InlineData(long.MaxValue - 5, 10L, long.MaxValue)]
+    [InlineData(long.MinValue, -1L, long.MinValue)]
+    [InlineData(-5L, 3L, -2L)]
+    public void Sums_stop_at_the_64_bit_limits(long balance, long added, long expected)
+    {
+        Assert.Equal(expected, (new BigNumber(balance) + added).value);
+        Assert.Equal(expected, (new BigNumber(balance) + new BigNumber(added)).value);
+        Assert.Equal(expected, (new BigNumber(balance) - (-added)).value);
+    }
+
+    [Fact]
+    public void Products_stop_at_the_64_bit_limits() =>
+        Assert.Equal([long.MaxValue, long.MinValue, long.MaxValue], [(new BigNumber(long.MaxValue / 2) * 3).value, (new BigNumber(long.MinValue) * 2L).value, (new BigNumber(-4_000_000_000_000_000_000) * -3).value]);
+
+    [Fact]
+    public void At_the_largest_balance_a_sale_or_a_grant_keeps_the_balance_instead_of_being_refused()
+    {
+        ArchiveSystem.DollarAmount = long.MaxValue - 3;
+        ArchiveSystem.DiamondAmount = int.MaxValue - 1;
+        using var log = Fernmill.Engine.Diagnostics.Log.Capture();
+        CurrencySystem.ObtainDollar(1000, false, false);
+        CurrencySystem.ObtainDiamond(50);
+        Assert.Equal(long.MaxValue, ArchiveSystem.DollarAmount.value);
+        Assert.Equal(int.MaxValue, ArchiveSystem.DiamondAmount);
+        Assert.DoesNotContain(log.Lines, l => l.Level == Fernmill.Engine.Diagnostics.LogLevel.Error);
+    }
+}

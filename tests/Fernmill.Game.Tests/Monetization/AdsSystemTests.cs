@@ -235,4 +235,22 @@ public sealed class AdsSystemTests : PlatformHost
         Seconds(61);
         Assert.Equal("{\"channel\":\"at_farm\"}", Sdk.Of("gameShowInterstitialAd").Single().Args[0]);
     }
+    [Fact]
+    public void A_watched_video_s_reward_is_on_disk_in_both_copies_at_once()
+    {
+        ArchiveSystem.DiamondAmount = 5;
+        ArchiveSystem.SyncStorage();
+        AdsSystem.ShowRewardVideo(AdLogs.video_triple_diamond, result =>
+        {
+            if (result == 1) CurrencySystem.ObtainDiamond(15);
+        });
+        AnswerVideo(1, AdLogs.video_triple_diamond);
+
+        // No flush has run: the answer itself wrote the reward, into the file and its backup.
+        Assert.Equal(20, OnDisk(ArchiveSystem.SystemArchiveFilePath).Load("DiamondAmount", 0));
+        var copy = Path.Combine(DataDir, "copy");
+        Directory.CreateDirectory(copy);
+        File.Copy(Path.Combine(DataDir, ArchiveSystem.SystemArchiveFilePath + ".sav.bak"), Path.Combine(copy, ArchiveSystem.SystemArchiveFilePath + ".sav"));
+        Assert.Equal(20, Fernmill.Engine.Storage.SaveFile.Open(ArchiveSystem.SystemArchiveFilePath, directory: copy).Load("DiamondAmount", 0));
+    }
 }

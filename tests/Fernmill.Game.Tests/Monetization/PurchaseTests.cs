@@ -213,4 +213,71 @@ public sealed class PurchaseTests : PlatformHost
         _kit.Deliver(MerchandiseKey.StarterPack, "t-s");
         Assert.False(starter.GameObject.ActiveSelf);
     }
+    /// <summary>The backup copy of a save file, read on its own (as the game reads it when the file is lost).</summary>
+    private Fernmill.Engine.Storage.SaveFile Backup(string name)
+    {
+        var dir = Path.Combine(DataDir, "backup-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        File.Copy(Path.Combine(DataDir, name + ".sav.bak"), Path.Combine(dir, name + ".sav"));
+        return Fernmill.Engine.Storage.SaveFile.Open(name, directory: dir);
+    }
+
+    [Fact]
+    public void A_grant_is_in_both_copies_of_both_files_before_the_store_is_told_it_is_complete()
+    {
+        _kit.Ready();
+        ArchiveSystem.DiamondAmount = 10;
+        ArchiveSystem.SyncStorage();
+        Assert.Equal(PurchaseProcessingResult.Complete, _kit.Deliver(MerchandiseKey.StarterPack, "t-1"));
+        Assert.Equal(PurchaseProcessingResult.Complete, _kit.Deliver(MerchandiseKey.LicenseUnlock, "t-2"));
+
+        // Both copies of each file hold both grants and their transactions, with no flush since.
+        foreach (var archive in new[] { OnDisk(ArchiveSystem.SystemArchiveFilePath), Backup(ArchiveSystem.SystemArchiveFilePath) })
+        {
+            Assert.Equal((60, true), (archive.Load("DiamondAmount", 0), archive.Load("StarterPack", false)));
+            Assert.Equal(["t-1", "t-2"], archive.Load(PurchaseEventListener.GrantedTransactionsKey, new List<string>()));
+        }
+        Assert.True(Backup(PlayerData.FileName).Load("IsBounghtLicense", false));
+
+        // The main archive is damaged right after: the start falls back on the backup, which has the purchase, and a
+        // store reporting it again grants nothing more.
+        File.WriteAllText(Path.Combine(DataDir, ArchiveSystem.SystemArchiveFilePath + ".sav"), "damaged");
+        ArchiveSystem.Reset();
+        ArchiveSystem.Initialize();
+        Assert.Equal(60, ArchiveSystem.DiamondAmount);
+        Assert.True(ArchiveSystem.StarterPack);
+        Assert.Equal(PurchaseProcessingResult.Complete, _kit.Deliver(MerchandiseKey.StarterPack, "t-1"));
+        Assert.Equal(60, ArchiveSystem.DiamondAmount);
+    }
+
+    [Fact]
+    public void With_the_archive_lost_the_start_restores_every_lasting_product_the_store_holds_once()
+    {
+        foreach (var key in new[] { MerchandiseKey.StarterPack, MerchandiseKey.RemoveAds, MerchandiseKey.MaxPower, MerchandiseKey.LicenseUnlock, MerchandiseKey.DiamondsPack20 })
+            _kit.Own(key);
+        _kit.Ready(); // the store's start restores at once off iOS
+
+        Assert.True(ArchiveSystem.StarterPack && ArchiveSystem.AdsRemoved && ArchiveSystem.MaxPower && PlayerData.IsBounghtLicense);
+        // The starter pack's content comes back; a consumable pack is no lasting product and is not restored.
+        Assert.Equal((50, 30000L), (ArchiveSystem.DiamondAmount, ArchiveSystem.DollarAmount.value));
+        Assert.Empty(BranchReports);
+        var disk = OnDisk(ArchiveSystem.SystemArchiveFilePath);
+        Assert.Equal((50, true, true), (disk.Load("DiamondAmount", 0), disk.Load("StarterPack", false), disk.Load("MaxPower", false)));
+
+        PurchaseEventListener.RestorePurchase(false);
+        PurchaseEventListener.RestorePurchase(true);
+        Assert.Equal((50, 30000L), (ArchiveSystem.DiamondAmount, ArchiveSystem.DollarAmount.value));
+        Assert.Equal(4.99m + 2.99m + 4.99m + 4.99m, ArchiveSystem.TotalConsumeDollarExact);
+    }
+
+    [Fact]
+    public void A_lasting_pack_handed_back_under_a_new_transaction_is_granted_and_reported_once()
+    {
+        _kit.Ready();
+        Assert.Equal(PurchaseProcessingResult.Complete, _kit.Deliver(MerchandiseKey.StarterPack, "t-1"));
+        Assert.Equal(PurchaseProcessingResult.Complete, _kit.Deliver(MerchandiseKey.StarterPack, "t-2"));
+        Assert.Equal(["PURCHASE"], BranchReports.Select(r => r["purchasEvent"]!.ToString()));
+        Assert.Equal(50, ArchiveSystem.DiamondAmount);
+        Assert.Equal(["t-1", "t-2"], OnDisk(ArchiveSystem.SystemArchiveFilePath).Load(PurchaseEventListener.GrantedTransactionsKey, new List<string>()));
+    }
 }

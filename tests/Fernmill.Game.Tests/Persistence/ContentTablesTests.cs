@@ -30,7 +30,7 @@ public sealed class ContentTablesTests : CoreHost
     }
 
     [Fact]
-    public void The_static_configuration_loads_and_covers_every_plant_level_to_level_2000()
+    public void The_static_configuration_loads_and_covers_every_plant_level_to_the_highest_level()
     {
         var init = InGameStaticConfig.Initialize();
         Settle(init);
@@ -38,7 +38,7 @@ public sealed class ContentTablesTests : CoreHost
         var config = InGameStaticConfig.instance!;
 
         Assert.Equal(Enumerable.Range(1, 1300), config.weedLevelPrice.Keys);
-        for (var level = 1; level <= 2000; level++)
+        for (var level = 1; level <= StoredValueChecks.HighestLevel; level++)
             foreach (var color in WeedColorConfig.weedLevelConfig.Keys)
                 Assert.True(config.weedLevelPrice.ContainsKey(WeedColorConfig.GetPlantLevel(level, color)), $"level {level} {color}");
 

@@ -183,6 +183,7 @@ public sealed class ApiTests : ApiHost
     [InlineData(Fault.ErrorEnvelope, TestBackend.CodeRefused, "refused")]
     [InlineData(Fault.BrokenEnvelope, 400, "the backend's error reply could not be read")]
     [InlineData(Fault.Slow, 0, "timed out")]
+    [InlineData(Fault.Oversized, 200, "larger than 1048576 bytes")]
     public void A_failed_device_login_comes_back_as_an_error_and_stores_nothing(Fault fault, int code, string message)
     {
         PlumioApi.Settings = Backend.Settings(timeoutSeconds: 0.3);
@@ -200,6 +201,24 @@ public sealed class ApiTests : ApiHost
         Assert.Contains("tokens/device", error.Request);
         Assert.Null(UserManager.SelfInfo());
         Assert.Equal("", PlumioApi.TOKEN);
+    }
+
+    [Theory]
+    [InlineData(Fault.LongBody, false)]
+    [InlineData(Fault.Oversized, true)]
+    public void The_log_shows_no_more_than_the_start_of_a_reply(Fault fault, bool error)
+    {
+        LogIn();
+        Backend.Fail("props", fault);
+        using var log = Log.Capture();
+
+        var response = Await(PlumioApi.FetchProps());
+
+        Assert.Equal(error, ApiResponse.IsError(response));
+        Assert.True(response.Content.Length <= (error ? 0 : 20_000));
+        var longest = log.Lines.Max(l => l.Line.Length);
+        Assert.True(longest < 1000, $"a log line of {longest} characters");
+        if (!error) Assert.True(log.Contains("(20000 characters in all)"));
     }
 
     [Fact]

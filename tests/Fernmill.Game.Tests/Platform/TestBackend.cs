@@ -26,6 +26,10 @@ public enum Fault
     PartialEnvelope,
     /// <summary>HTTP 400 whose body holds the envelope's keys but is not JSON.</summary>
     BrokenEnvelope,
+    /// <summary>HTTP 200 streaming 3 MB without announcing a length.</summary>
+    Oversized,
+    /// <summary>HTTP 200 with a well-formed 20,000-character JSON object.</summary>
+    LongBody,
 }
 
 /// <summary>
@@ -150,6 +154,10 @@ public sealed class TestBackend : IDisposable
         lock (_gate) _secrets.Add(secret);
     }
 
+    /// <summary>The platform a client on this machine must name.</summary>
+    private static readonly string? HostPlatform =
+        OperatingSystem.IsLinux() ? "linux" : OperatingSystem.IsWindows() ? "windows" : OperatingSystem.IsMacOS() ? "macos" : null;
+
     private async Task Handle(HttpListenerContext context)
     {
         var request = context.Request;
@@ -184,6 +192,14 @@ public sealed class TestBackend : IDisposable
             case Fault.ErrorEnvelope: await LoopbackHttpServer.Answer(response, 200, Envelope(CodeRefused, "refused", path, request.Url.Query)); return;
             case Fault.PartialEnvelope: await LoopbackHttpServer.Answer(response, 200, "{\"errcode\":0,\"errmsg\":\"\",\"request\":\"x\"}"); return;
             case Fault.BrokenEnvelope: await LoopbackHttpServer.Answer(response, 400, "errcode errmsg error_trace request request_params <html>"); return;
+            case Fault.LongBody: await LoopbackHttpServer.Answer(response, 200, "{\"pad\":\"" + new string('x', 20_000 - 10) + "\"}"); return;
+            case Fault.Oversized:
+                response.StatusCode = 200;
+                response.SendChunked = true;
+                var block = Encoding.UTF8.GetBytes(new string(' ', 64 * 1024));
+                for (var sent = 0; sent < 3 * 1024 * 1024; sent += block.Length) await response.OutputStream.WriteAsync(block, _server.Stopping);
+                response.Close();
+                return;
         }
         var (status, answer) = Route(request.HttpMethod, path, seen, session);
         await LoopbackHttpServer.Answer(response, status, answer);
@@ -216,7 +232,7 @@ public sealed class TestBackend : IDisposable
         }
         if (string.IsNullOrEmpty(Get("device_id"))) return (CodeBadParameters, "no device id", null);
         if (Get("app_channel") != Channel) return (CodeBadParameters, "unknown channel", null);
-        if (Get("platform") is not ("android" or "ios")) return (CodeBadParameters, "unknown platform", null);
+        if (Get("platform") != HostPlatform) return (CodeBadParameters, "unknown platform", null);
 
         string tokenPart;
         string key;

@@ -193,6 +193,19 @@ public sealed class IslandProgressController : Component
         SingleMapController.EnterLevel(ArchiveSystem.MaxLevel + 1);
     }
 
+    /// <summary>Lights the first <paramref name="lit"/> stars without paying their rewards again: the island is
+    /// resumed with them already earned.</summary>
+    public static void ResumeLitStars(int lit)
+    {
+        var instance = _instance;
+        if (instance == null || instance.IsDestroyed) return;
+        for (var i = 0; i < lit && i < instance.stars.Count; i++)
+        {
+            if (!instance.stars[i].status) instance.stars[i].GetReward(false);
+            if (instance.StarLight < i + 1) instance.StarLight = i + 1;
+        }
+    }
+
     /// <summary>Every star unlit, none counted, an empty bar (the vehicle's load has been cleared for the next level).</summary>
     public void ClearStars()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fernmill.Engine;
+using Fernmill.Engine.Diagnostics;
 using Fernmill.Engine.Input;
 using Fernmill.Engine.Physics;
 using Fernmill.Engine.Rendering;
@@ -55,6 +56,8 @@ public sealed class AutoPlayer : Component
     /// <summary>How far past a chased plant the vehicle aims, and how many misses give it up.</summary>
     public const float ChaseOvershoot = 0.2f;
     public const int ChaseTries = 3;
+    /// <summary>How far round a given-up plant the plants behind it are given up with it.</summary>
+    public const float GiveUpRadius = 0.4f;
     /// <summary>How far ahead obstacles are looked for, the room kept from them, and the largest side of a
     /// collider that counts as an obstacle to drive around (the island's rim walls are longer).</summary>
     public const float ObstacleLookAhead = 1.5f;
@@ -63,7 +66,21 @@ public sealed class AutoPlayer : Component
     private static readonly LayerMask WallMask = new(1 << Scene.SceneLayers.Wall);
     private const string ReturnErrand = "return";
 
+    /// <summary>Simulated seconds without the game moving on after which the player starts afresh.</summary>
+    public const float StallSeconds = 60f;
+    /// <summary>The span of simulated time the bench file's progress answer looks back over.</summary>
+    public const float ProgressWindowSeconds = 180f;
+    /// <summary>How long a vehicle pressed against something drives away from it.</summary>
+    public const float UnstickSeconds = 0.8f;
+
     private readonly List<Vector3> _plan = new();
+    private (int, int, int, long) _progressMark = (-1, -1, -1, -1);
+    private float _restartedAt = float.MinValue;
+    private Vector3 _stillFrom;
+    private float _stillAt;
+    private Vector3? _unstick;
+    private float _unstickUntil;
+    private int _unsticks;
     private readonly Queue<Vector3> _errand = new();
     private string? _errandKind;
     private int _planLevel = -1;
@@ -103,6 +120,15 @@ public sealed class AutoPlayer : Component
     /// <summary>The sweep points still ahead (world positions on the ground).</summary>
     public IReadOnlyList<Vector3> Plan => _plan;
     public int NextPoint => _next;
+    /// <summary>The simulated time (<see cref="Time.TimeSinceStart"/>) the game last moved on: a plant cut, an item
+    /// picked up or sold, dollars earned or spent, a new island.</summary>
+    public float LastProgressAt { get; private set; }
+    /// <summary>How many times the player started afresh after <see cref="StallSeconds"/> without progress.</summary>
+    public int Restarts { get; private set; }
+    /// <summary>Simulated seconds since the game last moved on.</summary>
+    public float SecondsSinceProgress => Time.TimeSinceStart - LastProgressAt;
+    /// <summary>Whether the game moved on within the last <see cref="ProgressWindowSeconds"/>.</summary>
+    public bool Progressing => SecondsSinceProgress < ProgressWindowSeconds;
     /// <summary>Sweeps planned so far.</summary>
     public int Sweeps { get; private set; }
 
@@ -133,6 +159,7 @@ public sealed class AutoPlayer : Component
 
     private void Decide()
     {
+        TrackProgress();
         var vehicle = GameManager.HasInstance ? GameManager.Instance.currentTransform : null;
         if (AnswerBaseSheet()) return;
         if (vehicle == null || GameManager.Instance.gameState != GameState.PLAY || !vehicle.IsActiveAndEnabled)
@@ -141,7 +168,8 @@ public sealed class AutoPlayer : Component
             return;
         }
         var here = vehicle.Transform.Position;
-        var target = NextTarget(vehicle, here);
+        RestartIfStalled(here);
+        var target = Unstick(here, NextTarget(vehicle, here));
         if (target == null)
         {
             _held = false;
@@ -159,6 +187,68 @@ public sealed class AutoPlayer : Component
         }
         var reach = DragShare * Math.Min(InputState.ScreenWidth, InputState.ScreenHeight);
         _pointer = centre + Vector2.Normalize(d) * reach;
+    }
+
+    /// <summary>
+    /// Notes the last moment the game moved on (a plant cut, an item picked up or sold, dollars earned or spent, a
+    /// new island); after <see cref="StallSeconds"/> without any, the player drops its errand and its plan (giving
+    /// up the plant it chased) and starts afresh from where the vehicle is.
+    /// </summary>
+    private void TrackProgress()
+    {
+        if (!ArchiveSystem.IsInitialized) return;
+        var data = DataController.HasInstance && DataController.Instance.gameData != null ? DataController.Instance : null;
+        var mark = (ArchiveSystem.CurrentLevel, data?.CollectTreeNum ?? 0, data?.cutTreeNum ?? 0, ArchiveSystem.DollarAmount.value);
+        if (mark == _progressMark) return;
+        _progressMark = mark;
+        LastProgressAt = Time.TimeSinceStart;
+    }
+
+    private void RestartIfStalled(Vector3 here)
+    {
+        var now = Time.TimeSinceStart;
+        var mark = _progressMark;
+        if (now - LastProgressAt < StallSeconds || now - _restartedAt < StallSeconds) return;
+        _restartedAt = now;
+        Restarts++;
+        Log.Warning($"unattended player: nothing has moved on for {now - LastProgressAt:F0} s (level {mark.Item1}, {mark.Item2} plants cut, errand {_errandKind ?? "none"}); starting afresh from ({here.X:F1}, {here.Z:F1})");
+        if (_chase != null) GiveUp(_chase, here);
+        _chase = null;
+        _errandKind = null;
+        _errand.Clear();
+        _plan.Clear();
+        _next = 0;
+        HoldPatience();
+    }
+
+    /// <summary>
+    /// The vehicle held on for <see cref="StuckSeconds"/> without moving <see cref="StuckProgress"/> is pressed
+    /// against something: for <see cref="UnstickSeconds"/> it drives back and to one side (the other side the next
+    /// time) instead of to <paramref name="target"/>.
+    /// </summary>
+    private Vector3? Unstick(Vector3 here, Vector3? target)
+    {
+        var now = Time.TimeSinceStart;
+        if (_unstick is { } away)
+        {
+            if (now < _unstickUntil) return away;
+            _unstick = null;
+            _stillFrom = here;
+            _stillAt = now;
+        }
+        if (target == null || !_held || Flat(here - _stillFrom) > StuckProgress)
+        {
+            _stillFrom = here;
+            _stillAt = now;
+            return target;
+        }
+        if (now - _stillAt < StuckSeconds) return target;
+        var ahead = (target.Value - here) with { Y = 0 };
+        var dir = ahead.Length() > 1e-3f ? Vector3.Normalize(ahead) : Vector3.UnitZ;
+        var side = new Vector3(-dir.Z, 0, dir.X) * (_unsticks++ % 2 == 0 ? 1 : -1);
+        _unstick = here - dir * 0.3f + side * 0.4f;
+        _unstickUntil = now + UnstickSeconds;
+        return _unstick;
     }
 
     /// <summary>
@@ -199,7 +289,6 @@ public sealed class AutoPlayer : Component
         if (LandingMouth() is { } mouth && InLanding(here, mouth))
         {
             // Still between the landing's rails: straight on to its end before turning for the field.
-            HoldPatience();
             return mouth.Point with { Y = here.Y };
         }
         for (var guard = 0; guard < 4; guard++)
@@ -217,7 +306,7 @@ public sealed class AutoPlayer : Component
             if (!cut && distance > ReachDistance && now - _bestAt < StuckSeconds) return target;
             // Missed (reached without cutting it, or no way nearer): a few tries from wherever the vehicle is then,
             // after that it is not chased again on this island.
-            if (_chase != null && !cut && (_misses[_chase] = _misses.GetValueOrDefault(_chase) + 1) >= ChaseTries) _unreachable.Add(_chase);
+            if (_chase != null && !cut && (_misses[_chase] = _misses.GetValueOrDefault(_chase) + 1) >= ChaseTries) GiveUp(_chase, here);
             _chase = null;
             Advance(now);
         }
@@ -523,6 +612,21 @@ public sealed class AutoPlayer : Component
         }
         Sweeps++;
         return _plan.Count > 0;
+    }
+
+    /// <summary>
+    /// Gives up <paramref name="plant"/> for the rest of the island, and with it the standing plants just beyond it
+    /// as seen from <paramref name="here"/> (within <see cref="GiveUpRadius"/>): what kept the vehicle from one
+    /// keeps it from its neighbours behind, and trying each of a patch the vehicle cannot reach costs minutes.
+    /// </summary>
+    private void GiveUp(TreeData plant, Vector3 here)
+    {
+        _unreachable.Add(plant);
+        if (!DataController.HasInstance || DataController.Instance.gameData == null) return;
+        var reach = Flat(plant.treePos - here);
+        foreach (var t in DataController.Instance.GetTreeDataList())
+            if (t.CheckTreeState(TreeState.NoCut) && Flat(t.treePos - plant.treePos) < GiveUpRadius && Flat(t.treePos - here) >= reach)
+                _unreachable.Add(t);
     }
 
     /// <summary>The standing plant nearest to <paramref name="here"/> on the ground, leaving out <paramref name="skip"/>.</summary>
