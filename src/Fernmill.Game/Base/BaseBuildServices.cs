@@ -4,6 +4,9 @@ using Fernmill.Engine.Diagnostics;
 using Fernmill.Game.Economy;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.UI.Dialogs;
+using Fernmill.Game.Core;
+using Fernmill.Game.Monetization;
+using Fernmill.Game.UI.GeneralDialogs;
 
 namespace Fernmill.Game.Base;
 
@@ -34,7 +37,7 @@ public static class BasePayment
     }
 }
 
-/// <summary>Rewarded videos of the base panels, through the one video hook of the dialogs.</summary>
+/// <summary>The placements of the base panels' rewarded videos (shown through <see cref="UI.GeneralDialogs.RewardVideo"/>).</summary>
 public static class BaseRewardVideo
 {
     public const string Upgrade = "video_upgrade";
@@ -43,68 +46,35 @@ public static class BaseRewardVideo
     public const string TrySkin = "video_try_skin";
 
     /// <summary>Shows a video for <paramref name="placement"/>; <paramref name="onWatched"/> runs only for a video watched to the end.</summary>
-    public static void Show(string placement, Action onWatched)
-    {
-        var show = DialogInGameBase.ShowRewardVideo;
-        if (show == null)
-        {
-            Log.Warning($"no rewarded video for {placement}");
-            return;
-        }
-        show(placement, result =>
-        {
-            if (result == DialogInGameBase.VideoCompleted) onWatched();
-        });
-    }
+    public static void Show(string placement, Action onWatched) => UI.GeneralDialogs.RewardVideo.Show(placement, onWatched);
 }
 
 /// <summary>
-/// The seam to the store's in-app purchases (the monetization system plugs in): the paid weed licence is the one
-/// product the base sells. Unplugged, the licence cannot be bought and shows no price.
+/// The base's in-app purchases through the running game's <see cref="IStoreFront"/>: the paid weed licence is the
+/// one product the base sells. With no store the licence cannot be bought and shows no price.
 /// </summary>
 public static class BasePurchases
 {
-    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
-    private sealed class PerGame
-    {
-        public Action<string>? StartPurchase;
-        public Func<string, string>? PriceText;
-    }
-
-    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
-
     /// <summary>The product key of the paid weed licence.</summary>
     public const string LicenseUnlock = "LicenseUnlock";
 
     /// <summary>Starts the purchase of a product; granting it (the progression record's flag) is the purchase system's.</summary>
-    public static Action<string>? StartPurchase
-    {
-        get => G.StartPurchase;
-        set => G.StartPurchase = value;
-    }
-
-    /// <summary>The store's localized price text of a product.</summary>
-    public static Func<string, string>? PriceText
-    {
-        get => G.PriceText;
-        set => G.PriceText = value;
-    }
-
     public static void Buy(string product)
     {
-        if (StartPurchase == null)
+        var store = Services.Of<IStoreFront>();
+        if (store == null)
         {
             Log.Warning($"no store to buy {product}");
             return;
         }
-        StartPurchase(product);
+        if (Enum.TryParse<MerchandiseKey>(product, out var key)) store.Buy(key);
+        else Log.Error($"no product \"{product}\" to buy");
     }
 
-    public static string Price(string product) => PriceText?.Invoke(product) ?? "";
-
-    public static void Reset()
+    /// <summary>The store's localized price text of a product ("" with no store).</summary>
+    public static string Price(string product)
     {
-        StartPurchase = null;
-        PriceText = null;
+        if (Services.Of<IStoreFront>() is not { } store) return "";
+        return Enum.TryParse<MerchandiseKey>(product, out var key) && store.Price(key) is { } price ? price.localizedPriceString : PackOffers.UnknownPriceText;
     }
 }

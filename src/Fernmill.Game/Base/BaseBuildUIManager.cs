@@ -23,14 +23,6 @@ namespace Fernmill.Game.Base;
 /// </summary>
 public sealed class BaseBuildUIManager : SingletonStagel<BaseBuildUIManager>
 {
-    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
-    private sealed class PerGame
-    {
-        public Action<string, string>? LockTipOpener;
-    }
-
-    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
-
     public const string TemplateKey = "BaseBuildUIManager";
     public const float SlideDuration = 0.6f;
     /// <summary>How far below the screen the parked sheet waits, beyond its own half height.</summary>
@@ -67,16 +59,6 @@ public sealed class BaseBuildUIManager : SingletonStagel<BaseBuildUIManager>
 
     private Tween? _slide;
     private Task _spritesLoaded = Task.CompletedTask;
-
-    /// <summary>
-    /// Opens a locked building's tip (title, text). The visitors' offer system plugs in its own; by default the
-    /// lock-tip dialog is opened.
-    /// </summary>
-    public static Action<string, string>? LockTipOpener
-    {
-        get => G.LockTipOpener;
-        set => G.LockTipOpener = value;
-    }
 
     /// <summary>Completes when the sprites are in the cache and the panels' rows are built (a failure is logged, not thrown).</summary>
     public Task SpritesLoaded => _spritesLoaded;
@@ -119,7 +101,6 @@ public sealed class BaseBuildUIManager : SingletonStagel<BaseBuildUIManager>
         world.Instantiate(template);
         if (!HasInstance) throw new InvalidOperationException($"the template \"{TemplateKey}\" has no {nameof(BaseBuildUIManager)}");
         LockBuildController.AttachToScene(world);
-        EconomyHooks.LeaveLockTip ??= () => DialogsManager.CloseDialog(DialogsNames.DialogLockTip);
         BaseBuildDebug.Apply();
     }
 
@@ -359,7 +340,8 @@ public sealed class BaseBuildUIManager : SingletonStagel<BaseBuildUIManager>
     {
         var title = LocalizedStrings.Get(titleTerm);
         var text = string.Format(CultureInfo.InvariantCulture, LocalizedStrings.Get("1093"), level);
-        (LockTipOpener ?? OpenLockTipDialog)(title, text);
+        if (Services.Of<ILockTips>() is { } tips) tips.Open(title, text);
+        else OpenLockTipDialog(title, text);
     }
 
     private static void OpenLockTipDialog(string title, string text) =>

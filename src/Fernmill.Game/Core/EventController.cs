@@ -15,6 +15,12 @@ public readonly record struct EventClass(EventHandler? eventAction, Action? call
 /// </summary>
 public sealed class EventController : Component
 {
+    /// <summary>Publishes the field progress through the running game's event hub (nothing before the game manager exists).</summary>
+    public static void PublishWeedProgress()
+    {
+        if (GameManager.HasInstance) GameManager.Instance.GetEventController().OnWeedProgressUpdate();
+    }
+
     private readonly Dictionary<string, EventClass> eventDic = new();
     private readonly List<string> order = new();
     private bool registered;
@@ -95,15 +101,15 @@ public sealed class EventController : Component
     {
         RunFollowUp(eventName);
         if (udata is not UpgradeItem item) return;
-        switch (item.itemIndex)
+        switch ((UpgradeSlot)item.itemIndex)
         {
-            case 0:
+            case UpgradeSlot.FanSize:
                 if (!ArchiveSystem.DrugDealerPack) GameManager.Instance.ShowEffect();
                 break;
-            case >= 1 and <= 5:
+            case UpgradeSlot.FanNum or UpgradeSlot.FanSpeed or UpgradeSlot.Power or UpgradeSlot.BackpackCapacity or UpgradeSlot.TruckSpeed:
                 GameManager.Instance.ShowEffect();
                 break;
-            case 6:
+            case UpgradeSlot.TruckCapacity:
                 OnWeedProgressUpdate();
                 GameManager.Instance.ShowEffect();
                 break;

@@ -139,7 +139,9 @@ public sealed class Loading : Component
         }
         Monetization.AdsSystem.ToggleBanner(1, Monetization.AdLogs.banner_enter_game);
         PlumioAppInteraction.GameEnterLevel(ArchiveSystem.CurrentLevel);
+        var lastSeen = ArchiveSystem.LastQuitTime;
         OfflineRewardSystem.Initialize();
+        OfflineRewardSystem.GreetReturningPlayer(lastSeen);
         Log.Info("the game is loaded");
         loaded = true;
         Finished?.Invoke();

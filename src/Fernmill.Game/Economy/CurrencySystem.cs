@@ -72,7 +72,7 @@ public static class CurrencySystem
         var multi = doMulti ? DollarMulti : 1f;
         var granted = amount * multi;
         ArchiveSystem.DollarAmount = ArchiveSystem.DollarAmount + granted;
-        if (granted > 0 && fly) EconomyHooks.DollarFly?.Invoke();
+        if (granted > 0 && fly) Services.Of<IHudEffects>()?.DollarFly();
         return granted;
     }
 
@@ -105,7 +105,7 @@ public static class CurrencySystem
         var sold = data.ChangeCollectTreeNoSellData();
         data.ReduceCutTreeNum(sold);
         if (GameManager.HasInstance) GameManager.Instance.currentTransform?.ResycleCarSeed();
-        EconomyHooks.OnWeedProgressUpdate();
+        EventController.PublishWeedProgress();
     }
 
     /// <summary>Forgets the time of the last dollar sound (test hosts call it between tests).</summary>

@@ -177,6 +177,7 @@ public sealed class CreateMapController : Component
         }
 
         levelMap.GameObject.SetActive(true);
+        MapSceneContent.RestoreBreakables(levelMap);
         var picture = levelMap.GetChild(0);
         picture.GameObject.SetActive(true);
         densityCount = picture.ChildCount > 0 ? ParseDensity(picture.GetChild(0).Name, levelMap) : DefaultDensity;

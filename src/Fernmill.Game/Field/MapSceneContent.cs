@@ -185,6 +185,9 @@ public static class MapSceneContent
                 shape.Layer = SceneLayers.Wall;
                 SceneColliders.AddBlock(shape, Vector2.Zero, Vector2.One, 1f);
             }
+            // Two crates stand by each rock, hut and pond; a blade breaks them.
+            AddBreakable(go.Transform, new Vector3(r.Width / 2 + BreakableGap, 0, 0), look);
+            AddBreakable(go.Transform, new Vector3(-r.Width / 2 - BreakableGap, 0, 0), look);
         }
 
         // Last: the plant-free paths.
@@ -200,6 +203,35 @@ public static class MapSceneContent
                 AddMesh(path, look.Path, look.Ground);
             }
         }
+    }
+
+    /// <summary>How far a crate stands off its obstacle's side.</summary>
+    public const float BreakableGap = 0.09f;
+    public const string BreakableName = "Breakable";
+    public const float BreakableSize = 0.07f;
+
+    /// <summary>
+    /// A crate tagged "CutTree" on the plants' layer with a trigger sphere: a blade hides it and bursts the
+    /// "CutTree" effect in its place; the level's preparation puts it back.
+    /// </summary>
+    private static void AddBreakable(Transform obstacle, Vector3 localPosition, MapLook look)
+    {
+        var crate = Child(obstacle, BreakableName, localPosition);
+        crate.Tag = Core.ConstData.CutTree;
+        crate.Layer = SceneLayers.Plant;
+        AddMesh(crate, look.Crate, look.Ground);
+        var sphere = crate.AddComponent<Engine.Physics.SphereCollider>();
+        sphere.Radius = BreakableSize * 0.6f;
+        sphere.Center = new Vector3(0, BreakableSize / 2, 0);
+        sphere.IsTrigger = true;
+    }
+
+    /// <summary>Stands every crate of <paramref name="levelMap"/> up again.</summary>
+    public static void RestoreBreakables(Transform levelMap)
+    {
+        foreach (var child in levelMap.Children)
+            foreach (var part in child.Children)
+                if (part.Name == BreakableName) part.GameObject.SetActive(true);
     }
 
     /// <summary>An object at the centre of <paramref name="r"/> with its corners "Min" (child 0) and "Max" (child 1).</summary>
@@ -254,6 +286,7 @@ public static class MapSceneContent
         public Mesh Pond { get; } = BuildPond();
         public Mesh Hut { get; } = BuildHut();
         public Mesh Path { get; } = BuildPath();
+        public Mesh Crate { get; } = BuildCrate();
 
         public Mesh? Model(MapObstacleKind kind) => kind switch
         {
@@ -271,6 +304,16 @@ public static class MapSceneContent
             mesh = b.ToMesh("GrassPlane");
             _planes[side] = mesh;
             return mesh;
+        }
+
+        /// <summary>A wooden crate standing on y = 0, with darker slats on top.</summary>
+        private static Mesh BuildCrate()
+        {
+            var b = new MeshBuilder();
+            b.AddBox(new Vector3(BreakableSize), Color.FromHex("c98b52"), Matrix4x4.CreateTranslation(0, BreakableSize / 2, 0), bottom: false);
+            b.AddBox(new Vector3(BreakableSize * 1.04f, BreakableSize * 0.16f, BreakableSize * 0.2f), Color.FromHex("8d5a32"),
+                Matrix4x4.CreateTranslation(0, BreakableSize * 0.96f, 0), bottom: false);
+            return b.ToMesh("Crate");
         }
 
         // Unit-size models, scaled to each rectangle by their object.

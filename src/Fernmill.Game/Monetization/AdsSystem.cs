@@ -29,6 +29,10 @@ public static class AdsSystem
 
     private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
 
+    /// <summary>Longer than any reward's coin flight (the longest takes 2.3 s): after a watched video the files are
+    /// written again then, with what the flights paid.</summary>
+    public const float RewardFlightsSeconds = 3f;
+
     /// <summary>The hold a running rewarded video keeps on the interstitial.</summary>
     private static readonly object VideoHold = new NamedHold("rewarded video");
     /// <summary>The hold of <see cref="SetCheckStatus"/> (callers outside the dialog and panel holds).</summary>
@@ -164,8 +168,16 @@ public static class AdsSystem
             {
                 if (isSuccess == 1)
                 {
-                    // The reward is on disk at once, in both copies: a kill right after the video keeps it.
-                    if (ArchiveSystem.IsInitialized) ArchiveSystem.SyncWithBackups();
+                    // The reward is on disk at once, in both copies: a kill right after the video keeps it. A reward
+                    // paid at the end of its coin flight is written again once the flights are over.
+                    if (ArchiveSystem.IsInitialized)
+                    {
+                        ArchiveSystem.SyncWithBackups();
+                        Timer.DelayAction(RewardFlightsSeconds, () =>
+                        {
+                            if (ArchiveSystem.IsInitialized) ArchiveSystem.SyncWithBackups();
+                        }, useRealTime: false, autoDestroyOwner: null);
+                    }
                     // A full interval after a watched video, whatever fell due while it ran.
                     UpdateNextInterstitial();
                     InterstitialHold.Release(VideoHold);

@@ -41,26 +41,7 @@ public static class MonetizationSetup
     public static void Install()
     {
         AdsSystem.Initialize();
-        DialogInGameBase.ShowRewardVideo = AdsSystem.ShowRewardVideo;
-        EconomyHooks.ShowRewardVideo = AdsSystem.ShowRewardVideo;
-        EconomyHooks.ShowInterstitial = channel => AdsSystem.GameShowInterstitialAd(channel, null);
-        EconomyHooks.RecoverInterstitial = AdsSystem.RecoverInterstitial;
         ArchiveSystem.BannerToggler = AdsSystem.ToggleBanner;
-
-        EconomyHooks.GameLogEvent = (key, json) => PlumioAppInteraction.GameLogEvent(key, json);
-        EconomyHooks.GameCompleteLevel = PlumioAppInteraction.GameCompleteLevel;
-        EconomyHooks.GameEnterLevel = PlumioAppInteraction.GameEnterLevel;
-        EconomyHooks.GameOpenAppRate = PlumioAppInteraction.GameOpenAppRate;
-
-        PackOffers.PurchaseCalled = PurchaseEventListener.OnPurchaseCalled;
-        PackOffers.ProductPrice = key => PurchaseEventListener.GetMetadata(key) is { } m ? new StuProductPrice(m.localizedPriceString, m.localizedPrice) : null;
-        BasePurchases.StartPurchase = product =>
-        {
-            if (Enum.TryParse<MerchandiseKey>(product, out var key)) PurchaseEventListener.OnPurchaseCalled(key);
-            else Engine.Diagnostics.Log.Error($"no product \"{product}\" to buy");
-        };
-        BasePurchases.PriceText = product =>
-            Enum.TryParse<MerchandiseKey>(product, out var key) ? PurchaseEventListener.GetProductPrice(key) : PurchaseEventListener.UnknownPriceText;
     }
 
     /// <summary>The purchase listener's object with <paramref name="products"/> (the default table when none); the archive must be open.</summary>

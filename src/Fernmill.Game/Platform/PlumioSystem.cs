@@ -38,8 +38,6 @@ public sealed class PlumioSystem : SingletonTallow<PlumioSystem>, INativeMessage
         public Action<string>? PushDataCallback;
         public Action<string>? UserOriginCallback;
         public Action<AuthData?>? AuthLoginCallback;
-        public Action? ApplicationStopCallback;
-        public Action? ApplicationStartCallback;
         public Action<ErrorData>? RequestErrorCallback;
     }
 
@@ -69,8 +67,6 @@ public sealed class PlumioSystem : SingletonTallow<PlumioSystem>, INativeMessage
     public static ref Action<string>? UserOriginCallback => ref G.UserOriginCallback;
     /// <summary>Login results of the native provider login; null when the answer did not parse.</summary>
     public static ref Action<AuthData?>? AuthLoginCallback => ref G.AuthLoginCallback;
-    public static ref Action? ApplicationStopCallback => ref G.ApplicationStopCallback;
-    public static ref Action? ApplicationStartCallback => ref G.ApplicationStartCallback;
     /// <summary>Backend request errors; <see cref="PrintRequestError"/> is subscribed while a PlumioSystem exists.</summary>
     public static ref Action<ErrorData>? RequestErrorCallback => ref G.RequestErrorCallback;
 
@@ -314,13 +310,13 @@ public sealed class PlumioSystem : SingletonTallow<PlumioSystem>, INativeMessage
     public static void OnApplicationStart(string json)
     {
         Log.Debug("OnApplicationStart ");
-        ApplicationStartCallback?.Invoke();
+        Services.Of<IAppLifecycle>()?.Started();
     }
 
     public static void OnApplicationStop(string json)
     {
         Log.Debug("OnApplicationStop ");
-        ApplicationStopCallback?.Invoke();
+        Services.Of<IAppLifecycle>()?.Stopped();
     }
 
     public static void NativeUserOrigin(string json)

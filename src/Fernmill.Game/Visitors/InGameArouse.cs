@@ -118,17 +118,11 @@ public static class InGameArouse
 
     public static void LeaveLockTip() => DialogsManager.CloseDialog(DialogsNames.DialogLockTip);
 
-    /// <summary>Plugs the lock tip into the base and the stores (the executable's start-up calls it).</summary>
-    public static void Install()
-    {
-        Base.BaseBuildUIManager.LockTipOpener = (title, text) => DialogTasks.Forget(ArouseLockTip(title, text), "the lock tip");
-        EconomyHooks.LeaveLockTip = LeaveLockTip;
-    }
 
     private static Task Open(DialogsNames name, string logEvent, Action<DialogsBase>? onOpen, Action<DialogsBase>? onClosed, Action<DialogsBase> setUp)
     {
         var open = DialogsManager.OpenDialogWithStep(name, setUp, onOpen, onClosed);
-        if (logEvent.Length > 0) EconomyHooks.LogEvent(logEvent);
+        if (logEvent.Length > 0) Services.Of<IAnalytics>()?.LogEvent(logEvent);
         return open;
     }
 }

@@ -137,7 +137,7 @@ public sealed class InGameRoleController : BaseStore
 
         RecycleStore.FlyAndPay(items, total, Transform.Position, () =>
         {
-            EconomyHooks.OnWeedProgressUpdate();
+            EventController.PublishWeedProgress();
             CarToStore(action);
         });
         OnSaleOneSeed(sold);
@@ -149,7 +149,7 @@ public sealed class InGameRoleController : BaseStore
         var before = ArchiveSystem.WeedTotalSaleAmount;
         foreach (var (color, amount) in data) ArchiveSystem.SetSaleWeedAmount(color, amount);
         if (ArchiveSystem.GetCrossedSalePoint(before, ArchiveSystem.WeedTotalSaleAmount) is { } point)
-            EconomyHooks.LogEvent(ArchiveSystem.GetSalePointEventName(point));
+            Services.Of<IAnalytics>()?.LogEvent(ArchiveSystem.GetSalePointEventName(point));
     }
 
     /// <summary>Ends the first-sale guidance arrow while that guidance is not done.</summary>

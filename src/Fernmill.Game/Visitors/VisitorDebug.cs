@@ -82,7 +82,7 @@ public static class VisitorDebug
             data.AddCutTreeNum(1);
             vehicle.CreateSeedToCar(record);
         }
-        Economy.EconomyHooks.OnWeedProgressUpdate();
+        EventController.PublishWeedProgress();
     }
 
     private sealed class Marker : Component;

@@ -8,13 +8,11 @@ namespace Fernmill.Game.Visitors;
 /// <summary>Plugs the boosters and the visitors into the game: their content, their hooks and the visitors' placer.</summary>
 public static class VisitorSetup
 {
-    /// <summary>Registers the content (content of the catalogue's own wins) and installs the hooks.</summary>
+    /// <summary>Registers the content (content of the catalogue's own wins).</summary>
     public static void Register(AssetCatalogue catalogue)
     {
         BoosterContent.Register(catalogue);
         VisitorTemplates.Register(catalogue);
-        EconomyHooks.RecoverBoosters = BoosterSystem.RecoverData;
-        InGameArouse.Install();
     }
 
     /// <summary>Puts the visitors' placer beside the game manager.</summary>

@@ -43,13 +43,13 @@ public abstract class BaseHost : UiHost
         Catalogue.RegisterInstance(nameof(DialogsNames.DialogShop), DialogMessageController.Template(DialogsNames.DialogShop, "Shop", "", "3001", "3002"));
         GameStrings.Load(RepoPaths.Content);
         Settle(DialogCanvasController.Initialize());
-        DialogInGameBase.ShowRewardVideo = (placement, done) =>
+        FakeServices.Videos((placement, done) =>
         {
             Videos.Add(placement);
             done(VideoResult);
-        };
+        });
         PlumioAppInteraction.Install(Sdk);
-        EconomyHooks.GameLogEvent = (name, json) => PlumioAppInteraction.GameLogEvent(name, json);
+        FakeServices.Analytics((name, json) => PlumioAppInteraction.GameLogEvent(name, json));
         foreach (var name in Recorded) CustomEventManager.OnListener(name, (n, payload) => Raised.Add((n, payload)));
         beforeSheet?.Invoke(Catalogue);
         CreateSheet(expectRows);
@@ -111,7 +111,6 @@ public abstract class BaseHost : UiHost
     public override void Dispose()
     {
         BaseBuildConfig.ResetInstance();
-        EconomyHooks.Reset();
         PlumioAppInteraction.Reset();
         LocalizedStrings.Reset();
         Preferences.Reset();

@@ -2,6 +2,7 @@ using Fernmill.Game.Base;
 using Fernmill.Game.Core;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.UI.Dialogs;
+using Fernmill.Game.Tests.Support;
 
 namespace Fernmill.Game.Tests.Base;
 
@@ -94,7 +95,7 @@ public sealed class BaseSheetTests : BaseHost
     public void A_locked_building_shows_its_lock_tip_and_no_sheet(string eventName, string title, string text)
     {
         var tips = new List<(string, string)>();
-        BaseBuildUIManager.LockTipOpener = (t, body) => tips.Add((t, body));
+        FakeServices.LockTips(open: (t, body) => tips.Add((t, body)));
         CustomEventManager.DispatchEvent(eventName);
         Assert.Equal([(title, text)], tips);
         Assert.Empty(ActivePanels());

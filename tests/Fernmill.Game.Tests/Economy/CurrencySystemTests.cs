@@ -3,6 +3,7 @@ using Fernmill.Game.Core;
 using Fernmill.Game.Economy;
 using Fernmill.Game.Field;
 using Fernmill.Game.Persistence;
+using Fernmill.Game.Tests.Support;
 
 namespace Fernmill.Game.Tests.Economy;
 
@@ -59,7 +60,7 @@ public sealed class CurrencySystemTests : EconomyHost
     public void The_coin_flight_starts_only_for_a_positive_grant_with_flight()
     {
         var flights = 0;
-        EconomyHooks.DollarFly = () => flights++;
+        FakeServices.Hud(dollarFly: () => flights++);
         CurrencySystem.ObtainDollar(10, false, false);
         CurrencySystem.ObtainDollar(0, true, false);
         Assert.Equal(0, flights);

@@ -14,6 +14,7 @@ using Fernmill.Game.Persistence;
 using Fernmill.Game.Tests.Vehicle;
 using Fernmill.Game.Vehicle;
 using Fernmill.Game.Vehicle.Cameras;
+using Fernmill.Game.Tests.Support;
 
 namespace Fernmill.Game.Tests.Economy;
 
@@ -69,7 +70,7 @@ public abstract class EconomyHost : VehicleHost
         Recycle = Store<RecycleStore>(BaseStore.RecycleStoreName, new Vector3(0, 0, 3));
         Gate = Store<NextLevelStore>(BaseStore.NextLevelStoreName, new Vector3(3, 0, 0));
 
-        EconomyHooks.GameLogEvent = (name, json) => Analytics.Add((name, json));
+        FakeServices.Analytics((name, json) => Analytics.Add((name, json)));
         _audio = AudioOutput.Install(Audio, Host);
         foreach (var clip in new[] { AudiosName.ObtainDollar, AudiosName.GetOneStar, AudiosName.Cheer })
             AudioSystem.DicAudioClips[clip.ToString()] = new AudioClip(clip.ToString(), new short[100], 1000);

@@ -5,6 +5,7 @@ using Fernmill.Game.Platform;
 using Fernmill.Game.Tests.Platform;
 using Fernmill.Game.UI.Dialogs;
 using Fernmill.Game.UI.GeneralDialogs;
+using Fernmill.Game.Core;
 
 namespace Fernmill.Game.Tests.Monetization;
 
@@ -18,6 +19,7 @@ public sealed class AdsSystemTests : PlatformHost
         AddPlumioSystem();
         ArchiveSystem.Initialize();
         MonetizationSetup.Install();
+        GameComposition.Connect(Host);
         AdsSystem.ReleaseMemory = () => _released++;
         Sdk.Remote[PlumioRemote.InterstitialIntervalKey] = "60";
     }
@@ -115,7 +117,7 @@ public sealed class AdsSystemTests : PlatformHost
     {
         Sdk.Remote[PlumioRemote.InterstitialUntilLevelKey] = "3";
         ArchiveSystem.CurrentLevel = level;
-        EconomyHooks.ShowInterstitial!(AdLogs.next_level);
+        Services.Of<IInterstitials>()!.Show(AdLogs.next_level);
         Assert.Equal(shown ? 1 : 0, Interstitials);
     }
 
@@ -129,7 +131,7 @@ public sealed class AdsSystemTests : PlatformHost
         AdsSystem.ToggleBanner(1, AdLogs.banner_start_game);
         Assert.Equal("{\"status\":0,\"channel\":\"banner_start_game\"}", Sdk.Of("gameToggleBanner").Last().Args[0]);
         Seconds(120);
-        EconomyHooks.ShowInterstitial!(AdLogs.next_level);
+        Services.Of<IInterstitials>()!.Show(AdLogs.next_level);
         Assert.Equal(0, Interstitials);
 
         var granted = 0;
@@ -148,15 +150,14 @@ public sealed class AdsSystemTests : PlatformHost
             Sdk.Of("gameToggleBanner").Select(c => (string)c.Args[0]!));
     }
 
-    public static TheoryData<string> Seams => new() { "dialogs", "economy", "offers" };
+    public static TheoryData<string> Seams => new() { "service", "offers" };
 
     /// <summary>Each seam of the screens shows its video through the one path.</summary>
     private static void ShowThrough(string seam, string channel, Action<int> onResult)
     {
         switch (seam)
         {
-            case "dialogs": DialogInGameBase.ShowRewardVideo!(channel, onResult); break;
-            case "economy": EconomyHooks.ShowRewardVideo!(channel, onResult); break;
+            case "service": Services.Of<IRewardedVideos>()!.Show(channel, onResult); break;
             default: AdsSystem.GameShowRewardVideoAd(channel, (s, _) => onResult(s)); break;
         }
     }
@@ -208,7 +209,7 @@ public sealed class AdsSystemTests : PlatformHost
     {
         WithoutSdk();
         var results = new List<int>();
-        EconomyHooks.ShowRewardVideo!(AdLogs.video_replay_level, results.Add);
+        Services.Of<IRewardedVideos>()!.Show(AdLogs.video_replay_level, results.Add);
         Host.Pump();
         Assert.Equal([0], results);
     }
@@ -218,7 +219,7 @@ public sealed class AdsSystemTests : PlatformHost
     {
         AdsSystem.OnCutWeed();
         Seconds(30);
-        EconomyHooks.RecoverInterstitial!();
+        Services.Of<IInterstitials>()!.Recover();
         Seconds(120);
         Assert.Equal(0, Interstitials);
         Assert.False(AdsSystem.WeedCut);
@@ -242,15 +243,27 @@ public sealed class AdsSystemTests : PlatformHost
         ArchiveSystem.SyncStorage();
         AdsSystem.ShowRewardVideo(AdLogs.video_triple_diamond, result =>
         {
-            if (result == 1) CurrencySystem.ObtainDiamond(15);
+            if (result != 1) return;
+            CurrencySystem.ObtainDiamond(15);
+            // A second part paid at the end of a coin flight.
+            Fernmill.Game.Core.Timer.DelayAction(2.3f, () => CurrencySystem.ObtainDollar(40, false, false), useRealTime: false, autoDestroyOwner: null);
         });
         AnswerVideo(1, AdLogs.video_triple_diamond);
 
         // No flush has run: the answer itself wrote the reward, into the file and its backup.
         Assert.Equal(20, OnDisk(ArchiveSystem.SystemArchiveFilePath).Load("DiamondAmount", 0));
-        var copy = Path.Combine(DataDir, "copy");
+        Assert.Equal(20, Backup().Load("DiamondAmount", 0));
+        // The flight's part is in both copies once the flights are over.
+        Seconds(AdsSystem.RewardFlightsSeconds + 0.1f);
+        Assert.Equal(40L, Backup().Load("DollarAmount", 0L));
+    }
+
+    /// <summary>The archive's backup copy, read on its own.</summary>
+    private Fernmill.Engine.Storage.SaveFile Backup()
+    {
+        var copy = Path.Combine(DataDir, "copy-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(copy);
         File.Copy(Path.Combine(DataDir, ArchiveSystem.SystemArchiveFilePath + ".sav.bak"), Path.Combine(copy, ArchiveSystem.SystemArchiveFilePath + ".sav"));
-        Assert.Equal(20, Fernmill.Engine.Storage.SaveFile.Open(ArchiveSystem.SystemArchiveFilePath, directory: copy).Load("DiamondAmount", 0));
+        return Fernmill.Engine.Storage.SaveFile.Open(ArchiveSystem.SystemArchiveFilePath, directory: copy);
     }
 }

@@ -16,6 +16,7 @@ public sealed class PurchaseTests : PlatformHost
         ArchiveSystem.Initialize();
         PurchaseKit.Install(_kit);
         MonetizationSetup.Install();
+        GameComposition.Connect(Host);
         MonetizationSetup.AddListener(Host.World);
     }
 

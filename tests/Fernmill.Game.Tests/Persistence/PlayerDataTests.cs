@@ -1,6 +1,7 @@
 using Fernmill.Engine.Diagnostics;
 using Fernmill.Game.Core;
 using Fernmill.Game.Persistence;
+using Fernmill.Game.Tests.Support;
 
 namespace Fernmill.Game.Tests.Persistence;
 
@@ -51,7 +52,7 @@ public sealed class PlayerDataTests : PersistenceHost
     public void Upgrades_store_the_slot_set_the_ultimate_flag_at_a_tier_top_and_always_raise_their_events()
     {
         var reported = new List<(int, int)>();
-        PlayerData.UpgradeReporter = (i, c) => reported.Add((i, c));
+        FakeServices.Analytics((_, _) => { }, upgrade: (i, c) => reported.Add((i, c)));
         Listen(CustomEventNames.UpgradeAttribute, CustomEventNames.FirstCostMonay);
         using var log = Log.Capture();
 
@@ -103,6 +104,20 @@ public sealed class PlayerDataTests : PersistenceHost
         Assert.True(PlayerData.GetUitimateItemByIndex(0));
         Assert.True(PlayerData.GetUitimateItemByIndex(3));
         Assert.False(PlayerData.IsFanSizeUitimate);
+    }
+
+    [Fact]
+    public void Every_slot_is_stored_under_its_own_key_and_the_tiered_ones_also_under_their_flag()
+    {
+        for (var i = 0; i < 8; i++) PlayerData.SetUpgradeItemByIndex(i, 10 * (i + 1));
+        Assert.Equal(new Dictionary<string, int>
+        {
+            ["FanSizeLevel"] = 10, ["FanNumLevel"] = 20, ["FanSpeedLevel"] = 30, ["PowerLevel"] = 40, ["BackpackCapacityLevel"] = 50,
+            ["TruckSpeedLevel"] = 60, ["TruckCapacityLevel"] = 70, ["TruckFansizeLevel"] = 80,
+        }, PlayerData.storage.Keys.Where(k => k.EndsWith("Level", StringComparison.Ordinal)).ToDictionary(k => k, k => PlayerData.storage.Load(k, 0)));
+        Assert.Equal(["IsFanNumUitimate", "IsFanSizeUitimate", "IsFanSpeedUitimate", "IsPowerUitimate"],
+            PlayerData.storage.Keys.Where(k => k.StartsWith("Is", StringComparison.Ordinal)).Order(StringComparer.Ordinal));
+        Assert.Equal(360, PlayerData.UpgradeLevelTotal);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using Fernmill.Engine.Diagnostics;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.Timing;
 using Fernmill.Game.Platform;
+using Fernmill.Game.Tests.Support;
 
 namespace Fernmill.Game.Tests.Platform;
 
@@ -147,8 +148,7 @@ public sealed class PlumioSystemTests : PlatformHost
         var stops = 0;
         PlumioSystem.PushDataCallback = pushes.Add;
         PlumioSystem.UserOriginCallback = origins.Add;
-        PlumioSystem.ApplicationStartCallback = () => starts++;
-        PlumioSystem.ApplicationStopCallback = () => stops++;
+        FakeServices.Lifecycle(() => stops++, () => starts++);
         using var log = Log.Capture();
 
         RecordingSdk.Answer("NativePushData", "{\"secret\":\"push-payload-123\"}", "SdkReceiver");

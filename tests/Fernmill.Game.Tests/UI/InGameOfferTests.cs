@@ -2,6 +2,7 @@ using Fernmill.Engine.Scene;
 using Fernmill.Game.Core;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.UI.Dialogs;
+using Fernmill.Game.Tests.Support;
 
 namespace Fernmill.Game.Tests.UI;
 
@@ -52,11 +53,11 @@ public sealed class InGameOfferTests : UiHost
     public void Only_a_video_watched_to_the_end_completes_the_offer(int result, int completions)
     {
         var placements = new List<string>();
-        DialogInGameBase.ShowRewardVideo = (placement, done) =>
+        FakeServices.Videos((placement, done) =>
         {
             placements.Add(placement);
             done(result);
-        };
+        });
         var (offer, completed) = OpenOffer(10);
         offer.OnVideoBtnClick();
         Assert.Equal(["video_booster_collect"], placements);

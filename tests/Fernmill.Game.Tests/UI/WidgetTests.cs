@@ -9,6 +9,7 @@ using Fernmill.Game.Persistence;
 using Fernmill.Game.Scene;
 using Fernmill.Game.UI;
 using Fernmill.Game.UI.Dialogs;
+using Fernmill.Game.Tests.Support;
 
 namespace Fernmill.Game.Tests.UI;
 
@@ -27,7 +28,7 @@ public sealed class WidgetTests : UiHost
     public void Remove_all_listeners_keeps_the_click_sound_and_a_new_handler_runs_once_per_click()
     {
         var sounds = new List<string>();
-        CustomButtonController.PlaySound = sounds.Add;
+        FakeServices.Sounds(sounds.Add);
         var canvas = UiBuilder.Canvas(Host.World, "C", 0);
         var button = MakeButton(canvas.Transform, "Btn");
         var panel = 0;

@@ -190,11 +190,11 @@ public sealed class VisitorScenarioTests : IDisposable
         var (_, vehicle) = Loaded(game, 10);
         var dollars = ArchiveSystem.DollarAmount.value;
         var watched = new List<string>();
-        DialogInGameBase.ShowRewardVideo = (placement, done) =>
+        FakeServices.Videos((placement, done) =>
         {
             watched.Add(placement);
             done(1);
-        };
+        });
 
         DriveTo(game, vehicle, smoker.Transform.Position);
         game.Tick(30);

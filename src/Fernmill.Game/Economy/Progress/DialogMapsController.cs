@@ -107,7 +107,7 @@ public sealed class DialogMapsController : Component
     public void OnCloseBtnClick()
     {
         CustomEventManager.DispatchEvent(CustomEventNames.SetGamePlayState);
-        EconomyHooks.CloseMapDialog?.Invoke();
+        Services.Of<ILevelDialogs>()?.CloseMap();
     }
 }
 
@@ -135,12 +135,12 @@ public sealed class DialogNextLevelController : Component
         allowNext = false;
         var max = ArchiveSystem.MaxLevel;
         var level = (max == 1 ? ArchiveSystem.CurrentLevel : max) + 1;
-        SingleMapController.EnterLevel(level, clearLevelState: false, closeDialog: () => EconomyHooks.CloseNextLevelDialog?.Invoke());
+        SingleMapController.EnterLevel(level, clearLevelState: false, closeDialog: () => Services.Of<ILevelDialogs>()?.CloseNextLevel());
     }
 
     public void OnCloseBtnClick()
     {
         CustomEventManager.DispatchEvent(CustomEventNames.SetGamePlayState);
-        EconomyHooks.CloseNextLevelDialog?.Invoke();
+        Services.Of<ILevelDialogs>()?.CloseNextLevel();
     }
 }

@@ -184,9 +184,9 @@ public sealed class IslandProgressController : Component
     public void OnEnterNextArea()
     {
         if (StarAmount <= 0) return;
-        if (EconomyHooks.OpenMapDialog != null)
+        if (Services.Of<ILevelDialogs>() is { } dialogs)
         {
-            EconomyHooks.OpenMapDialog();
+            dialogs.OpenMap();
             return;
         }
         Log.Warning("no level map dialog: going on to the next level");

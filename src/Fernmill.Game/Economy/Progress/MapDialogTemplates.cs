@@ -26,9 +26,13 @@ public static class MapDialogTemplates
     public const float FrameWidth = 900f;
     public const float FrameHeight = 1500f;
     /// <summary>The viewport: the frame less the ribbon and a bottom margin.</summary>
-    public const float ViewportHeight = FrameHeight - 200f;
+    public const float ViewportHeight = FrameHeight - 120f;
     public const float EntryWidth = 760f;
-    public const float EntryHeight = 420f;
+    /// <summary>
+    /// An entry's height: three entries are a little taller than the viewport, so the page's middle (where the list
+    /// pages up) is reached before the top of the content.
+    /// </summary>
+    public const float EntryHeight = 480f;
     /// <summary>How far the islands swing left and right of the middle, one after another.</summary>
     public const float ZigZag = 130f;
     public const float ContentHeight = DialogMapsController.LevelOffset * EntryHeight;
@@ -47,9 +51,6 @@ public static class MapDialogTemplates
     {
         foreach (var (name, template) in All())
             if (!catalogue.Contains(name.ToString())) catalogue.RegisterInstance(name.ToString(), template);
-        EconomyHooks.OpenMapDialog = () => _ = OpenMaps();
-        EconomyHooks.CloseMapDialog = () => DialogsManager.CloseDialog(DialogsNames.DialogMaps);
-        EconomyHooks.CloseNextLevelDialog = () => DialogsManager.CloseDialog(DialogsNames.DialogNextLevel);
         DialogAutoAnswer.Answers[DialogsNames.DialogMaps] = PressNext;
         // Debugging aid: FERNMILL_OPEN_DIALOG=Maps|NextLevel opens that dialog two seconds after the game has started.
         if (Environment.GetEnvironmentVariable(OpenDialogVariable) is { Length: > 0 } open)
@@ -103,7 +104,7 @@ public static class MapDialogTemplates
         frame.ButtonRow.GameObject.SetActive(false);
         frame.Body.GameObject.SetActive(false);
         // The view fills the panel from just under the title ribbon to a margin above the bottom edge.
-        frame.Content.SizeDelta = new Vector2(-60, -120);
+        frame.Content.SizeDelta = new Vector2(-60, ViewportHeight - FrameHeight);
         frame.Content.AnchoredPosition = Vector2.Zero;
 
         var view = frame.Content;
@@ -129,6 +130,8 @@ public static class MapDialogTemplates
             {
                 scroll.StopMovement();
                 content.AnchoredPosition = content.AnchoredPosition with { Y = maps.contentPositionY };
+                // A finger still down drags on from the new page instead of from where the old one was.
+                if (scroll.IsDragging) scroll.ReBeginDrag();
             }
         });
 

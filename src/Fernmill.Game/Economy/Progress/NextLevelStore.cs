@@ -147,7 +147,7 @@ public sealed class NextLevelStore : BaseStore
                 store.Sell(() =>
                 {
                     store.SetBoolValue(false, true);
-                    EconomyHooks.OnWeedProgressUpdate();
+                    EventController.PublishWeedProgress();
                     CustomEventManager.DispatchEvent(CustomEventNames.OnNextLevelBagClear);
                 }, priceLevel);
             }

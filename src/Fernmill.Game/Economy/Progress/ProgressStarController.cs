@@ -59,15 +59,15 @@ public sealed class ProgressStarController : Component
         switch (rewardIconIndex)
         {
             case NextLevelReward:
-                EconomyHooks.NextLevelToast?.Invoke(from);
+                Services.Of<IHudEffects>()?.NextLevelToast(from);
                 CustomEventManager.DispatchEvent(CustomEventNames.ShowOverGameEffect);
                 break;
             case DollarReward:
                 var reward = TwoStarsReward(ArchiveSystem.CurrentLevel);
-                Fly(EconomyHooks.TwoStarsFlight, from, TwoStarsGrantDelay, () => CurrencySystem.ObtainDollar(reward, true, false));
+                Fly((f, g) => Services.Of<IHudEffects>()?.TwoStarsFlight(f, g) == true, from, TwoStarsGrantDelay, () => CurrencySystem.ObtainDollar(reward, true, false));
                 break;
             case DiamondReward:
-                Fly(EconomyHooks.ThreeStarsFlight, from, ThreeStarsFlightSeconds, () => CurrencySystem.ObtainDiamond(ThreeStarsDiamonds));
+                Fly((f, g) => Services.Of<IHudEffects>()?.ThreeStarsFlight(f, g) == true, from, ThreeStarsFlightSeconds, () => CurrencySystem.ObtainDiamond(ThreeStarsDiamonds));
                 break;
         }
     }
@@ -84,7 +84,7 @@ public sealed class ProgressStarController : Component
     }
 
     /// <summary>Hands the grant to the HUD's flight, which pays it at its moment; without a HUD it is paid after <paramref name="delay"/>.</summary>
-    private static void Fly(Action<Transform, Action>? flight, Transform from, float delay, Action grant)
+    private static void Fly(Func<Transform, Action, bool> flight, Transform from, float delay, Action grant)
     {
         var paid = false;
         void PayOnce()
@@ -93,7 +93,6 @@ public sealed class ProgressStarController : Component
             paid = true;
             grant();
         }
-        if (flight != null) flight(from, PayOnce);
-        else Timer.DelayAction(delay, PayOnce, autoDestroyOwner: null); // a grant is paid even when the star is gone
+        if (!flight(from, PayOnce)) Timer.DelayAction(delay, PayOnce, autoDestroyOwner: null); // a grant is paid even when the star is gone
     }
 }

@@ -7,6 +7,7 @@ using Fernmill.Engine.UI;
 using Fernmill.Game.Core;
 using Fernmill.Game.Field;
 using Fernmill.Game.Persistence;
+using Fernmill.Game.UI.GeneralDialogs;
 
 namespace Fernmill.Game.Economy.Progress;
 
@@ -117,15 +118,7 @@ public sealed class SingleMapController : Component
     public void OnVideoBtnClick()
     {
         var level = thisLevel;
-        if (EconomyHooks.ShowRewardVideo == null)
-        {
-            Log.Warning("no rewarded video: the level cannot be replayed");
-            return;
-        }
-        EconomyHooks.ShowRewardVideo(ReplayPlacement, result =>
-        {
-            if (result == 1) GoToLevel(level);
-        });
+        RewardVideo.Show(ReplayPlacement, () => GoToLevel(level));
     }
 
     /// <summary>
@@ -139,23 +132,25 @@ public sealed class SingleMapController : Component
     public static void EnterLevel(int level, bool clearLevelState = true, Action? closeDialog = null)
     {
         var current = ArchiveSystem.CurrentLevel;
-        EconomyHooks.LogEvent(LevelFinishEvent, LevelFinishJson(current, IslandProgressController.StarAmount));
-        EconomyHooks.GameCompleteLevel?.Invoke(current, true, "");
+        var analytics = Services.Of<IAnalytics>();
+        analytics?.LogEvent(LevelFinishEvent, LevelFinishJson(current, IslandProgressController.StarAmount));
+        analytics?.CompleteLevel(current, true, "");
         NextLevelStore.LeavingLevel = current;
         ArchiveSystem.CurrentLevel = level;
         if (clearLevelState && DataController.HasInstance) DataController.Instance.ClearGameData();
         CustomEventManager.DispatchEvent(CustomEventNames.OnEnterNextLevel);
-        EconomyHooks.ShowInterstitial?.Invoke(NextLevelPlacement);
-        (closeDialog ?? EconomyHooks.CloseMapDialog)?.Invoke();
+        Services.Of<IInterstitials>()?.Show(NextLevelPlacement);
+        if (closeDialog != null) closeDialog();
+        else Services.Of<ILevelDialogs>()?.CloseMap();
         CustomEventManager.ClearUnusedListener();
-        EconomyHooks.RecoverBoosters?.Invoke();
-        EconomyHooks.RecoverInterstitial?.Invoke();
+        Services.Of<IBoosterReset>()?.RecoverForNewLevel();
+        Services.Of<IInterstitials>()?.Recover();
         if (!ArchiveSystem.Rated && ArchiveSystem.CurrentLevel == RatingLevel)
         {
-            EconomyHooks.GameOpenAppRate?.Invoke();
+            Services.Of<IAppRating>()?.Open();
             ArchiveSystem.Rated = true;
         }
-        EconomyHooks.GameEnterLevel?.Invoke(ArchiveSystem.CurrentLevel);
+        analytics?.EnterLevel(ArchiveSystem.CurrentLevel);
     }
 
     /// <summary>The parameters of "custom_level_finish": {"level":"5","star":"2"}.</summary>

@@ -6,9 +6,10 @@ using Timer = Fernmill.Game.Core.Timer;
 namespace Fernmill.Game.Economy.Rewards;
 
 /// <summary>
-/// The reward for time spent away and its bookkeeping: the last-seen time is stored at once and every 30 seconds
-/// of real time. The offline span itself is not measured by the game's flow (nothing assigns it), so the reward
-/// dialog is reached only when something sets <see cref="_timeSub"/> and opens it.
+/// The reward for time spent away and its bookkeeping: at start the span since the stored last-seen time is taken
+/// (a clock set back gives none), then the last-seen time is stored at once and every 30 seconds of real time.
+/// <see cref="GreetReturningPlayer"/> opens the reward when the span is worth paying, or the sign-in calendar
+/// when the player is back on a new day and a gift is due.
 /// </summary>
 public static class OfflineRewardSystem
 {
@@ -27,20 +28,42 @@ public static class OfflineRewardSystem
     public const double MaxRewardMinutes = 120;
     public const int DollarsPerMinute = 60;
     public const int MinutesPerDiamond = 20;
+    /// <summary>The shortest span the welcome-back dialog opens for, in minutes.</summary>
+    public const double MinimumGreetingMinutes = 5;
 
     public static ref bool _initialized => ref G._initialized;
-    /// <summary>The offline span the reward pays for (zero unless something assigns it).</summary>
+    /// <summary>The offline span the reward pays for: from the last-seen time stored by the previous run to this start.</summary>
     public static ref TimeSpan _timeSub => ref G._timeSub;
     private static ref LoopTimer? _loop => ref G._loop;
 
-    /// <summary>Once only: stores the last-seen time now and then every 30 seconds of real time.</summary>
+    /// <summary>Once only: takes the span away, then stores the last-seen time now and every 30 seconds of real time.</summary>
     public static void Initialize()
     {
         if (_initialized) return;
         _initialized = true;
+        _timeSub = OfflineSpan(ArchiveSystem.LastQuitTime, Clock.Now);
         UpdateQuitTime();
         // The quit-time record runs for the whole game, not for one object.
         _loop = Timer.LoopAction(QuitTimeInterval, UpdateQuitTime, null, useRealTime: true, autoDestroyOwner: null);
+    }
+
+    /// <summary>The time away from <paramref name="lastSeen"/> to <paramref name="now"/>; none at the first start or when the clock went back.</summary>
+    public static TimeSpan OfflineSpan(DateTime lastSeen, DateTime now) =>
+        lastSeen == default || now <= lastSeen ? TimeSpan.Zero : now - lastSeen;
+
+    /// <summary>
+    /// Greets a player who comes back: the welcome-back dialog when the span away is at least
+    /// <see cref="MinimumGreetingMinutes"/> (collecting it opens the calendar when a gift is due), else the calendar
+    /// alone when the player is back on a later day than <paramref name="lastSeen"/> (the last-seen time the
+    /// previous run stored). Nothing at the first start.
+    /// </summary>
+    public static void GreetReturningPlayer(DateTime lastSeen)
+    {
+        if (lastSeen == default) return;
+        if (_timeSub.TotalMinutes >= MinimumGreetingMinutes)
+            UI.GeneralDialogs.DialogTasks.Forget(DialogOfflineRewardController.Open(), "opening the offline reward");
+        else if (Clock.Now.Date > lastSeen.Date)
+            SignSystem.OpenDialogSign();
     }
 
     /// <summary>Stores now as "LastQuitTime".</summary>

@@ -12,23 +12,9 @@ namespace Fernmill.Game.Economy.Rewards;
 /// </summary>
 public static class SignSystem
 {
-    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
-    private sealed class PerGame
-    {
-        public Action<int>? GetRoleByIndex;
-    }
-
-    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
-
     public const int DayCount = 7;
     /// <summary>The driver skin of the last day's gift (its shop index).</summary>
     public const int GiftSkinIndex = 1;
-
-    /// <summary>
-    /// Gives the driver skin of a shop index: marks it bought and selects it (the base sheet plugs its
-    /// <c>GetRoleByIndex</c> in). Unset, the skin is selected in the progression record and announced.
-    /// </summary>
-    public static ref Action<int>? GetRoleByIndex => ref G.GetRoleByIndex;
 
     /// <summary>Stores now as the first start, unless one is stored.</summary>
     public static void Initialize()
@@ -100,12 +86,9 @@ public static class SignSystem
 
     private static void GiveSkin(int index)
     {
-        if (GetRoleByIndex != null)
-        {
-            GetRoleByIndex(index);
-            return;
-        }
-        SelectSkin(index);
+        // The running game's gifts give it through the shop (owned and worn); with none it is only selected.
+        if (Services.Of<ISkinGifts>() is { } gifts) gifts.Give(index);
+        else SelectSkin(index);
     }
 
     /// <summary>Selects skin <paramref name="index"/> in the progression record and announces it (no shop to mark it bought).</summary>
@@ -124,7 +107,6 @@ public static class SignSystem
         }
     }
 
-    public static void Reset() => GetRoleByIndex = null;
 }
 
 /// <summary>The kinds of calendar gifts.</summary>

@@ -180,7 +180,7 @@ public sealed class HandBookStore : BaseStore
 
     public override void ExitAction(GameObject obj)
     {
-        if (!ArchiveSystem.MuseumUnlock) EconomyHooks.LeaveLockTip?.Invoke();
+        if (!ArchiveSystem.MuseumUnlock) Services.Of<ILockTips>()?.Leave();
     }
 }
 
@@ -195,7 +195,7 @@ public sealed class PetrolStationStore : BaseStore
 
     public override void ExitAction(GameObject obj)
     {
-        if (!ArchiveSystem.GasStationUnlock) EconomyHooks.LeaveLockTip?.Invoke();
+        if (!ArchiveSystem.GasStationUnlock) Services.Of<ILockTips>()?.Leave();
     }
 }
 

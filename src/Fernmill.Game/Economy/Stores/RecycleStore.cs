@@ -34,7 +34,7 @@ public sealed class RecycleStore : BaseStore
 
     public override void EnterAction(GameObject obj)
     {
-        EconomyHooks.LogEvent(SellEntryEvent);
+        Services.Of<IAnalytics>()?.LogEvent(SellEntryEvent);
         isInTrigger = true;
         selfSell = true;
         Sell(null);
@@ -44,7 +44,7 @@ public sealed class RecycleStore : BaseStore
     {
         isInTrigger = false;
         selfSell = true;
-        EconomyHooks.LogEvent(SellEntryEvent);
+        Services.Of<IAnalytics>()?.LogEvent(SellEntryEvent);
     }
 
     /// <summary>Starts selling at the current level's prices; <paramref name="action"/> runs when selling stops.</summary>
@@ -109,11 +109,11 @@ public sealed class RecycleStore : BaseStore
 
         for (var i = 0; i < count; i++) vehicle.seedStrack.Pop();
         if (selfSell && DataController.HasInstance) DataController.Instance.ReduceCutTreeNum(count);
-        EconomyHooks.OnWeedProgressUpdate();
+        EventController.PublishWeedProgress();
 
         FlyAndPay(items, total, targetTrans?.Position ?? Transform.Position, () =>
         {
-            EconomyHooks.OnWeedProgressUpdate();
+            EventController.PublishWeedProgress();
             CarToStore(action);
         });
         OnSaleOneSeed(sold);
@@ -187,7 +187,7 @@ public sealed class RecycleStore : BaseStore
         foreach (var (color, amount) in data) ArchiveSystem.SetSaleWeedAmount(color, amount);
         var after = ArchiveSystem.WeedTotalSaleAmount;
         if (ArchiveSystem.GetCrossedSalePoint(before, after) is { } point)
-            EconomyHooks.LogEvent(ArchiveSystem.GetSalePointEventName(point));
+            Services.Of<IAnalytics>()?.LogEvent(ArchiveSystem.GetSalePointEventName(point));
     }
 
     /// <summary>Ends the first-sale guidance arrow while that guidance is not done.</summary>

@@ -3,6 +3,7 @@ using Fernmill.Engine.Diagnostics;
 using Fernmill.Engine.UI;
 using Fernmill.Game.Core;
 using Fernmill.Game.Persistence;
+using Fernmill.Game.UI.GeneralDialogs;
 
 namespace Fernmill.Game.UI.Dialogs;
 
@@ -12,26 +13,8 @@ namespace Fernmill.Game.UI.Dialogs;
 /// </summary>
 public class DialogInGameBase : DialogsBase
 {
-    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
-    private sealed class PerGame
-    {
-        public Action<string, Action<int>>? ShowRewardVideo;
-    }
-
-    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
-
     /// <summary>A rewarded video's result that counts: watched to the end.</summary>
     public const int VideoCompleted = 1;
-
-    /// <summary>
-    /// Shows a rewarded video for a placement and reports its result (1: watched to the end); the ads system
-    /// installs it. Unset, no video plays and the offer stays open.
-    /// </summary>
-    public static Action<string, Action<int>>? ShowRewardVideo
-    {
-        get => G.ShowRewardVideo;
-        set => G.ShowRewardVideo = value;
-    }
 
     public Text? textTitle;
     public Text? textDescription;
@@ -59,16 +42,7 @@ public class DialogInGameBase : DialogsBase
 
     public void OnVideoBtnClick()
     {
-        var show = ShowRewardVideo;
-        if (show == null)
-        {
-            Log.Warning($"no rewarded video for {videoLog}: the offer stays open");
-            return;
-        }
-        show(videoLog, result =>
-        {
-            if (result == VideoCompleted) OnOptComplete();
-        });
+        RewardVideo.Show(videoLog, OnOptComplete);
     }
 
     public void OnDiamondBtnClick()

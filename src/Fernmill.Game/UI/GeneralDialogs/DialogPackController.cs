@@ -32,7 +32,7 @@ public abstract class DialogPackController : DialogsBase
         CustomEventManager.OnListener(this, ObtainedEvent, (_, _) =>
         {
             Close();
-            EconomyHooks.LogEvent(BuyEvent);
+            Services.Of<IAnalytics>()?.LogEvent(BuyEvent);
         });
         if (purchaseButton != null) CustomButtonSystem.AddPersistentListener(purchaseButton, OnPurchaseBtnClick);
         if (declineButton != null) CustomButtonSystem.AddPersistentListener(declineButton, Close);
@@ -45,7 +45,7 @@ public abstract class DialogPackController : DialogsBase
         if (textPrice != null) textPrice.Content = product.localizedPriceString;
         if (textPrice2 != null) textPrice2.Content = product.localizedPriceString;
         if (textOriginalPrice != null) textOriginalPrice.Content = PackOffers.GetOriginalPrice(product, Discount);
-        EconomyHooks.LogEvent(ShowEvent);
+        Services.Of<IAnalytics>()?.LogEvent(ShowEvent);
     }
 
     public void OnPurchaseBtnClick() => PackOffers.OnPurchaseCalled(Product);

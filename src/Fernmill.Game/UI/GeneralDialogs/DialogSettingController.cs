@@ -5,43 +5,16 @@ using Fernmill.Engine.UI;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Platform;
 using Fernmill.Game.UI.Dialogs;
+using Fernmill.Game.Core;
 
 namespace Fernmill.Game.UI.GeneralDialogs;
 
-/// <summary>The platform calls that open the settings' links; the addresses are the platform configuration's (<see cref="Config"/>).</summary>
+/// <summary>The settings' links: the addresses are the platform configuration's (<see cref="Config"/>), opened through the running game's <see cref="ILinks"/>.</summary>
 public static class SettingLinks
 {
-    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
-    private sealed class PerGame
-    {
-        public Action<string>? OpenUrl;
-        public Action<string>? FeedBack;
-    }
-
-    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
-
     public static string TosUrl => Config.GAME_TOS_URL;
     public static string PrivacyUrl => Config.GAME_PRIVACY_URL;
     public static string FeedbackAddress => Config.GAME_FEEDBACK_EMAIL;
-
-    /// <summary>Opens a web page.</summary>
-    public static Action<string>? OpenUrl
-    {
-        get => G.OpenUrl;
-        set => G.OpenUrl = value;
-    }
-    /// <summary>Starts a feedback mail to an address.</summary>
-    public static Action<string>? FeedBack
-    {
-        get => G.FeedBack;
-        set => G.FeedBack = value;
-    }
-
-    public static void Reset()
-    {
-        OpenUrl = null;
-        FeedBack = null;
-    }
 }
 
 /// <summary>
@@ -107,14 +80,16 @@ public sealed class DialogSettingController : DialogsBase
     /// <summary>Moves the stored first start one day earlier.</summary>
     public void OnAddDayBtnClick() => ArchiveSystem.FirstLoginDateTime = ArchiveSystem.FirstLoginDateTime.AddDays(-1);
 
-    public void OnTermsBtnClick() => Open(SettingLinks.OpenUrl, SettingLinks.TosUrl);
-    public void OnPrivacyBtnClick() => Open(SettingLinks.OpenUrl, SettingLinks.PrivacyUrl);
-    public void OnFeedbackBtnClick() => Open(SettingLinks.FeedBack, SettingLinks.FeedbackAddress);
+    public void OnTermsBtnClick() => Open(SettingLinks.TosUrl, feedback: false);
+    public void OnPrivacyBtnClick() => Open(SettingLinks.PrivacyUrl, feedback: false);
+    public void OnFeedbackBtnClick() => Open(SettingLinks.FeedbackAddress, feedback: true);
 
-    private static void Open(Action<string>? call, string address)
+    private static void Open(string address, bool feedback)
     {
-        if (call == null) Log.Warning("no platform link: " + address);
-        else call(address);
+        var links = Services.Of<ILinks>();
+        if (links == null) Log.Warning("no platform link: " + address);
+        else if (feedback) links.Feedback(address);
+        else links.OpenUrl(address);
     }
 
     private static void Wire(Button? button, Action call)

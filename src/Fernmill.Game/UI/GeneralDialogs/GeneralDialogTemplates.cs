@@ -135,20 +135,109 @@ public static class GeneralDialogTemplates
         (MerchandiseKey.DiamondsPack5000, 5000),
     ];
 
+    /// <summary>The lasting products of the shop's second section, with the term of each name (the income's is its "+100%" tip).</summary>
+    private static readonly (MerchandiseKey Key, string? Term)[] Ultimates =
+    [
+        (MerchandiseKey.RemoveAds, "4014"), (MerchandiseKey.Revenue100, null), (MerchandiseKey.MaxCapacity, "4029"), (MerchandiseKey.MaxPower, "4047"),
+    ];
+
+    /// <summary>The shop: the diamond packs, the lasting products ("Ultimates", gone once all are owned) and the dealer pack.</summary>
     private static GameObject BuildShop(World world)
     {
-        var frame = DialogFrame.Build(world, nameof(DialogsNames.DialogShop), new Vector2(960, 820), "4011");
+        var frame = DialogFrame.Build(world, nameof(DialogsNames.DialogShop), new Vector2(980, 1560), "4011");
         frame.ButtonRow.GameObject.SetActive(false);
         frame.Content.SizeDelta = new Vector2(-60, -200);
         frame.Content.AnchoredPosition = new Vector2(0, -40);
+        var content = frame.Content.Transform;
+
+        Term(content, "DiamondsTitle", "4046", 48, Ink, new Vector2(800, 60), new Vector2(0, 640));
         for (var i = 0; i < DiamondPacks.Length; i++)
         {
             var row = i < 4 ? 0 : 1;
             var column = row == 0 ? i : i - 4;
             var x = row == 0 ? (column - 1.5f) * 214 : (column - 1f) * 214;
-            ShopTile(frame.Content.Transform, DiamondPacks[i].Key, DiamondPacks[i].Amount, i, new Vector2(x, row == 0 ? 142 : -142));
+            ShopTile(content, DiamondPacks[i].Key, DiamondPacks[i].Amount, i, new Vector2(x, row == 0 ? 455 : 175));
         }
+
+        var ultimates = Rect(content, "Ultimates", new Vector2(900, 380), new Vector2(0, -180));
+        Term(ultimates.Transform, "Title", "4049", 48, Ink, new Vector2(800, 60), new Vector2(0, 160));
+        for (var i = 0; i < Ultimates.Length; i++)
+            UltimateTile(ultimates.Transform, Ultimates[i].Key, Ultimates[i].Term, new Vector2((i - 1.5f) * 218, -40));
+        ultimates.GameObject.AddComponent<UltimateController>();
+
+        DealerPackCard(content, new Vector2(0, -535));
         return Dialog<DialogShopController>(frame, DialogsNames.DialogShop, c => c.closeButton = frame.CloseButton, CountersReserve).GameObject;
+    }
+
+    private static void UltimateTile(Transform parent, MerchandiseKey key, string? term, Vector2 position)
+    {
+        var tile = Panel(parent, key.ToString(), Color.FromHex("fff1cf"), new Vector2(204, 290), position);
+        tile.RaycastTarget = false;
+        var t = tile.Transform;
+        var icon = new Vector2(0, 70);
+        switch (key)
+        {
+            case MerchandiseKey.RemoveAds: AdBadge(t, icon, 104); break;
+            case MerchandiseKey.Revenue100: Badge(t, icon, 104, HudSprites.Coin()); break;
+            case MerchandiseKey.MaxCapacity: Badge(t, icon, 104, HudSprites.Infinity()); break;
+            default: Badge(t, icon, 104, HudSprites.Gear()); break;
+        }
+        var tip = term == null ? Label(t, "Tip", "", 30, Ink, new Vector2(194, 60), new Vector2(0, -22)) : null;
+        if (term != null) Term(t, "Name", term, 30, Ink, new Vector2(194, 60), new Vector2(0, -22));
+        var price = Panel(t, "Price", DialogFrame.ButtonColors[BtnColor.Green], new Vector2(180, 76), new Vector2(0, -98));
+        var priceText = Label(price.Transform, "Text", "", 34, Color.White, new Vector2(170, 60), new Vector2(0, 3), 3, Color.FromHex("1d3b2a"));
+        var button = MakeButton(price);
+        tile.GameObject.AddComponent<UltimateItemController>(c =>
+        {
+            c.type = key;
+            c.textPrice = priceText;
+            c.textTip = tip;
+            c.button = button;
+        });
+    }
+
+    /// <summary>A round orange badge with an icon.</summary>
+    private static void Badge(Transform parent, Vector2 position, float size, Sprite icon)
+    {
+        var disc = Panel(parent, "Icon", Color.FromHex("ff8a3d"), new Vector2(size, size), position, UiSprites.Disc(96), sliced: false);
+        disc.RaycastTarget = false;
+        Icon(disc.Transform, "Picture", icon, new Vector2(size * 0.78f, size * 0.78f));
+    }
+
+    /// <summary>The crossed-out "AD" badge of the products that remove advertisements.</summary>
+    private static void AdBadge(Transform parent, Vector2 position, float size)
+    {
+        var disc = Panel(parent, "Icon", Color.FromHex("ff5a4f"), new Vector2(size, size), position, UiSprites.Disc(96), sliced: false);
+        disc.RaycastTarget = false;
+        Label(disc.Transform, "Ad", "AD", size * 0.42f, Color.White, new Vector2(size, size * 0.6f), new Vector2(0, 2), 3, Color.FromHex("8e1a14"));
+        var strike = UiBuilder.Image(disc.Transform, "Strike", Color.White, new Vector2(size * 0.92f, 9));
+        strike.RaycastTarget = false;
+        strike.Transform.LocalRotation = System.Numerics.Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.6f);
+    }
+
+    private static void DealerPackCard(Transform parent, Vector2 position)
+    {
+        var card = Panel(parent, "DealerPack", Color.FromHex("fde9bf"), new Vector2(900, 250), position);
+        card.RaycastTarget = false;
+        var t = card.Transform;
+        Term(t, "Title", "4048", 44, Color.FromHex("d0451b"), new Vector2(420, 60), new Vector2(-220, 84), alignment: TextAnchor.MiddleLeft);
+        Icon(t, "Diamonds", HudSprites.Diamond(), new Vector2(96, 96), new Vector2(-340, 6));
+        Label(t, "Amount", "+" + MerchandiseGrants.Of(MerchandiseKey.DrugDealerPack).Diamonds, 34, Ink, new Vector2(140, 44), new Vector2(-340, -66));
+        Badge(t, new Vector2(-190, 6), 90, HudSprites.Gear());
+        Term(t, "Blade", "4016", 28, Ink, new Vector2(150, 44), new Vector2(-190, -66));
+        AdBadge(t, new Vector2(-40, 6), 90);
+        Term(t, "NoAds", "4014", 28, Ink, new Vector2(150, 44), new Vector2(-40, -66));
+        var original = Label(t, "OriginalPrice", "", 40, Color.FromHex("6f5f4c"), new Vector2(260, 54), new Vector2(250, 62));
+        Strike(original, 160);
+        var price = Panel(t, "Price", DialogFrame.ButtonColors[BtnColor.Green], new Vector2(260, 96), new Vector2(250, -40));
+        var priceText = Label(price.Transform, "Text", "", 42, Color.White, new Vector2(250, 76), new Vector2(0, 3), 3, Color.FromHex("1d3b2a"));
+        var button = MakeButton(price);
+        card.GameObject.AddComponent<DrugDealerPackController>(c =>
+        {
+            c.textPrice = priceText;
+            c.textOriginalPrice = original;
+            c.button = button;
+        });
     }
 
     private static void ShopTile(Transform parent, MerchandiseKey key, int amount, int rank, Vector2 position)

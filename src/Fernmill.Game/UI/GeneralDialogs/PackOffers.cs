@@ -1,6 +1,7 @@
 using System.Globalization;
 using Fernmill.Engine.Diagnostics;
 using Fernmill.Game.Monetization;
+using Fernmill.Game.Core;
 
 namespace Fernmill.Game.UI.GeneralDialogs;
 
@@ -8,43 +9,30 @@ namespace Fernmill.Game.UI.GeneralDialogs;
 public readonly record struct StuProductPrice(string localizedPriceString, decimal localizedPrice);
 
 /// <summary>
-/// What the offer dialogs need from the store: a product's price and the start of a purchase. The purchase
-/// listener plugs <see cref="ProductPrice"/> and <see cref="PurchaseCalled"/> in; until it does (or while the store
-/// has not reported a product) the price reads "$99.99" and a purchase click is logged and ignored. A bought pack
-/// reaches the dialogs through its archive flag's event, never through this class.
+/// What the offer dialogs need from the store (the running game's <see cref="IStoreFront"/>): a product's price and
+/// the start of a purchase. With no store (or while it has not reported a product) the price reads "$99.99" and a
+/// purchase click is logged and ignored. A bought pack reaches the dialogs through its archive flag's event, never
+/// through this class.
 /// </summary>
 public static class PackOffers
 {
-    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
-    private sealed class PerGame
-    {
-        public Func<MerchandiseKey, StuProductPrice?>? ProductPrice;
-        public Action<MerchandiseKey>? PurchaseCalled;
-    }
-
-    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
-
     public const string UnknownPriceText = "$99.99";
     public const decimal UnknownPrice = 99.99m;
 
-    /// <summary>The store's price of a product, or null while it has not reported it.</summary>
-    public static ref Func<MerchandiseKey, StuProductPrice?>? ProductPrice => ref G.ProductPrice;
-    /// <summary>Starts buying a product.</summary>
-    public static ref Action<MerchandiseKey>? PurchaseCalled => ref G.PurchaseCalled;
-
-    public static StuProductPrice GetProduct(MerchandiseKey key) => ProductPrice?.Invoke(key) ?? new StuProductPrice(UnknownPriceText, UnknownPrice);
+    public static StuProductPrice GetProduct(MerchandiseKey key) => Services.Of<IStoreFront>()?.Price(key) ?? new StuProductPrice(UnknownPriceText, UnknownPrice);
 
     /// <summary>The localized price text of a product.</summary>
     public static string GetProductPrice(MerchandiseKey key) => GetProduct(key).localizedPriceString;
 
     public static void OnPurchaseCalled(MerchandiseKey key)
     {
-        if (PurchaseCalled == null)
+        var store = Services.Of<IStoreFront>();
+        if (store == null)
         {
             Log.Warning($"no store: the purchase of {key} is not started");
             return;
         }
-        PurchaseCalled(key);
+        store.Buy(key);
     }
 
     /// <summary>
@@ -99,11 +87,5 @@ public static class PackOffers
         if (at < 0) return null;
         var decimals = number.Length - at - 1;
         return decimals is 1 or 2 ? number[at] : null;
-    }
-
-    public static void Reset()
-    {
-        ProductPrice = null;
-        PurchaseCalled = null;
     }
 }

@@ -1,17 +1,17 @@
 using Fernmill.Engine.Diagnostics;
 using Fernmill.Game.UI.Dialogs;
+using Fernmill.Game.Core;
 
 namespace Fernmill.Game.UI.GeneralDialogs;
 
 /// <summary>
-/// The rewarded videos of the HUD, the general dialogs and the timed rewards, all through the one hook the ads
-/// system installs, <see cref="DialogInGameBase.ShowRewardVideo"/>. Only a video watched to the end (result 1)
-/// counts; with no hook installed no video plays and nothing is granted.
+/// Every rewarded video of the game, through the running game's <see cref="IRewardedVideos"/>. Only a video watched
+/// to the end (result 1) counts; with no video service no video plays and nothing is granted.
 /// </summary>
 public static class RewardVideo
 {
     /// <summary>Whether a video can be shown at all.</summary>
-    public static bool Available => DialogInGameBase.ShowRewardVideo != null;
+    public static bool Available => Services.Of<IRewardedVideos>() != null;
 
     /// <summary>
     /// Shows the placement's video; <paramref name="onWatched"/> runs only when it was watched to the end,
@@ -19,14 +19,14 @@ public static class RewardVideo
     /// </summary>
     public static void Show(string placement, Action onWatched, Action? onNotWatched = null)
     {
-        var show = DialogInGameBase.ShowRewardVideo;
-        if (show == null)
+        var videos = Services.Of<IRewardedVideos>();
+        if (videos == null)
         {
             Log.Warning($"no rewarded video for {placement}: nothing is granted");
             onNotWatched?.Invoke();
             return;
         }
-        show(placement, result =>
+        videos.Show(placement, result =>
         {
             if (result == DialogInGameBase.VideoCompleted) onWatched();
             else onNotWatched?.Invoke();

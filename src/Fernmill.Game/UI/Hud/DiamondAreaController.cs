@@ -46,14 +46,12 @@ public sealed class DiamondAreaController : FloatAreaBase
             if (data is StuDiamondAmountChanging change) UpdateAmount(change);
         });
         if (plusButton != null) CustomButtonSystem.AddPersistentListener(plusButton, OnPlusBtnClick);
-        EconomyHooks.ThreeStarsFlight = OnThreeStars;
     }
 
     protected override void OnDestroy()
     {
         if (!ReferenceEquals(instance, this)) return;
         instance = null;
-        EconomyHooks.ThreeStarsFlight = null;
     }
 
     public void UpdateAmount()
@@ -86,6 +84,6 @@ public sealed class DiamondAreaController : FloatAreaBase
     {
         if (!reactPlus) return;
         DialogTasks.Forget(DialogsManager.OpenDialogShop(), "opening the shop");
-        EconomyHooks.LogEvent(EntryEvent);
+        Services.Of<IAnalytics>()?.LogEvent(EntryEvent);
     }
 }

@@ -41,16 +41,12 @@ public sealed class DollarAreaController : FloatAreaBase
         {
             if (data is StuDollarAmountChanging change) UpdateAmount(change);
         });
-        EconomyHooks.DollarFly = Fly;
-        EconomyHooks.TwoStarsFlight = OnTwoStars;
     }
 
     protected override void OnDestroy()
     {
         if (!ReferenceEquals(instance, this)) return;
         instance = null;
-        EconomyHooks.DollarFly = null;
-        EconomyHooks.TwoStarsFlight = null;
     }
 
     /// <summary>Shows the stored balance.</summary>

@@ -95,7 +95,7 @@ public sealed class HomeController : Component
     public void OnShopBtnClick()
     {
         DialogTasks.Forget(DialogsManager.OpenDialogShop(_ => settingBtn?.SetActive(false), _ => settingBtn?.SetActive(true)), "opening the shop");
-        EconomyHooks.LogEvent(ShopEntryEvent);
+        Services.Of<IAnalytics>()?.LogEvent(ShopEntryEvent);
     }
 
     public void OnLicenseBtnClick() => CustomEventManager.DispatchEvent(CustomEventNames.ShowLicensePanel);

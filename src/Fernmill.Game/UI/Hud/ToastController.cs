@@ -58,14 +58,12 @@ public sealed class ToastController : Component
             originPos = toastBg.Transform.LocalPosition;
             toastBg.Alpha = 0;
         }
-        EconomyHooks.NextLevelToast = ShowNextLevelToast;
     }
 
     protected override void OnDestroy()
     {
         if (!ReferenceEquals(_instance, this)) return;
         _instance = null;
-        EconomyHooks.NextLevelToast = null;
     }
 
     /// <summary>First call: loads "ToastCanvas" and creates it; later calls share that work.</summary>

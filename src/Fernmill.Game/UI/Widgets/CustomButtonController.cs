@@ -1,6 +1,7 @@
 using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.UI;
+using Fernmill.Game.Core;
 
 namespace Fernmill.Game.UI;
 
@@ -12,23 +13,8 @@ public enum AudioType { None = 0, Button = 1 }
 /// </summary>
 public sealed class CustomButtonController : Component
 {
-    /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
-    private sealed class PerGame
-    {
-        public Action<string>? PlaySound;
-    }
-
-    private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
-
     /// <summary>The clip played on a click (the audio system's name for it).</summary>
     public const string ClickSound = "ButtonAndUpgrade";
-
-    /// <summary>Plays a named sound; the audio system installs it. Unset, clicks are silent.</summary>
-    public static Action<string>? PlaySound
-    {
-        get => G.PlaySound;
-        set => G.PlaySound = value;
-    }
 
     public AudioType audioType = AudioType.Button;
     public Button? button;
@@ -61,6 +47,6 @@ public sealed class CustomButtonController : Component
 
     public void OnButtonClick()
     {
-        if (audioType == AudioType.Button) PlaySound?.Invoke(ClickSound);
+        if (audioType == AudioType.Button) Services.Of<ISounds>()?.Play(ClickSound);
     }
 }

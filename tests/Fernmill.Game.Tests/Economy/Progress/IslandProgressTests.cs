@@ -3,6 +3,7 @@ using Fernmill.Game.Core;
 using Fernmill.Game.Economy;
 using Fernmill.Game.Economy.Progress;
 using Fernmill.Game.Persistence;
+using Fernmill.Game.Tests.Support;
 
 namespace Fernmill.Game.Tests.Economy.Progress;
 
@@ -85,8 +86,7 @@ public sealed class IslandProgressTests : EconomyHost
     {
         var twoStars = new List<Action>();
         var threeStars = new List<Action>();
-        EconomyHooks.TwoStarsFlight = (_, grant) => { twoStars.Add(grant); grant(); };
-        EconomyHooks.ThreeStarsFlight = (_, grant) => threeStars.Add(grant);
+        FakeServices.Hud(twoStars: (_, grant) => { twoStars.Add(grant); grant(); return true; }, threeStars: (_, grant) => { threeStars.Add(grant); return true; });
         var bar = Bar(0.3f, 0.6f, 1f);
         Progress(30);
         Progress(60);

@@ -139,11 +139,11 @@ public sealed class LevelMapTests : EconomyHost
     {
         ArchiveSystem.CurrentLevel = 5;
         var notices = new List<string>();
-        EconomyHooks.GameCompleteLevel = (level, flag, json) => notices.Add($"complete {level} {flag} '{json}'");
-        EconomyHooks.GameEnterLevel = level => notices.Add($"enter {level}");
-        EconomyHooks.ShowInterstitial = placement => notices.Add("ad " + placement);
-        EconomyHooks.CloseMapDialog = () => notices.Add("close");
-        EconomyHooks.RecoverBoosters = () => notices.Add("boosters");
+        FakeServices.Analytics((name, json) => Analytics.Add((name, json)),
+            completeLevel: (level, flag, json) => notices.Add($"complete {level} {flag} '{json}'"), enterLevel: level => notices.Add($"enter {level}"));
+        FakeServices.Interstitials(placement => notices.Add("ad " + placement));
+        FakeServices.LevelDialogs(closeMap: () => notices.Add("close"));
+        FakeServices.Boosters(() => notices.Add("boosters"));
         var bar = new GameObject("IslandProgress").AddComponent<IslandProgressController>();
         bar.starLightRate = [0.3f, 0.6f, 1f];
         CustomEventManager.DispatchEvent(CustomEventNames.OnWeedProgressUpdate, new StuWeedProgressData(0, 1, 40, 100));
@@ -166,7 +166,7 @@ public sealed class LevelMapTests : EconomyHost
     public void The_rating_prompt_opens_on_the_first_arrival_at_level_four_only()
     {
         var prompts = 0;
-        EconomyHooks.GameOpenAppRate = () => prompts++;
+        FakeServices.Rating(() => prompts++);
         ArchiveSystem.CurrentLevel = 3;
         SingleMapController.EnterLevel(4);
         Assert.Equal(1, prompts);
@@ -183,7 +183,7 @@ public sealed class LevelMapTests : EconomyHost
         ArchiveSystem.CurrentLevel = 5;
         var results = new Queue<int>([0, 1]);
         var placements = new List<string>();
-        EconomyHooks.ShowRewardVideo = (placement, done) => { placements.Add(placement); done(results.Dequeue()); };
+        FakeServices.Videos((placement, done) => { placements.Add(placement); done(results.Dequeue()); });
         var entry = Entry(0);
         Settle(entry.SetContent(2));
         entry.OnVideoBtnClick();
@@ -200,7 +200,7 @@ public sealed class LevelMapTests : EconomyHost
         ArchiveSystem.CurrentLevel = 1;
         Load(Green);
         var closed = 0;
-        EconomyHooks.CloseNextLevelDialog = () => closed++;
+        FakeServices.LevelDialogs(closeNextLevel: () => closed++);
         var dialog = new GameObject("DialogNextLevel").AddComponent<DialogNextLevelController>();
         dialog.SetContent(true);
         dialog.OnNextBtnClick();

@@ -6,6 +6,7 @@ using Fernmill.Game.Economy.Progress;
 using Fernmill.Game.Economy.Stores;
 using Fernmill.Game.Field;
 using Fernmill.Game.Persistence;
+using Fernmill.Game.Tests.Support;
 
 namespace Fernmill.Game.Tests.Economy.Progress;
 
@@ -55,7 +56,7 @@ public sealed class NextLevelTests : EconomyHost
     public void With_a_star_the_vehicle_drives_in_and_the_level_map_opens()
     {
         var opened = 0;
-        EconomyHooks.OpenMapDialog = () => opened++;
+        FakeServices.LevelDialogs(open: () => opened++);
         Assert.False(Gate.effect!.ActiveSelf);
         Harvested(30);
         Assert.True(Gate.effect.ActiveSelf);

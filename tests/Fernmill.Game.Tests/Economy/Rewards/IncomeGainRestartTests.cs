@@ -42,7 +42,7 @@ public sealed class IncomeGainRestartTests : IDisposable
     {
         using (var first = Start())
         {
-            DialogInGameBase.ShowRewardVideo = (_, done) => done(1);
+            FakeServices.Videos((_, done) => done(1));
             Button().buttonIncome!.Press();
             Assert.True(IncomeGainSystem.isCounting);
             Assert.Equal(1.5f, CurrencySystem.DollarMulti);

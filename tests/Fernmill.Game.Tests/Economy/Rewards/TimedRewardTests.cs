@@ -6,6 +6,7 @@ using Fernmill.Game.Economy.Rewards;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Tests.UI.Hud;
 using Fernmill.Game.UI.Dialogs;
+using Fernmill.Game.Tests.Support;
 
 namespace Fernmill.Game.Tests.Economy.Rewards;
 
@@ -68,11 +69,11 @@ public sealed class TimedRewardTests : HudHost
         Assert.Equal("<color=#99fc33>+50%</color> Income", button.textGainTip!.Content);
 
         var result = 0;
-        DialogInGameBase.ShowRewardVideo = (placement, done) =>
+        FakeServices.Videos((placement, done) =>
         {
             Assert.Equal(IncomeGainSystem.VideoPlacement, placement);
             done(result);
-        };
+        });
         button.buttonIncome.Press();                       // not watched to the end
         Assert.False(IncomeGainSystem.isCounting);
         result = 1;
@@ -114,11 +115,11 @@ public sealed class TimedRewardTests : HudHost
         var dialog = (DialogOfflineRewardController)OpenDialog(DialogsNames.DialogOfflineReward, DialogOfflineRewardController.Open);
         Assert.Equal("7.2K", dialog.textDollarAmount!.Content);
         Assert.True(dialog.diamondArea!.ActiveSelf);
-        DialogInGameBase.ShowRewardVideo = (_, done) => done(0);
+        FakeServices.Videos((_, done) => done(0));
         dialog.videoButton!.Press();
         Assert.True(dialog.GameObject.ActiveSelf);         // not watched: still open, nothing paid
         Assert.Equal(0, ArchiveSystem.DollarAmount.value);
-        DialogInGameBase.ShowRewardVideo = (_, done) => done(1);
+        FakeServices.Videos((_, done) => done(1));
         dialog.videoButton.Press();
         Assert.False(dialog.GameObject.ActiveSelf);
         Assert.Equal(21_600, ArchiveSystem.DollarAmount.value);

@@ -5,6 +5,7 @@ using Fernmill.Game.Economy;
 using Fernmill.Game.Economy.Progress;
 using Fernmill.Game.Economy.Stores;
 using Fernmill.Game.Persistence;
+using Fernmill.Game.Tests.Support;
 
 namespace Fernmill.Game.Tests.Economy.Stores;
 
@@ -86,7 +87,7 @@ public sealed class BuildingStoreTests : EconomyHost
         ArchiveSystem.MuseumUnlock = unlocked;
         ArchiveSystem.GasStationUnlock = unlocked;
         var closed = 0;
-        EconomyHooks.LeaveLockTip = () => closed++;
+        FakeServices.LockTips(leave: () => closed++);
         var store = Building(name);
         store.Enter(Vehicle.GameObject);
         store.ExitAction(Vehicle.GameObject);

@@ -8,6 +8,7 @@ using Fernmill.Game.Persistence;
 using Fernmill.Game.UI;
 using Fernmill.Game.UI.Dialogs;
 using Fernmill.Game.UI.GeneralDialogs;
+using Fernmill.Game.Tests.Support;
 
 namespace Fernmill.Game.Tests.UI.Hud;
 
@@ -48,7 +49,7 @@ public sealed class GeneralDialogTests : HudHost
         setting.OnAddDayBtnClick();
         Assert.Equal(new DateTime(2024, 4, 30, 9, 0, 0), ArchiveSystem.FirstLoginDateTime);
         var opened = new List<string>();
-        SettingLinks.OpenUrl = opened.Add;
+        FakeServices.Links(opened.Add);
         setting.termsButton!.Press();
         setting.privacyButton!.Press();
         Assert.Equal([SettingLinks.TosUrl, SettingLinks.PrivacyUrl], opened);
@@ -82,10 +83,9 @@ public sealed class GeneralDialogTests : HudHost
     public void A_pack_offer_shows_the_store_prices_starts_the_purchase_and_closes_only_when_the_pack_is_obtained()
     {
         var analytics = new List<string>();
-        EconomyHooks.GameLogEvent = (name, _) => analytics.Add(name);
-        PackOffers.ProductPrice = key => key == MerchandiseKey.StarterPack ? new StuProductPrice("$4.99", 4.99m) : null;
+        FakeServices.Analytics((name, _) => analytics.Add(name));
         var bought = new List<MerchandiseKey>();
-        PackOffers.PurchaseCalled = bought.Add;
+        FakeServices.Store(key => key == MerchandiseKey.StarterPack ? new StuProductPrice("$4.99", 4.99m) : null, bought.Add);
 
         var pack = (DialogStarterPackController)OpenDialog(DialogsNames.DialogStarterPack);
         Assert.Equal("$4.99", pack.textPrice!.Content);
@@ -128,11 +128,11 @@ public sealed class GeneralDialogTests : HudHost
     public void The_video_button_triples_only_for_a_video_watched_to_the_end_and_the_bar_waits_meanwhile(int result, int paid, bool stillOpen)
     {
         Action<int>? finish = null;
-        DialogInGameBase.ShowRewardVideo = (placement, done) =>
+        FakeServices.Videos((placement, done) =>
         {
             Assert.Equal(DialogMultiDiamondController.VideoPlacement, placement);
             finish = done;
-        };
+        });
         var offer = (DialogMultiDiamondController)OpenDialog(DialogsNames.DialogMultiDiamond, () => DialogMultiDiamondController.Open(20));
         Seconds(0.5f);
         offer.videoButton!.Press();

@@ -27,6 +27,8 @@ public abstract class HudHost : UiHost
         HudTemplates.Register(Catalogue);
         UiTemplates.EnsureRegistered();
         UiInput.Install();
+        // The HUD's own flights, as the composition root registers them.
+        Host.State.Set<Fernmill.Game.Core.IHudEffects>(new HudEffects());
     }
 
     protected FakeClock TestClock { get; } = new(new DateTime(2024, 5, 1, 12, 0, 0, DateTimeKind.Utc));

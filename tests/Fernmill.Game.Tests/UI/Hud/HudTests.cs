@@ -101,8 +101,8 @@ public sealed class HudTests : HudHost
         var diamonds = Record(CustomEventNames.OnDiamondAmountChange);
         var star = home.Transform.Find("IslandProgress/Star2")!;
         var paid = 0;
-        EconomyHooks.TwoStarsFlight!(star, () => paid++);
-        EconomyHooks.ThreeStarsFlight!(star, () => ArchiveSystem.DiamondAmount += 2);
+        DollarAreaController.instance!.OnTwoStars(star, () => paid++);
+        DiamondAreaController.instance!.OnThreeStars(star, () => ArchiveSystem.DiamondAmount += 2);
         Seconds(1.9f);
         Assert.Equal(0, paid);
         Seconds(0.2f);
@@ -231,7 +231,7 @@ public sealed class HudTests : HudHost
         var toast = ToastController._instance!;
         var flag = home.Transform.Find("IslandProgress/Star1/Reward0")!;
         var before = Host.World.FindObjectsOfType<Image>(includeInactive: true).Count;
-        EconomyHooks.NextLevelToast!(flag);
+        ToastController.ShowNextLevelToast(flag);
         Frames(2);
         Assert.True(toast.nextLevelToast!.ActiveSelf);
         Seconds(2.4f);
