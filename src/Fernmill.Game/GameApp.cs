@@ -72,7 +72,7 @@ public sealed class GameSession
         facts["level"] = ArchiveSystem.CurrentLevel;
         facts["dollars"] = ArchiveSystem.DollarAmount.value;
         facts["diamonds"] = ArchiveSystem.DiamondAmount;
-        facts["upgrade_levels"] = Enumerable.Range(0, 8).Sum(PlayerData.GetUpgradeItemByIndex);
+        facts["upgrade_levels"] = PlayerData.UpgradeLevelTotal;
         facts["plants_total"] = DataController.HasInstance && DataController.Instance.gameData != null ? DataController.Instance.AllTreeNum : 0;
         facts["plants_cut"] = HarvestFacts.PlantsCut;
         facts["items_carried"] = HarvestFacts.ItemsCarried;

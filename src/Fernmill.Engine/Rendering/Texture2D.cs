@@ -35,10 +35,12 @@ public sealed class Texture2D
         Width = width;
         Height = height;
         _paint = paint;
+        _paintLock = new System.Threading.Lock();
     }
 
     private Color32[]? _pixels;
     private Func<Color32[]>? _paint;
+    private readonly System.Threading.Lock? _paintLock;
 
     public string Name { get; }
     public int Width { get; }
@@ -48,19 +50,26 @@ public sealed class Texture2D
     {
         get
         {
-            if (_paint is { } paint)
-            {
-                var pixels = paint();
-                if (pixels.Length != Width * Height) throw new InvalidOperationException($"the picture \"{Name}\" painted {pixels.Length} pixels for {Width} × {Height}");
-                _pixels = pixels;
-                _paint = null;
-            }
+            if (System.Threading.Volatile.Read(ref _paint) != null) Paint();
             return _pixels!;
         }
     }
 
+    // Games running side by side (tests) share painted pictures: the first reader paints, the others wait for it.
+    private void Paint()
+    {
+        lock (_paintLock!)
+        {
+            if (_paint is not { } paint) return;
+            var pixels = paint();
+            if (pixels.Length != Width * Height) throw new InvalidOperationException($"the picture \"{Name}\" painted {pixels.Length} pixels for {Width} × {Height}");
+            _pixels = pixels;
+            System.Threading.Volatile.Write(ref _paint, null);
+        }
+    }
+
     /// <summary>False while a deferred texture's pixels have not been made yet.</summary>
-    public bool IsPainted => _paint == null;
+    public bool IsPainted => System.Threading.Volatile.Read(ref _paint) == null;
     public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
     public int Version { get; private set; }
 

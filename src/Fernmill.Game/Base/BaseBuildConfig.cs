@@ -237,13 +237,12 @@ public sealed partial class BaseBuildConfig : Singleton<BaseBuildConfig>
     public List<string> GetShopItemsSpNames() => ShopItems.Select(i => i.TextureName).ToList();
 
     /// <summary>True when the blade items 0, 1 and 2 are all at level 10 or more.</summary>
-    public bool IsHideFifthBarItem =>
-        PlayerData.GetUpgradeItemByIndex(0) >= 10 && PlayerData.GetUpgradeItemByIndex(1) >= 10 && PlayerData.GetUpgradeItemByIndex(2) >= 10;
+    public bool IsHideFifthBarItem => UpgradeSlots.Breakthrough.All(s => PlayerData.GetUpgradeItemByIndex(s.Index) >= UpgradeSlots.TierSize);
 
     /// <summary>Whether upgrade item <paramref name="index"/> shows as at the top: false for item 4 below level 10, else its ultimate flag.</summary>
     public bool IsShowMax(int index)
     {
-        if (index == 4 && PlayerData.GetUpgradeItemByIndex(4) < 10) return false;
+        if (index == (int)UpgradeSlot.BackpackCapacity && PlayerData.GetUpgradeItem(UpgradeSlot.BackpackCapacity) < UpgradeSlots.TierSize) return false;
         return PlayerData.GetUitimateItemByIndex(index);
     }
 
@@ -311,6 +310,17 @@ public struct UpgradeData
     /// <summary>Input of the speed coefficient at this level (1 + its arctangent is the factor).</summary>
     public float SpeedScale;
     public int CapacityPrice;
+
+    /// <summary>The price column of upgrade slot <paramref name="slot"/>; 0 for the slots the workshop does not sell.</summary>
+    public readonly long PriceOf(UpgradeSlot slot) => slot switch
+    {
+        UpgradeSlot.FanSize => FanSizePrice,
+        UpgradeSlot.FanNum => FanNumPrice,
+        UpgradeSlot.FanSpeed => FanSpeedPrice,
+        UpgradeSlot.TruckSpeed => SpeedPrice,
+        UpgradeSlot.TruckCapacity => CapacityPrice,
+        _ => 0,
+    };
 }
 
 /// <summary>The buildings of the base; also the index of each building's panel and of its page under the sheet.</summary>

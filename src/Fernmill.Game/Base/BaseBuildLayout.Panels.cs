@@ -3,6 +3,7 @@ using System.Numerics;
 using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.UI;
+using Fernmill.Game.Persistence;
 using Fernmill.Game.Scene;
 using Fernmill.Game.UI;
 
@@ -18,8 +19,10 @@ internal static partial class BaseBuildLayout
         var p = panel.Transform;
         Tabs(p, "7001", "7002", -150);
 
-        var sheet1 = UpgradeSheet(p, "SheetRoot1", 0, 5);
-        var sheet2 = UpgradeSheet(p, "SheetRoot2", 5, 3);
+        // The tiered items (blades first) on sheet 1, the truck items after them on sheet 2: a unit's position is its slot.
+        var tiered = UpgradeSlots.All.Count(s => s.IsTiered);
+        var sheet1 = UpgradeSheet(p, "SheetRoot1", 0, tiered);
+        var sheet2 = UpgradeSheet(p, "SheetRoot2", tiered, UpgradeSlots.Count - tiered);
         sheet2.GameObject.SetActive(false);
 
         var maxRoot = UiBuilder.Rect(p, "MaxRoot", new Vector2(960, 700));

@@ -24,17 +24,17 @@ public readonly record struct UpgradeOffer(int Index, int Level, bool IsMax, flo
 /// </summary>
 public sealed class UpgradePanel : BaseBuildPanel, IPointerDownHandler
 {
-    public const int ItemCount = 8;
+    public static int ItemCount => UpgradeSlots.Count;
     public const string FullLog = "the blade upgrades are at the top of their tier: the breakthrough is offered";
     public const string BreakthroughLog = "the blades broke through to the next tier";
     public const string HandKey = "IsHand";
     public const float HandTargetX = 355f;
     public const float HandDuration = 1f;
     /// <summary>The truck items stop at this level.</summary>
-    public const int TruckTopLevel = 10;
+    public const int TruckTopLevel = UpgradeSlots.TruckTopLevel;
     /// <summary>The items the workshop shows (3 and 4 are raised otherwise, 7 is unused).</summary>
-    public static readonly int[] ShownItems = [0, 1, 2, 5, 6];
-    private static readonly int[] HiddenItems = [3, 4, 7];
+    public static readonly int[] ShownItems = UpgradeSlots.All.Where(s => s.IsShown).Select(s => s.Index).ToArray();
+    private static readonly int[] HiddenItems = UpgradeSlots.All.Where(s => !s.IsShown).Select(s => s.Index).ToArray();
 
     /// <summary>One icon per item index.</summary>
     public List<Sprite> unitIcons = new();
@@ -93,15 +93,8 @@ public sealed class UpgradePanel : BaseBuildPanel, IPointerDownHandler
     // ---- the rules ---------------------------------------------------------------------------------------------
 
     /// <summary>The upgrade-table price of item <paramref name="index"/> on <paramref name="upgradeData"/>; 0 for the items without one.</summary>
-    public static long GetPriceByIndex(UpgradeData upgradeData, int index) => index switch
-    {
-        0 => upgradeData.FanSizePrice,
-        1 => upgradeData.FanNumPrice,
-        2 => upgradeData.FanSpeedPrice,
-        5 => upgradeData.SpeedPrice,
-        6 => upgradeData.CapacityPrice,
-        _ => 0,
-    };
+    public static long GetPriceByIndex(UpgradeData upgradeData, int index) =>
+        UpgradeSlots.Find(index) is { } slot ? upgradeData.PriceOf(slot.Slot) : 0;
 
     /// <summary>
     /// Item <paramref name="index"/> as it stands now. A level whose next row is missing from the table counts as
@@ -112,10 +105,11 @@ public sealed class UpgradePanel : BaseBuildPanel, IPointerDownHandler
     {
         var config = BaseBuildConfig.Instance;
         var level = PlayerData.GetUpgradeItemByIndex(index);
-        var normalFill = (level % 10) * 0.1f;
-        var isBlade = index <= 4;
+        var normalFill = (level % UpgradeSlots.TierSize) * 0.1f;
+        var slot = UpgradeSlots.Find(index);
+        var isBlade = slot is not { IsTiered: false };
 
-        if (index == 0 && ArchiveSystem.DrugDealerPack)
+        if (index == (int)UpgradeSlot.FanSize && ArchiveSystem.DrugDealerPack)
         {
             int? store = null;
             if (level < 100)
@@ -128,14 +122,15 @@ public sealed class UpgradePanel : BaseBuildPanel, IPointerDownHandler
 
         if (isBlade)
         {
-            if (level == 0 || level % 10 != 0) return Priced(normalFill);
+            if (level == 0 || level % UpgradeSlots.TierSize != 0) return Priced(normalFill);
             if (config.IsShowMax(index)) return new UpgradeOffer(index, level, true, 1f, 0, true, null);
             return Priced(0f);
         }
 
-        if (level >= TruckTopLevel) return new UpgradeOffer(index, level, true, 1f, 0, false, null);
-        if (index == 6 && ArchiveSystem.MaxCapacity)
-            return new UpgradeOffer(index, TruckTopLevel, true, 1f, 0, false, TruckTopLevel);
+        var top = slot!.TopLevel!.Value;
+        if (level >= top) return new UpgradeOffer(index, level, true, 1f, 0, false, null);
+        if (index == (int)UpgradeSlot.TruckCapacity && ArchiveSystem.MaxCapacity)
+            return new UpgradeOffer(index, top, true, 1f, 0, false, top);
         return Priced(normalFill);
 
         UpgradeOffer Priced(float fill)
@@ -184,17 +179,17 @@ public sealed class UpgradePanel : BaseBuildPanel, IPointerDownHandler
         var config = BaseBuildConfig.Instance;
         var level = PlayerData.GetUpgradeItemByIndex(index);
         string? Next(Func<int, string> at) => isMax ? null : at(level + 1);
-        switch (index)
+        switch ((UpgradeSlot)index)
         {
-            case 0 or 1 or 2:
+            case UpgradeSlot.FanSize or UpgradeSlot.FanNum or UpgradeSlot.FanSpeed:
             {
-                if (index == 1 && !isMax && config[level + 1].FanNum != config[level].FanNum)
+                if (index == (int)UpgradeSlot.FanNum && !isMax && config[level + 1].FanNum != config[level].FanNum)
                     return (BladesTerm, Format(config[level].FanNum), Format(config[level + 1].FanNum));
                 return (PowerTerm, Format(Power(index, level)), Next(l => Format(Power(index, l))));
             }
-            case 5:
+            case UpgradeSlot.TruckSpeed:
                 return (SpeedTerm, Percent(level), Next(Percent));
-            case 6:
+            case UpgradeSlot.TruckCapacity:
                 return (CapacityTerm, Format(PlayerData.CurrentCapacity), isMax ? null : Format(PlayerData.CurrentCapacity + PlayerData.CapacityPerTruckCapacityLevel));
             default:
                 return ("", "", null);
@@ -209,17 +204,16 @@ public sealed class UpgradePanel : BaseBuildPanel, IPointerDownHandler
     public static long Power(int index, int level)
     {
         var config = BaseBuildConfig.Instance;
-        return (long)config[index == 1 ? level : PlayerData.FanNumLevel].FanNumValue
-               + config[index == 0 ? level : PlayerData.FanSizeLevel].FanSizeValue
-               + config[index == 2 ? level : PlayerData.FanSpeedLevel].FanSpeedValue
+        return (long)config[index == (int)UpgradeSlot.FanNum ? level : PlayerData.FanNumLevel].FanNumValue
+               + config[index == (int)UpgradeSlot.FanSize ? level : PlayerData.FanSizeLevel].FanSizeValue
+               + config[index == (int)UpgradeSlot.FanSpeed ? level : PlayerData.FanSpeedLevel].FanSpeedValue
                + config[PlayerData.SpeedLevel].SpeedValue;
     }
 
     private static string Format(long value) => new BigNumber(value).ValueString;
 
     /// <summary>Whether items 0, 1 and 2 all have their ultimate flag: the breakthrough is due.</summary>
-    public static bool IsBreakthroughReady =>
-        PlayerData.GetUitimateItemByIndex(0) && PlayerData.GetUitimateItemByIndex(1) && PlayerData.GetUitimateItemByIndex(2);
+    public static bool IsBreakthroughReady => UpgradeSlots.Breakthrough.All(s => PlayerData.GetUitimateItemByIndex(s.Index));
 
     // ---- the panel ---------------------------------------------------------------------------------------------
 
@@ -299,16 +293,17 @@ public sealed class UpgradePanel : BaseBuildPanel, IPointerDownHandler
     public void Breakthrough()
     {
         Log.Info(BreakthroughLog);
-        for (var i = 0; i < 3; i++) PlayerData.SetUitimateItemByIndex(i, false);
+        foreach (var slot in UpgradeSlots.Breakthrough) PlayerData.SetUitimateItemByIndex(slot.Index, false);
         if (ArchiveSystem.DrugDealerPack)
         {
-            PlayerData.SetUpgradeItemByIndex(1, PlayerData.FanNumLevel + 1);
-            PlayerData.SetUpgradeItemByIndex(2, PlayerData.FanSpeedLevel + 1);
-            PlayerData.SetUpgradeItemByIndex(0, PlayerData.FanSizeLevel + 10);
+            PlayerData.SetUpgradeItem(UpgradeSlot.FanNum, PlayerData.FanNumLevel + 1);
+            PlayerData.SetUpgradeItem(UpgradeSlot.FanSpeed, PlayerData.FanSpeedLevel + 1);
+            PlayerData.SetUpgradeItem(UpgradeSlot.FanSize, PlayerData.FanSizeLevel + UpgradeSlots.TierSize);
         }
         else
         {
-            for (var i = 0; i < 4; i++) PlayerData.SetUpgradeItemByIndex(i, PlayerData.GetUpgradeItemByIndex(i) + 1);
+            foreach (var slot in UpgradeSlots.Breakthrough.Append(UpgradeSlots.Of(UpgradeSlot.Power)))
+                PlayerData.SetUpgradeItemByIndex(slot.Index, PlayerData.GetUpgradeItemByIndex(slot.Index) + 1);
         }
         PlayerData.BreakNum += 1;
         // The looks follow the new break count and blade tier, so they change with this breakthrough.

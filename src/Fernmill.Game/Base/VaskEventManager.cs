@@ -1,5 +1,6 @@
 using System.Globalization;
 using Fernmill.Game.Core;
+using Fernmill.Game.Persistence;
 using Fernmill.Game.Platform;
 
 namespace Fernmill.Game.Base;
@@ -21,18 +22,8 @@ public sealed class VaskEventManager : Singleton<VaskEventManager>
         if (Array.IndexOf(levelArr, count) >= 0) AnalyticsEvents.Log(key + "_" + count.ToString(CultureInfo.InvariantCulture));
     }
 
-    public string GetEventLogKeyByIndex(int index) => index switch
-    {
-        0 => "custom_power_finish",
-        1 => "custom_speed_finish",
-        2 => "custom_fansize_finish",
-        3 => "custom_fanspeed_finish",
-        4 => "custom_bagcapacity_finish",
-        5 => "custom_truckspeed_finish",
-        6 => "custom_truckcapacity_finish",
-        7 => "custom_truckfansize_finish",
-        _ => "none",
-    };
+    /// <summary>The analytics name of upgrade slot <paramref name="index"/> (the slot table's), "none" outside it.</summary>
+    public string GetEventLogKeyByIndex(int index) => UpgradeSlots.Find(index)?.AnalyticsKey ?? "none";
 
     /// <summary>The album's earnings level rose: "custom_museum_level", then "custom_museum_level_" + level.</summary>
     public void LogEventAlbum(int level)

@@ -101,15 +101,15 @@ public sealed class EventController : Component
     {
         RunFollowUp(eventName);
         if (udata is not UpgradeItem item) return;
-        switch (item.itemIndex)
+        switch ((UpgradeSlot)item.itemIndex)
         {
-            case 0:
+            case UpgradeSlot.FanSize:
                 if (!ArchiveSystem.DrugDealerPack) GameManager.Instance.ShowEffect();
                 break;
-            case >= 1 and <= 5:
+            case UpgradeSlot.FanNum or UpgradeSlot.FanSpeed or UpgradeSlot.Power or UpgradeSlot.BackpackCapacity or UpgradeSlot.TruckSpeed:
                 GameManager.Instance.ShowEffect();
                 break;
-            case 6:
+            case UpgradeSlot.TruckCapacity:
                 OnWeedProgressUpdate();
                 GameManager.Instance.ShowEffect();
                 break;

@@ -43,12 +43,7 @@ public sealed class PaceRecorder : Component
         if (NextIsland != null && FirstStar != null && FirstUpgrade != null && FirstSale != null) Enabled = false;
     }
 
-    private static int UpgradeLevels()
-    {
-        var sum = 0;
-        for (var i = 0; i < 8; i++) sum += PlayerData.GetUpgradeItemByIndex(i);
-        return sum;
-    }
+    private static int UpgradeLevels() => PlayerData.UpgradeLevelTotal;
 
     /// <summary>The moments noted so far, as bench facts ("pace_first_sale_s"...), in seconds to a tenth.</summary>
     public void AddFacts(Dictionary<string, object> facts)

@@ -24,10 +24,10 @@ public static class PlayerData
     public const string FileName = "UI_MODULE_ARCHIVE";
     public const int CapacityPerTruckCapacityLevel = 200;
 
-    /// <summary>Base capacity by <see cref="TruckIndex"/> + 1 (entry 0 is the starting vehicle, 1-5 trucks 0-4).</summary>
-    public static readonly int[] StartCapacityArr = [270, 350, 500, 750, 1000, 1500];
-    /// <summary>Base speed by <see cref="TruckIndex"/> + 1.</summary>
-    public static readonly float[] StartMoveSpeedArr = [0.5f, 0.55f, 0.6f, 0.65f, 0.65f, 0.65f];
+    /// <summary>Base capacity by <see cref="TruckIndex"/> + 1 (entry 0 is the starting vehicle, 1-5 trucks 0-4), from <see cref="TruckTable"/>.</summary>
+    public static readonly int[] StartCapacityArr = TruckTable.Rows.Select(r => r.StartCapacity).ToArray();
+    /// <summary>Base speed by <see cref="TruckIndex"/> + 1, from <see cref="TruckTable"/>.</summary>
+    public static readonly float[] StartMoveSpeedArr = TruckTable.Rows.Select(r => r.StartMoveSpeed).ToArray();
 
     private static ref SaveFile? _storage => ref G._storage;
     private static ref int? _reportedBadTruck => ref G._reportedBadTruck;
@@ -74,21 +74,21 @@ public static class PlayerData
         }
     }
 
-    public static int PowerLevel { get => Load("PowerLevel", 0); set => Save("PowerLevel", value); }
+    public static int PowerLevel { get => Level(UpgradeSlot.Power); set => StoreLevel(UpgradeSlot.Power, value); }
     public static int BreakNum { get => Load("BreakNum", 0); set => Save("BreakNum", value); }
-    public static bool IsPowerUitimate { get => Load("IsPowerUitimate", false); set => Save("IsPowerUitimate", value); }
+    public static bool IsPowerUitimate { get => OwnUitimate(UpgradeSlot.Power); set => StoreUitimate(UpgradeSlot.Power, value); }
     /// <summary>The upgrade row of the driver's speed; nothing in the game writes it.</summary>
     public static int SpeedLevel { get => Load("SpeedLevel", 0); set => Save("SpeedLevel", value); }
-    public static int FanSizeLevel { get => Load("FanSizeLevel", 0); set => Save("FanSizeLevel", value); }
-    public static bool IsFanSizeUitimate { get => Load("IsFanSizeUitimate", false); set => Save("IsFanSizeUitimate", value); }
-    public static int FanSpeedLevel { get => Load("FanSpeedLevel", 0); set => Save("FanSpeedLevel", value); }
-    public static bool IsFanSpeedUitimate { get => Load("IsFanSpeedUitimate", false); set => Save("IsFanSpeedUitimate", value); }
-    public static int FanNumLevel { get => Load("FanNumLevel", 0); set => Save("FanNumLevel", value); }
-    public static bool IsFanNumUitimate { get => Load("IsFanNumUitimate", false); set => Save("IsFanNumUitimate", value); }
-    public static int BackpackCapacityLevel { get => Load("BackpackCapacityLevel", 0); set => Save("BackpackCapacityLevel", value); }
-    public static int TruckSpeedLevel { get => Load("TruckSpeedLevel", 0); set => Save("TruckSpeedLevel", value); }
-    public static int TruckCapacityLevel { get => Load("TruckCapacityLevel", 0); set => Save("TruckCapacityLevel", value); }
-    public static int TruckFansizeLevel { get => Load("TruckFansizeLevel", 0); set => Save("TruckFansizeLevel", value); }
+    public static int FanSizeLevel { get => Level(UpgradeSlot.FanSize); set => StoreLevel(UpgradeSlot.FanSize, value); }
+    public static bool IsFanSizeUitimate { get => OwnUitimate(UpgradeSlot.FanSize); set => StoreUitimate(UpgradeSlot.FanSize, value); }
+    public static int FanSpeedLevel { get => Level(UpgradeSlot.FanSpeed); set => StoreLevel(UpgradeSlot.FanSpeed, value); }
+    public static bool IsFanSpeedUitimate { get => OwnUitimate(UpgradeSlot.FanSpeed); set => StoreUitimate(UpgradeSlot.FanSpeed, value); }
+    public static int FanNumLevel { get => Level(UpgradeSlot.FanNum); set => StoreLevel(UpgradeSlot.FanNum, value); }
+    public static bool IsFanNumUitimate { get => OwnUitimate(UpgradeSlot.FanNum); set => StoreUitimate(UpgradeSlot.FanNum, value); }
+    public static int BackpackCapacityLevel { get => Level(UpgradeSlot.BackpackCapacity); set => StoreLevel(UpgradeSlot.BackpackCapacity, value); }
+    public static int TruckSpeedLevel { get => Level(UpgradeSlot.TruckSpeed); set => StoreLevel(UpgradeSlot.TruckSpeed, value); }
+    public static int TruckCapacityLevel { get => Level(UpgradeSlot.TruckCapacity); set => StoreLevel(UpgradeSlot.TruckCapacity, value); }
+    public static int TruckFansizeLevel { get => Level(UpgradeSlot.TruckFansize); set => StoreLevel(UpgradeSlot.TruckFansize, value); }
 
     /// <summary>The truck in use, −1 for the starting vehicle.</summary>
     public static int TruckIndex { get => Load("TruckIndex", -1); set => Save("TruckIndex", value); }
@@ -132,70 +132,44 @@ public static class PlayerData
         return 0;
     }
 
-    public static int GetUpgradeItemByIndex(int index) => index switch
-    {
-        0 => FanSizeLevel,
-        1 => FanNumLevel,
-        2 => FanSpeedLevel,
-        3 => PowerLevel,
-        4 => BackpackCapacityLevel,
-        5 => TruckSpeedLevel,
-        6 => TruckCapacityLevel,
-        7 => TruckFansizeLevel,
-        _ => 0,
-    };
+    private static int Level(UpgradeSlot slot) => Load(UpgradeSlots.Of(slot).LevelKey, 0);
+    private static void StoreLevel(UpgradeSlot slot, int level) => Save(UpgradeSlots.Of(slot).LevelKey, level);
+    private static bool OwnUitimate(UpgradeSlot slot) => Load(UpgradeSlots.Of(slot).UitimateKey!, false);
+    private static void StoreUitimate(UpgradeSlot slot, bool value) => Save(UpgradeSlots.Of(slot).UitimateKey!, value);
 
-    /// <summary>Stores the slot's level (slots 0-3 also take their ultimate flag at every multiple of 10, 0
+    /// <summary>The level of slot <paramref name="index"/>; 0 outside the slot table.</summary>
+    public static int GetUpgradeItemByIndex(int index) => UpgradeSlots.Find(index) is { } slot ? Load(slot.LevelKey, 0) : 0;
+
+    public static int GetUpgradeItem(UpgradeSlot slot) => Level(slot);
+
+    /// <summary>The levels of all eight slots added up (a measure of progress for the bench).</summary>
+    public static int UpgradeLevelTotal => UpgradeSlots.All.Sum(s => Load(s.LevelKey, 0));
+
+    /// <summary>Stores the slot's level (a slot with an ultimate flag takes it at every multiple of 10, 0
     /// included), reports it, and raises "UpgradeAttribute" and "FirstCostMonay" — for any index.</summary>
     public static void SetUpgradeItemByIndex(int index, int count)
     {
-        var tierTop = count % 10 == 0;
-        switch (index)
+        if (UpgradeSlots.Find(index) is { } slot)
         {
-            case 0:
-                FanSizeLevel = count;
-                if (tierTop && !IsFanSizeUitimate) IsFanSizeUitimate = true;
-                break;
-            case 1:
-                FanNumLevel = count;
-                if (tierTop && !IsFanNumUitimate) IsFanNumUitimate = true;
-                break;
-            case 2:
-                FanSpeedLevel = count;
-                if (tierTop && !IsFanSpeedUitimate) IsFanSpeedUitimate = true;
-                break;
-            case 3:
-                PowerLevel = count;
-                if (tierTop && !IsPowerUitimate) IsPowerUitimate = true;
-                break;
-            case 4: BackpackCapacityLevel = count; break;
-            case 5: TruckSpeedLevel = count; break;
-            case 6: TruckCapacityLevel = count; break;
-            case 7: TruckFansizeLevel = count; break;
+            Save(slot.LevelKey, count);
+            if (slot.UitimateKey is { } flag && count % UpgradeSlots.TierSize == 0 && !Load(flag, false)) Save(flag, true);
         }
         Services.Of<IAnalytics>()?.Upgrade(index, count);
         CustomEventManager.DispatchEvent(CustomEventNames.UpgradeAttribute, new UpgradeItem(index, count));
         CustomEventManager.DispatchEvent(CustomEventNames.FirstCostMonay);
     }
 
-    public static bool GetUitimateItemByIndex(int index) => index switch
-    {
-        0 => ArchiveSystem.DrugDealerPack || IsFanSizeUitimate,
-        1 => IsFanNumUitimate,
-        2 => IsFanSpeedUitimate,
-        3 => ArchiveSystem.MaxPower || IsPowerUitimate,
-        _ => false,
-    };
+    public static void SetUpgradeItem(UpgradeSlot slot, int count) => SetUpgradeItemByIndex((int)slot, count);
 
-    /// <summary>Sets the ultimate flag of slot 0, 1 or 2 (the breakthrough clears them); no event.</summary>
+    /// <summary>Whether slot <paramref name="index"/> is at its cap: its own flag, or the purchase that grants it
+    /// (the dealer pack for the blade size, <see cref="ArchiveSystem.MaxPower"/> for the power); false for a slot without a flag.</summary>
+    public static bool GetUitimateItemByIndex(int index) =>
+        UpgradeSlots.Find(index) is { UitimateKey: { } flag } slot && (slot.UitimateGrantedBy?.Invoke() == true || Load(flag, false));
+
+    /// <summary>Sets the ultimate flag of a slot the breakthrough moves on (0, 1, 2; it clears them); no event.</summary>
     public static void SetUitimateItemByIndex(int index, bool isUitimate)
     {
-        switch (index)
-        {
-            case 0: IsFanSizeUitimate = isUitimate; break;
-            case 1: IsFanNumUitimate = isUitimate; break;
-            case 2: IsFanSpeedUitimate = isUitimate; break;
-        }
+        if (UpgradeSlots.Find(index) is { InBreakthrough: true, UitimateKey: { } flag }) Save(flag, isUitimate);
     }
 
     /// <summary>The item in use by shop resource type: 0 truck, 1 skin, 2 flag; 0 for any other.</summary>

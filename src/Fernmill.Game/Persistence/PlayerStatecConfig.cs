@@ -16,6 +16,18 @@ public sealed class PlayerStatecConfig
     /// <summary>Selling distance of the vehicle variants: the walking driver and truck 0 read zero, trucks 1 to 4 read
     /// two to five; one is read by nobody.</summary>
     public float peopleZeroArea, peopleOneArea, peopleTwoArea, peopleThreeArea, peopleFourArea, peopleFiveArea;
+
+    /// <summary>Pick-up radius number <paramref name="area"/>: 0 is <see cref="peopleZeroArea"/> … 5 <see cref="peopleFiveArea"/>.</summary>
+    public float PeopleArea(int area) => area switch
+    {
+        0 => peopleZeroArea,
+        1 => peopleOneArea,
+        2 => peopleTwoArea,
+        3 => peopleThreeArea,
+        4 => peopleFourArea,
+        5 => peopleFiveArea,
+        _ => throw new ArgumentOutOfRangeException(nameof(area), area, "the vehicle tuning has pick-up radii 0..5"),
+    };
 }
 
 /// <summary>Holds the loaded vehicle tuning for the components that need it (the game manager owns it).</summary>

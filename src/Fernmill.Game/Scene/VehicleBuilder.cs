@@ -1,21 +1,21 @@
 using System.Numerics;
 using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
+using Fernmill.Game.Persistence;
 using static Fernmill.Game.Scene.SceneKit;
 
 namespace Fernmill.Game.Scene;
 
-/// <summary>How one truck looks and how its load stack is laid out.</summary>
+/// <summary>How one truck looks; its load stack is laid out by its row of <see cref="TruckTable"/>.</summary>
 internal sealed record TruckSpec(
     string Name,
     float Size,
     Color Paint,
     Color Accent,
-    int XCount,
-    int YCount,
-    float XDis,
-    float ZDis,
-    float SeedsScale);
+    float SeedsScale)
+{
+    public TruckRow Row => TruckTable.Find(Name) ?? throw new InvalidOperationException($"truck \"{Name}\" has no row in the truck table");
+}
 
 /// <summary>
 /// Builds the vehicles under "Home": the walking driver "-1" and the trucks "0".."4". Every vehicle is tagged
@@ -36,15 +36,15 @@ internal static class VehicleBuilder
     /// <summary>The driver models every truck carries, by skin index (−1: no skin chosen yet).</summary>
     public static readonly DriverSkin[] Drivers = DriverModels.Skins;
 
-    // Stacking grids of the five truck kinds (items per row, rows per layer, steps); the anchor's parent
-    // "che/Seeds" is scaled so each load sits on its truck's bed.
+    // The five trucks' looks; the anchor's parent "che/Seeds" is scaled so each load (laid out by the truck
+    // table) sits on its truck's bed.
     public static readonly TruckSpec[] Trucks =
     [
-        new("0", 1.0f, Hex("e53935"), Hex("ffd23f"), 3, 5, 0.0362f, -0.0189f, 2.75f),
-        new("1", 1.08f, Hex("ffb300"), Hex("3c4650"), 3, 6, 0.243f, -0.126f, 0.45f),
-        new("2", 1.18f, Hex("1e88e5"), Hex("ffffff"), 5, 5, 0.07f, -0.07f, 0.7f),
-        new("3", 1.28f, Hex("43a047"), Hex("ffd23f"), 5, 6, 0.08f, -0.08f, 0.68f),
-        new("4", 1.45f, Hex("8e24aa"), Hex("ff8a1f"), 6, 10, 0.07f, -0.07f, 0.75f),
+        new("0", 1.0f, Hex("e53935"), Hex("ffd23f"), 2.75f),
+        new("1", 1.08f, Hex("ffb300"), Hex("3c4650"), 0.45f),
+        new("2", 1.18f, Hex("1e88e5"), Hex("ffffff"), 0.7f),
+        new("3", 1.28f, Hex("43a047"), Hex("ffd23f"), 0.68f),
+        new("4", 1.45f, Hex("8e24aa"), Hex("ff8a1f"), 0.75f),
     ];
 
     /// <summary>Radius of one blade of group <paramref name="group"/> (1..10).</summary>
@@ -80,13 +80,14 @@ internal static class VehicleBuilder
     public static GameObject BuildTruck(GameObject home, Vector3 parking, TruckSpec t, Kit kit)
     {
         var s = t.Size;
+        var row = t.Row;
         var root = Child(home, t.Name, parking, layer: SceneLayers.Vehicle);
         root.Tag = PlayerTag;
         root.SetActive(false);
         // A capsule as wide as the body, its middle a little ahead so it takes the walls with the front.
         SceneColliders.AddCharacter(root, 0.2f * s, 0.45f * s, 0.08f * s);
 
-        var bedDepth = MathF.Max(0.27f * s, t.YCount * MathF.Abs(t.ZDis) * t.SeedsScale + 0.05f);
+        var bedDepth = MathF.Max(0.27f * s, row.YCount * MathF.Abs(row.ZDis) * t.SeedsScale + 0.05f);
         var bedZ = -0.19f * s - bedDepth / 2;
         var rearWheelZ = -0.19f * s - MathF.Min(bedDepth * 0.5f, 0.12f * s);
 
@@ -117,7 +118,7 @@ internal static class VehicleBuilder
         }
 
         var seeds = Child(che, "Seeds", new Vector3(0, 0.205f * s, bedZ), localScale: new Vector3(t.SeedsScale));
-        Child(seeds, "Pos", new Vector3(-(t.XCount - 1) / 2f * t.XDis, 0, (t.YCount - 1) / 2f * -t.ZDis));
+        Child(seeds, "Pos", new Vector3(-(row.XCount - 1) / 2f * row.XDis, 0, (row.YCount - 1) / 2f * -row.ZDis));
 
         var player = Child(root, "Player");
         BuildExhaust(player, new Vector3(0.085f * s, 0.42f * s, 0.19f * s));

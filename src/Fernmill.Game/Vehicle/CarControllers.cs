@@ -1,62 +1,36 @@
-using System.Numerics;
 using Fernmill.Engine.Scene;
+using Fernmill.Game.Persistence;
 
 namespace Fernmill.Game.Vehicle;
 
-/// <summary>Truck 0: a 3 × 5 grid of small items, picked up within <c>peopleZeroArea</c>.</summary>
-public class CarZeroController : PlayerController
+/// <summary>
+/// A truck: picks up within its tuning radius and stacks its load on "che/Seeds/Pos" as its row of
+/// <see cref="TruckTable"/> says (the row of the vehicle's name).
+/// </summary>
+public class TruckController : PlayerController
 {
     protected override void GetMessage()
     {
         base.GetMessage();
-        recycleDis = Tuning?.peopleZeroArea ?? 0f;
-        SetCarData(0.0362f, 0.0191f, -0.0189f, 3, 5, 0.7f, new Vector3(0.052f), true);
+        var row = TruckTable.Find(Name) ?? throw new InvalidOperationException($"vehicle \"{Name}\" has no row in the truck table (trucks are named 0..{TruckTable.Rows.Count - 2})");
+        ApplyTruckRow(row, isCar: true);
     }
 }
 
-/// <summary>Truck 1: a 3 × 6 grid, picked up within <c>peopleTwoArea</c>.</summary>
-public class CarOneController : PlayerController
-{
-    protected override void GetMessage()
-    {
-        base.GetMessage();
-        recycleDis = Tuning?.peopleTwoArea ?? 0f;
-        SetCarData(0.243f, 0.1338f, -0.126f, 3, 6, 1f, new Vector3(0.359f), true);
-    }
-}
+/// <summary>Truck 0.</summary>
+public sealed class CarZeroController : TruckController;
 
-/// <summary>Truck 2: a 5 × 5 grid, picked up within <c>peopleThreeArea</c>.</summary>
-public class CarTwoController : PlayerController
-{
-    protected override void GetMessage()
-    {
-        base.GetMessage();
-        recycleDis = Tuning?.peopleThreeArea ?? 0f;
-        SetCarData(0.07f, 0.1f, -0.07f, 5, 5, 1f, new Vector3(0.3f), true);
-    }
-}
+/// <summary>Truck 1.</summary>
+public sealed class CarOneController : TruckController;
 
-/// <summary>Truck 3: a 5 × 6 grid, picked up within <c>peopleFourArea</c>.</summary>
-public class CarThreeController : PlayerController
-{
-    protected override void GetMessage()
-    {
-        base.GetMessage();
-        recycleDis = Tuning?.peopleFourArea ?? 0f;
-        SetCarData(0.08f, 0.1f, -0.08f, 5, 6, 1f, new Vector3(0.33f), true);
-    }
-}
+/// <summary>Truck 2.</summary>
+public sealed class CarTwoController : TruckController;
 
-/// <summary>Truck 4: a 6 × 10 grid, picked up within <c>peopleFiveArea</c>.</summary>
-public class CarFourController : PlayerController
-{
-    protected override void GetMessage()
-    {
-        base.GetMessage();
-        recycleDis = Tuning?.peopleFiveArea ?? 0f;
-        SetCarData(0.07f, 0.1f, -0.07f, 6, 10, 1f, new Vector3(0.3f), true);
-    }
-}
+/// <summary>Truck 3.</summary>
+public sealed class CarThreeController : TruckController;
+
+/// <summary>Truck 4.</summary>
+public sealed class CarFourController : TruckController;
 
 /// <summary>A vehicle with the base behaviour only.</summary>
 public class HumanCarController : PlayerController

@@ -368,6 +368,13 @@ public class PlayerController : Component
         carData = new CarData(xDis, yDis, zDis, xCount, yCount, flyTime, anchor, seedToCarLocalScale);
     }
 
+    /// <summary>The pick-up radius and stacking layout of <paramref name="row"/>.</summary>
+    protected void ApplyTruckRow(TruckRow row, bool isCar)
+    {
+        recycleDis = Tuning?.PeopleArea(row.PickUpArea) ?? 0f;
+        SetCarData(row.XDis, row.YDis, row.ZDis, row.XCount, row.YCount, row.FlyHeight, new Vector3(row.ItemScale), isCar);
+    }
+
     /// <summary>The last descendant of "Player" tagged "Seeds", in depth-first order; null without one.</summary>
     public Transform? GetSeedsTag()
     {

@@ -75,4 +75,27 @@ public sealed class BaseAnalyticsInGameTests : IDisposable
 
         Assert.Equal([("custom_museum_entry", "", Normal)], Sent(() => Enter(CustomEventNames.OnEnterWeedAlbum)));
     }
+
+    [Fact]
+    public void Each_workshop_item_bought_reports_the_name_the_dashboards_know_it_by()
+    {
+        ArchiveSystem.DollarAmount = 10_000_000;
+        foreach (var (slot, level) in new[] { (0, 2), (2, 2), (5, 2), (6, 2) }) PlayerData.SetUpgradeItemByIndex(slot, level);
+        Enter(CustomEventNames.OnEnterUpgrade);
+        var panel = Sheet.UpgradePanel!;
+
+        var sent = new Dictionary<int, string[]>();
+        foreach (var slot in new[] { 0, 2 }) sent[slot] = Names(() => Press(panel.UpgradeUnits[slot].PayButton));
+        panel.ShowSheetRoot(1);
+        _game.Tick();
+        foreach (var slot in new[] { 5, 6 }) sent[slot] = Names(() => Press(panel.UpgradeUnits[slot].PayButton));
+
+        // Not the slot order: the blade size reports as "power" and the blade speed as "fansize".
+        Assert.Equal(new Dictionary<int, string[]>
+        {
+            [0] = ["custom_power_finish"], [2] = ["custom_fansize_finish"], [5] = ["custom_truckspeed_finish"], [6] = ["custom_truckcapacity_finish"],
+        }, sent);
+
+        string[] Names(Action act) => Sent(act).Select(e => e.Item1).ToArray();
+    }
 }

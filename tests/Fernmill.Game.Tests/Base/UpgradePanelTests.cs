@@ -126,6 +126,18 @@ public sealed class UpgradePanelTests : BaseHost
         if (broke && !dealerPack) Assert.Equal(0.1f, Unit(1).bar!.FillAmount, 4);
     }
 
+    [Fact]
+    public void The_workshop_shows_the_blade_items_on_sheet_one_and_the_truck_items_on_sheet_two_and_hides_the_rest()
+    {
+        Open();
+        Assert.Equal([0, 1, 2], ActiveUnits(Panel.sheet1Root!));
+        Panel.ShowSheetRoot(1);
+        Assert.Equal([5, 6], ActiveUnits(Panel.sheet2Root!));
+
+        int[] ActiveUnits(Engine.Scene.Transform sheet) =>
+            Enumerable.Range(0, UpgradePanel.ItemCount).Where(i => Unit(i).Transform.Parent == sheet && Unit(i).GameObject.ActiveInHierarchy).ToArray();
+    }
+
     [Theory]
     [InlineData(5)]
     [InlineData(6)]

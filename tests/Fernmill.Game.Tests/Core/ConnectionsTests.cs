@@ -139,8 +139,9 @@ public sealed class ConnectionsTests : IDisposable
     {
         var game = Boot();
         ArchiveSystem.DiamondAmount = 43_217;
-        bool Saved() => Directory.EnumerateFiles(game.DataDir, "*", SearchOption.AllDirectories)
-            .Any(f => File.ReadAllText(f).Contains("43217", StringComparison.Ordinal));
+        // Read back through the save file itself: outside debug builds its contents are encrypted.
+        bool Saved() => Fernmill.Engine.Storage.SaveFile.Open(ArchiveSystem.SystemArchiveFilePath, directory: game.DataDir)
+            .Load(nameof(ArchiveKeys.DiamondAmount), 0) == 43_217;
         Assert.False(Saved());
         RecordingSdk.Answer("OnApplicationStop", "");
         game.Tick();

@@ -107,6 +107,20 @@ public sealed class PlayerDataTests : PersistenceHost
     }
 
     [Fact]
+    public void Every_slot_is_stored_under_its_own_key_and_the_tiered_ones_also_under_their_flag()
+    {
+        for (var i = 0; i < 8; i++) PlayerData.SetUpgradeItemByIndex(i, 10 * (i + 1));
+        Assert.Equal(new Dictionary<string, int>
+        {
+            ["FanSizeLevel"] = 10, ["FanNumLevel"] = 20, ["FanSpeedLevel"] = 30, ["PowerLevel"] = 40, ["BackpackCapacityLevel"] = 50,
+            ["TruckSpeedLevel"] = 60, ["TruckCapacityLevel"] = 70, ["TruckFansizeLevel"] = 80,
+        }, PlayerData.storage.Keys.Where(k => k.EndsWith("Level", StringComparison.Ordinal)).ToDictionary(k => k, k => PlayerData.storage.Load(k, 0)));
+        Assert.Equal(["IsFanNumUitimate", "IsFanSizeUitimate", "IsFanSpeedUitimate", "IsPowerUitimate"],
+            PlayerData.storage.Keys.Where(k => k.StartsWith("Is", StringComparison.Ordinal)).Order(StringComparer.Ordinal));
+        Assert.Equal(360, PlayerData.UpgradeLevelTotal);
+    }
+
+    [Fact]
     public void Store_items_map_resource_types_to_their_indexes()
     {
         PlayerData.SetStoreItem(0, 3);

@@ -15,6 +15,8 @@ public sealed class AnalyticsTests : PlatformHost
         ["upgrade to a marked level"] = (() => VaskEventManager.Instance.LogEventUpgrade(1, 10), [("custom_speed_finish", ""), ("custom_speed_finish_10", "")]),
         ["upgrade to an ordinary level"] = (() => VaskEventManager.Instance.LogEventUpgrade(1, 11), [("custom_speed_finish", "")]),
         ["upgrade of the first slot to 1"] = (() => VaskEventManager.Instance.LogEventUpgrade(0, 1), [("custom_power_finish", ""), ("custom_power_finish_1", "")]),
+        ["upgrade of the power slot, hidden in the workshop"] = (() => VaskEventManager.Instance.LogEventUpgrade(3, 20), [("custom_fanspeed_finish", ""), ("custom_fanspeed_finish_20", "")]),
+        ["upgrade of the backpack slot, hidden in the workshop"] = (() => VaskEventManager.Instance.LogEventUpgrade(4, 2), [("custom_bagcapacity_finish", "")]),
         ["upgrade of the last slot to 100"] = (() => VaskEventManager.Instance.LogEventUpgrade(7, 100), [("custom_truckfansize_finish", ""), ("custom_truckfansize_finish_100", "")]),
         ["upgrade of an unknown slot"] = (() => VaskEventManager.Instance.LogEventUpgrade(9, 3), [("none", "")]),
         ["album level"] = (() => VaskEventManager.Instance.LogEventAlbum(4), [("custom_museum_level", ""), ("custom_museum_level_4", "")]),

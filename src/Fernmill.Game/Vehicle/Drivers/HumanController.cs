@@ -44,12 +44,11 @@ public sealed class HumanController : PlayerController
         SetEffectActive(Boosters.BoosterSystem.IsActive(BoosterType.IgnoreResistance));
     }
 
-    /// <summary>The base parts, the pick-up radius of <c>peopleZeroArea</c> and a 5 × 3 stack on the back rack.</summary>
+    /// <summary>The base parts, and the walking driver's row of the truck table: its pick-up radius and the stack on the back rack.</summary>
     protected override void GetMessage()
     {
         base.GetMessage();
-        recycleDis = Tuning?.peopleZeroArea ?? 0f;
-        SetCarData(-0.004f, 0.005f, 0.004f, 5, 3, 0.1f, new Vector3(0.02f), false);
+        ApplyTruckRow(TruckTable.Find(TruckTable.WalkerIndex)!, isCar: false);
     }
 
     /// <summary>The harvester head's spin, its two cutting volumes, the speed effects, the aura and the blade groups.</summary>
