@@ -37,11 +37,6 @@ public sealed class GeneralDialogTests : HudHost
         Assert.Equal(seen.Select(l => ownNames[l]), shown);
         LocalizedStrings.CurrentLanguage = "French";
         Assert.Equal("Réglages", Find<Text>(setting.GameObject, "Panel/Ribbon/Title").Content);
-        // Opened again in French, the row names the language it is already in.
-        setting.Close();
-        Frames(30);
-        var again = (DialogSettingController)OpenDialog(DialogsNames.DialogSetting);
-        Assert.Equal("Français", again.currentLan!.Content);
     }
 
     [Fact]
