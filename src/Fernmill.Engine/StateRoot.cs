@@ -24,12 +24,19 @@ namespace Fernmill.Engine;
 /// <see cref="Current"/> is the root of the calling flow: set by the host's constructor, <see cref="EngineHost.Tick"/>
 /// and <see cref="EngineHost.Activate"/>, or by <see cref="Enter"/>; it flows into awaits and tasks started from
 /// there. Code running with no root set (a unit test that makes a bare <c>World</c>) gets a fresh root of its own.
-/// Lookups are an ambient read plus an array index.
+/// Lookups are a thread-static read (a mirror of the flow's value) plus an array index.
 /// </para>
 /// </summary>
 public sealed class StateRoot : IDisposable
 {
-    private static readonly AsyncLocal<StateRoot?> Ambient = new();
+    private static readonly AsyncLocal<StateRoot?> Ambient = new(OnAmbientChanged);
+
+    // A mirror of Ambient for the running thread, kept by the change handler (which also runs when the thread
+    // switches to another flow): reading it costs a thread-static read instead of an execution-context lookup.
+    private static class OnThisThread
+    {
+        [ThreadStatic] public static StateRoot? Root;
+    }
 
     private readonly Lock _gate = new();
     private readonly List<Action> _onDispose = new();
@@ -43,11 +50,11 @@ public sealed class StateRoot : IDisposable
     public static StateRoot Current
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get => Ambient.Value ?? StartAmbient();
+        get => OnThisThread.Root ?? StartAmbient();
     }
 
     /// <summary>The calling flow's root, or null when none was set (never creates one).</summary>
-    public static StateRoot? CurrentOrNull => Ambient.Value;
+    public static StateRoot? CurrentOrNull => OnThisThread.Root;
 
     /// <summary>True once <see cref="Dispose"/> ran.</summary>
     public bool IsDisposed { get; private set; }
@@ -120,6 +127,8 @@ public sealed class StateRoot : IDisposable
         }
         if (ReferenceEquals(Ambient.Value, this)) Ambient.Value = null;
     }
+
+    private static void OnAmbientChanged(AsyncLocalValueChangedArgs<StateRoot?> change) => OnThisThread.Root = change.CurrentValue;
 
     private static StateRoot StartAmbient()
     {

@@ -9,3 +9,13 @@ public sealed class TimedCollection
 {
     public const string Name = "Timed";
 }
+
+/// <summary>
+/// The base panels' tests failed now and then beside other classes (a button found not pressable right after a
+/// click, twice in seven parallel runs) and pass alone; until the shared cause is found they run alone.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AloneCollection
+{
+    public const string Name = "Alone";
+}

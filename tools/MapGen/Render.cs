@@ -119,7 +119,25 @@ public static class Render
         if (land > -def.Rim) return Rgb(Palette.Sand);
         foreach (var o in island.Layout.Objects)
             if (o.StrictlyContains((float)x, (float)z)) return Rgb(PathSand);
-        return Rgb(Palette.Plant(def.Colours(x, z)));
+        return Tuft(Palette.Plant(def.Colours(x, z)), x, z, land, def.Rim);
+    }
+
+    /// <summary>
+    /// The field as the player sees it from above: rows of round plant tops in the plant's colour, lit from the top
+    /// left, with darker ground between them, and a soft shade along the sand's edge.
+    /// </summary>
+    private static (double, double, double, double) Tuft(Rgba plant, double x, double z, double land, double rim)
+    {
+        const double cell = 0.16;
+        double gz = z / cell, row = Math.Floor(gz);
+        double gx = x / cell + (row % 2 == 0 ? 0 : 0.5);
+        double fx = gx - Math.Floor(gx) - 0.5, fz = gz - row - 0.5;
+        double d = Math.Sqrt(fx * fx + fz * fz);
+        double shade = d < 0.44 ? 1.08 + 0.45 * (fz - fx) * (0.44 - d) * 2 : 0.72;
+        // Towards the sand the plants stand lower in the shade of the rim.
+        double edge = Math.Clamp((-land - rim) / 0.25, 0, 1);
+        shade *= 0.86 + 0.14 * edge;
+        return (Math.Min(255, plant.R * shade), Math.Min(255, plant.G * shade), Math.Min(255, plant.B * shade), 1);
     }
 
     private static (double, double, double, double) Grey((double R, double G, double B, double A) c)

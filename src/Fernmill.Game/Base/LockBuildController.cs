@@ -7,6 +7,7 @@ using Fernmill.Game.Core;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Vehicle.Cameras;
 using Timer = Fernmill.Game.Core.Timer;
+using Fernmill.Game.Scene;
 
 namespace Fernmill.Game.Base;
 
@@ -18,7 +19,7 @@ namespace Fernmill.Game.Base;
 /// </summary>
 public sealed class LockBuildController : Component
 {
-    public const string BasePath = "Home/Scene/base2/";
+    public const string BasePath = ScenePaths.LockedBuildings + "/";
     public const string GasStationName = "GasStation";
     public const string MuseumName = "Museum";
     public const float StepDelay = 0.1f;
@@ -33,7 +34,7 @@ public sealed class LockBuildController : Component
     /// <summary>Puts the component on the base scene ("Home/Scene") when there is one and it has none.</summary>
     public static LockBuildController? AttachToScene(World world)
     {
-        var scene = world.Find("Home/Scene");
+        var scene = world.Find(ScenePaths.HomeScene);
         if (scene == null) return null;
         return scene.GetComponent<LockBuildController>() ?? scene.AddComponent<LockBuildController>();
     }

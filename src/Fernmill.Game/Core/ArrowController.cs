@@ -1,6 +1,7 @@
 using System.Numerics;
 using Fernmill.Engine.Diagnostics;
 using Fernmill.Engine.Scene;
+using Fernmill.Game.Scene;
 
 namespace Fernmill.Game.Core;
 
@@ -40,7 +41,7 @@ public sealed class ArrowController : Component
     private void FindParts()
     {
         if (Transform.ChildCount > 0) child = Transform.GetChild(0);
-        arrowsTrans = World.Find("Home/Arrows")?.Transform;
+        arrowsTrans = World.Find(ScenePaths.Arrows)?.Transform;
         arrowsList.Clear();
         if (arrowsTrans != null)
             foreach (var a in arrowsTrans.Children) arrowsList.Add(a.GameObject);
@@ -63,13 +64,13 @@ public sealed class ArrowController : Component
         {
             case ConstData.SellSeed:
                 // The door, not the building: from the field the building's middle lies behind its neighbours' walls.
-                lookAtTrans = World.Find("Trigger/RecycleStore/Target/Point")?.Transform ?? World.Find("Home/Scene/Other/sell")?.Transform;
+                lookAtTrans = World.Find(ScenePaths.RecycleStorePoint)?.Transform ?? World.Find(ScenePaths.Sell)?.Transform;
                 break;
             case ConstData.UpProperty:
-                lookAtTrans = World.Find("Trigger/UpgradeStore/Target/Point")?.Transform ?? World.Find("Home/Scene/Other/upgrade")?.Transform;
+                lookAtTrans = World.Find(ScenePaths.UpgradeStorePoint)?.Transform ?? World.Find(ScenePaths.Upgrade)?.Transform;
                 break;
             case ConstData.NextLevel:
-                lookAtTrans = World.Find("Trigger/NextLevelStore")?.Transform;
+                lookAtTrans = World.Find(ScenePaths.NextLevelStore)?.Transform;
                 isLoop = true;
                 SetArrowsTrans(true);
                 BeginLoop(0);

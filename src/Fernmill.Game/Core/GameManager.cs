@@ -7,6 +7,7 @@ using Fernmill.Game.Field;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Vehicle;
 using Fernmill.Game.Vehicle.Cameras;
+using Fernmill.Game.Scene;
 
 namespace Fernmill.Game.Core;
 
@@ -59,14 +60,14 @@ public sealed partial class GameManager : SingletonStagel<GameManager>
         poolController = GetComponent<PoolController>();
         interludeController = GetComponent<InterludeController>();
         eventController = GetComponent<EventController>();
-        arrowController = World.Find("Arrow")?.GetComponent<ArrowController>();
+        arrowController = World.Find(ScenePaths.Arrow)?.GetComponent<ArrowController>();
         configPlayerMessage = GetComponent<ConfigPlayerMessage>();
         mainCamera = Camera.Main;
-        initPos = World.Find("Home/InitPos")?.Transform;
+        initPos = World.Find(ScenePaths.InitPos)?.Transform;
         levelCounts = 20;
-        bridge = World.Find("Scene/bridge");
+        bridge = World.Find(ScenePaths.Bridge);
         moveSmokeEffectArr.Clear();
-        var smoke = World.Find("Home/Scene/base1/SmokeEffect");
+        var smoke = World.Find(ScenePaths.SmokeEffect);
         if (smoke != null)
             foreach (var child in smoke.Transform.Children)
             {

@@ -1,6 +1,7 @@
 using Fernmill.Engine.Scene;
 using Fernmill.Game.Economy.Progress;
 using Fernmill.Game.Economy.Stores;
+using Fernmill.Game.Scene;
 
 namespace Fernmill.Game.Economy;
 
@@ -8,7 +9,7 @@ namespace Fernmill.Game.Economy;
 /// progress, and the reset of the economy's process-wide state for test hosts.</summary>
 public static class EconomySetup
 {
-    public const string TriggerRootName = "Trigger";
+    public const string TriggerRootName = ScenePaths.Trigger;
     public const string ProgressObjectName = "IslandProgress";
 
     /// <summary>

@@ -5,6 +5,7 @@ using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
 using Fernmill.Game.Core;
 using Fernmill.Game.Persistence;
+using Fernmill.Game.Scene;
 
 namespace Fernmill.Game.Field;
 
@@ -22,7 +23,7 @@ public readonly struct StuSinglePointInfo(string color, Vector3 position)
 /// </summary>
 public sealed class CreateMapController : Component
 {
-    public const string MapName = "Map";
+    public const string MapName = ScenePaths.Map;
     public const string ObjectName = "Object";
     /// <summary>Number of level maps; level 21 uses map 1 again.</summary>
     public const int LevelCounts = 20;

@@ -30,11 +30,11 @@ public static class CameraRigBuilder
         var island = Follower(root, nameof(VirtualCameraController.cameraAtIsland), new Vector3(0, 3.7f, -2.0f), 58f, 0.3f);
         var moving = Follower(root, nameof(VirtualCameraController.cameraIslandMoving), new Vector3(0, 6.5f, -4.2f), 55f, 0.6f);
         var building = Follower(root, nameof(VirtualCameraController.cameraAtBuilding), new Vector3(0, 2.2f, -2.0f), 45f, 0.2f);
-        var museum = Showcase(world, root, nameof(VirtualCameraController.cameraMuseum), "Home/Scene/base2/Museum");
-        var gas = Showcase(world, root, nameof(VirtualCameraController.cameraGasStation), "Home/Scene/base2/GasStation");
+        var museum = Showcase(world, root, nameof(VirtualCameraController.cameraMuseum), ScenePaths.Museum);
+        var gas = Showcase(world, root, nameof(VirtualCameraController.cameraGasStation), ScenePaths.GasStation);
 
         // Until a vehicle announces itself, the driving cameras follow the starting vehicle.
-        var start = world.Find("Home/-1/LookPoint")?.Transform;
+        var start = world.Find(ScenePaths.WalkerLookPoint)?.Transform;
         foreach (var cam in new[] { home, island, moving, building }) cam.Follow = start;
 
         // Entering and leaving a building cuts faster than the general blend.

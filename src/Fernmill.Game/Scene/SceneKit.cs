@@ -44,42 +44,6 @@ public static class SceneLayers
     public const int Grass = 16;
 }
 
-/// <summary>Paths of the scene objects the game looks up.</summary>
-public static class ScenePaths
-{
-    public const string Home = "Home";
-    public const string InitPos = "Home/InitPos";
-    public const string HomeScene = "Home/Scene";
-    public const string Arrows = "Home/Arrows";
-    public const string SmokeEffect = "Home/Scene/base1/SmokeEffect";
-    public const string GasStation = "Home/Scene/base2/GasStation";
-    public const string Museum = "Home/Scene/base2/Museum";
-    public const string Sell = "Home/Scene/Other/sell";
-    public const string Upgrade = "Home/Scene/Other/upgrade";
-    public const string Bridge = "Scene/bridge";
-    public const string Arrow = "Arrow";
-    public const string Map = "Map";
-    public const string Trigger = "Trigger";
-    public const string RecycleStore = "Trigger/RecycleStore";
-    public const string NextLevelStore = "Trigger/NextLevelStore";
-    public const string EnterOrLeaveTriger = "Trigger/EnterOrLeaveTriger";
-    public const string MainCamera = "Main Camera";
-    public const string CameraUI = "CameraUI";
-    public const string Light = "Directional Light";
-    public const string Water = "Water";
-
-    /// <summary>Names of the vehicles under "Home", in child order (the truck index as decimal text).</summary>
-    public static readonly string[] Vehicles = ["-1", "0", "1", "2", "3", "4"];
-
-    /// <summary>Names of the blade sets inside each blade group (the number of blades in the set).</summary>
-    public static readonly string[] BladeSets = ["8", "10", "12", "14", "16", "18", "20"];
-
-    /// <summary>Blade groups under "che/Cuts" (one per blade-size step shown).</summary>
-    public const int BladeGroups = 10;
-
-    public const int LevelMaps = 20;
-}
-
 /// <summary>Small helpers for building object trees in code.</summary>
 internal static class SceneKit
 {

@@ -3,6 +3,7 @@ using Fernmill.Engine.Diagnostics;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.Tweens;
 using Fernmill.Game.Economy;
+using Fernmill.Game.Scene;
 
 namespace Fernmill.Game.Vehicle;
 
@@ -30,7 +31,7 @@ public sealed class CutsController : Component
 
     private readonly Dictionary<Transform, Vector3> _restScale = new();
 
-    protected override void Awake() => sawtooth = Transform.Parent?.Find("sawtooth");
+    protected override void Awake() => sawtooth = Transform.Parent?.Parent?.Find(ScenePaths.TruckParts.Sawtooth);
 
     /// <summary>Shows the blade group of blade size step <paramref name="index"/> (0..10) with the current blade set; with
     /// <paramref name="isShowEffect"/> a newly shown group swells to 1.5 times its size and back.</summary>

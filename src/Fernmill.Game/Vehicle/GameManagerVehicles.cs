@@ -3,6 +3,7 @@ using Fernmill.Engine.Scene;
 using Fernmill.Engine.Timing;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Vehicle;
+using Fernmill.Game.Scene;
 
 namespace Fernmill.Game.Core;
 
@@ -11,7 +12,7 @@ public sealed partial class GameManager
 {
     /// <summary>"Home" holds the vehicles first and exactly this many other children after them.</summary>
     public const int HomeOtherChildren = 4;
-    public const string HomePath = "Home";
+    public const string HomePath = ScenePaths.Home;
 
     /// <summary>The active vehicle.</summary>
     public PlayerController? currentTransform;

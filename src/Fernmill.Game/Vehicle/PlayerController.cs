@@ -12,6 +12,7 @@ using Fernmill.Game.Economy;
 using Fernmill.Game.Field;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.UI;
+using Fernmill.Game.Scene;
 
 namespace Fernmill.Game.Vehicle;
 
@@ -110,20 +111,20 @@ public class PlayerController : Component
     {
         characterController = GetComponent<CharacterController>();
         mainCamera = Camera.Main;
-        playerAnimatorController = Transform.Find("Player")?.GameObject.GetComponent<PlayerAnimatorController>();
-        driver = Transform.Find("che/Peoples");
-        smokeTrans = Transform.Find("Player/youtong");
+        playerAnimatorController = Transform.Find(ScenePaths.VehicleParts.Player)?.GameObject.GetComponent<PlayerAnimatorController>();
+        driver = Transform.Find(ScenePaths.TruckParts.Peoples);
+        smokeTrans = Transform.Find(ScenePaths.VehicleParts.Exhaust);
         SmokeCtrl(0);
     }
 
     /// <summary>Puts the wheel, blade-group and blade controllers on the vehicle's parts.</summary>
     protected virtual void AddAboutObjectScripts()
     {
-        var wheels = Transform.Find("che/Wheels");
+        var wheels = Transform.Find(ScenePaths.TruckParts.Wheels);
         if (wheels != null)
             foreach (var wheel in wheels.Children)
                 if (wheel.GameObject.GetComponent<CarWheelController>() == null) wheel.GameObject.AddComponent<CarWheelController>();
-        var cuts = Transform.Find("che/Cuts");
+        var cuts = Transform.Find(ScenePaths.TruckParts.Cuts);
         if (cuts == null) return;
         cutsController = EnsureCutsController(cuts);
         foreach (var blade in BladeObjects(cuts))
@@ -251,7 +252,7 @@ public class PlayerController : Component
     /// <summary>Restarts every blade's spin with the current fan speed step.</summary>
     public void UpdateCarGearSpeed()
     {
-        var cuts = Transform.Find("che/Cuts");
+        var cuts = Transform.Find(ScenePaths.TruckParts.Cuts);
         if (cuts == null) return;
         foreach (var blade in cuts.GameObject.GetComponentsInChildren<WheelRotController>(includeInactive: true)) blade.CtrlRort();
     }
@@ -297,7 +298,7 @@ public class PlayerController : Component
     }
 
     /// <summary>Shows or hides the child "Tracks", if there is one.</summary>
-    public void SetTrackStatus(bool status) => Transform.Find("Tracks")?.GameObject.SetActive(status);
+    public void SetTrackStatus(bool status) => Transform.Find(ScenePaths.TruckParts.Tracks)?.GameObject.SetActive(status);
 
     /// <summary>Whether <paramref name="pos"/> lies less than 45 degrees off the vehicle's forward.</summary>
     public bool CheckDir(Vector3 pos)
@@ -323,7 +324,7 @@ public class PlayerController : Component
     /// <summary>Gives every blade the blade material of skin <paramref name="index"/>; a blade without a renderer is named "nomesh" and skipped.</summary>
     public void ChangeSawtoothSkin(int index)
     {
-        var cuts = Transform.Find("che/Cuts");
+        var cuts = Transform.Find(ScenePaths.TruckParts.Cuts);
         if (cuts == null) return;
         cutsController = EnsureCutsController(cuts);
         Material? material = null;
@@ -364,7 +365,7 @@ public class PlayerController : Component
     /// </summary>
     public void SetCarData(float xDis, float yDis, float zDis, int xCount, int yCount, float flyTime, Vector3 seedToCarLocalScale, bool isCar)
     {
-        var anchor = isCar ? Transform.Find("che/Seeds/Pos") : GetSeedsTag();
+        var anchor = isCar ? Transform.Find(ScenePaths.TruckParts.SeedsPos) : GetSeedsTag();
         carData = new CarData(xDis, yDis, zDis, xCount, yCount, flyTime, anchor, seedToCarLocalScale);
     }
 
@@ -378,7 +379,7 @@ public class PlayerController : Component
     /// <summary>The last descendant of "Player" tagged "Seeds", in depth-first order; null without one.</summary>
     public Transform? GetSeedsTag()
     {
-        var player = Transform.Find("Player");
+        var player = Transform.Find(ScenePaths.VehicleParts.Player);
         if (player == null) return null;
         Transform? last = null;
         Visit(player);

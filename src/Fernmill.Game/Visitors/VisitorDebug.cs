@@ -5,6 +5,7 @@ using Fernmill.Game.Boosters;
 using Fernmill.Game.Core;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Vehicle;
+using Fernmill.Game.Scene;
 
 namespace Fernmill.Game.Visitors;
 
@@ -45,7 +46,7 @@ public static class VisitorDebug
         }
         if (what is "Sell" or "Workshop")
         {
-            if (world.Find(what == "Sell" ? "Trigger/RecycleStore/Target/Point" : "Trigger/UpgradeStore/Target/Point") is not { } door) return;
+            if (world.Find(what == "Sell" ? ScenePaths.RecycleStorePoint : ScenePaths.UpgradeStorePoint) is not { } door) return;
             if (what == "Sell") Load(vehicle, Economy.ValueSystem.TruckCapacity);
             else if (ArchiveSystem.DollarAmount < 300) ArchiveSystem.DollarAmount = new Economy.BigNumber(300);
             vehicle.Transform.Position = door.Transform.Position with { Y = vehicle.Transform.Position.Y };

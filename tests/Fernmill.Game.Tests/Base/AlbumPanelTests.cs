@@ -6,6 +6,7 @@ using Fernmill.Game.Persistence;
 
 namespace Fernmill.Game.Tests.Base;
 
+[Collection(AloneCollection.Name)]
 public sealed class AlbumPanelTests : BaseHost
 {
     private AlbumPanel Album => Sheet.AlbumPanel!;

@@ -6,6 +6,7 @@ using Fernmill.Game.Tests.Support;
 
 namespace Fernmill.Game.Tests.Base;
 
+[Collection(AloneCollection.Name)]
 public sealed class BaseSheetTests : BaseHost
 {
     private float SheetY => Sheet.bgRectTransform!.AnchoredPosition.Y;

@@ -6,6 +6,7 @@ using Fernmill.Game.UI.Dialogs;
 
 namespace Fernmill.Game.Tests.Base;
 
+[Collection(AloneCollection.Name)]
 public sealed class GasStationPanelTests : BaseHost
 {
     public GasStationPanelTests() : base(beforeSheet: _ => ArchiveSystem.GasStationUnlock = true)

@@ -5,6 +5,7 @@ using Fernmill.Game.UI.Dialogs;
 
 namespace Fernmill.Game.Tests.Base;
 
+[Collection(AloneCollection.Name)]
 public sealed class ShopPanelTests : BaseHost
 {
     private ShopPanel Shop => Sheet.ShopPanel!;

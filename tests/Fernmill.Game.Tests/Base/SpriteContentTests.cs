@@ -4,6 +4,7 @@ using Fernmill.Game.Base;
 namespace Fernmill.Game.Tests.Base;
 
 /// <summary>A shop picture named like an album picture: the sprite cache refuses the second, and the rows are not built.</summary>
+[Collection(AloneCollection.Name)]
 public sealed class SpriteContentTests : BaseHost
 {
     private const string Shop = "ResID,Price,PriceType,TextureName,ResType\n0,5,0,7,0\n0,0,0,Skin_0,1\n";

@@ -5,6 +5,7 @@ using Fernmill.Game.Persistence;
 
 namespace Fernmill.Game.Tests.Base;
 
+[Collection(AloneCollection.Name)]
 public sealed class UpgradePanelTests : BaseHost
 {
     private UpgradePanel Panel => Sheet.UpgradePanel!;

@@ -4,6 +4,7 @@ using Fernmill.Game.Persistence;
 
 namespace Fernmill.Game.Tests.Base;
 
+[Collection(AloneCollection.Name)]
 public sealed class WeedLicensePanelTests : BaseHost
 {
     private const string Table =

@@ -14,6 +14,8 @@ namespace Fernmill.Game.Tests.Economy;
 /// its own, log no error, keep its memory flat once the first island is done, and every dollar it was paid must be
 /// explained by what it sold (priced from the plant records, on the island they grew on) and the second stars.
 /// </summary>
+// Its thirty minutes of frames race the worker thread that samples each island: on a busy machine it runs alone.
+[Collection(TimedCollection.Name)]
 public sealed class UnattendedLoopTests : IDisposable
 {
     private const int ThirtyMinutes = 30 * 60 * 60;

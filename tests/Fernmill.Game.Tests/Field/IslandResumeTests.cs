@@ -17,8 +17,8 @@ public sealed class PlayedIsland : IDisposable
         using var game = new TestGame(Folder, autoplay: true);
         game.Boot();
         var data = DataController.Instance;
-        game.RunUntil(() => ArchiveSystem.DollarAmount.value > 0 && data.GetCutTreeNum() == 0, maxFrames: 60 * 600);
-        game.RunUntil(() => data.GetCutTreeNum() > 20, maxFrames: 60 * 600);
+        game.RunUntil(() => ArchiveSystem.DollarAmount.value > 0 && data.GetCutTreeNum() == 0, maxFrames: 60 * 600, wallSeconds: 300);
+        game.RunUntil(() => data.GetCutTreeNum() > 20, maxFrames: 60 * 600, wallSeconds: 300);
         // Between two flushes: what the quit writes is newer than the last flush.
         game.Tick(90);
         var grass = GameManager.Instance.GetComponent<CreateMapController>()!.grassController!.texture2D!;
@@ -53,6 +53,8 @@ public sealed class PlayedIsland : IDisposable
 }
 
 /// <summary>The island in progress across a quit and a start, through the booted game and its files.</summary>
+// Its fixture plays unattended against a wall-clock limit: on a busy machine it runs alone.
+[Collection(TimedCollection.Name)]
 public sealed class IslandResumeTests : IDisposable, IClassFixture<PlayedIsland>
 {
     private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "fernmill-island-" + Guid.NewGuid().ToString("N"));

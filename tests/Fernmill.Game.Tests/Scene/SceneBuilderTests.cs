@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Numerics;
 using Fernmill.Engine;
 using Fernmill.Engine.Rendering;
@@ -23,31 +24,43 @@ public sealed class BuiltScene
 
 public sealed class SceneBuilderTests(BuiltScene scene, ITestOutputHelper output) : IClassFixture<BuiltScene>
 {
+    /// <summary>The path constants of <paramref name="holder"/>, read by reflection so that a path added there is checked too.</summary>
+    private static string[] PathsOf(Type holder) =>
+        holder.GetFields(BindingFlags.Public | BindingFlags.Static)
+            .Where(f => f.IsLiteral && f.FieldType == typeof(string))
+            .Select(f => (string)f.GetRawConstantValue()!)
+            .ToArray();
+
+    public static TheoryData<string> ScenePathCases => new(PathsOf(typeof(ScenePaths)));
+
     [Theory]
-    [InlineData("Home")]
-    [InlineData("Home/InitPos")]
-    [InlineData("Home/Arrows")]
-    [InlineData("Home/Scene/base1/SmokeEffect")]
-    [InlineData("Home/Scene/base2/GasStation")]
-    [InlineData("Home/Scene/base2/Museum")]
-    [InlineData("Home/Scene/Other/sell")]
-    [InlineData("Home/Scene/Other/upgrade")]
-    [InlineData("Scene/bridge")]
-    [InlineData("Arrow")]
-    [InlineData("Map")]
-    [InlineData("Trigger")]
-    [InlineData("Trigger/RecycleStore")]
-    [InlineData("Trigger/BugStore")]
-    [InlineData("Trigger/HandBookStore")]
-    [InlineData("Trigger/PetrolStation")]
-    [InlineData("Trigger/UpgradeStore")]
-    [InlineData("Trigger/FactoryStore")]
-    [InlineData("Trigger/NextLevelStore")]
-    [InlineData("Trigger/NextLevelStore/Effect")]
-    [InlineData("Trigger/NextLevelStore/Target")]
-    [InlineData("Trigger/EnterOrLeaveTriger")]
-    [InlineData("CameraUI")]
+    [MemberData(nameof(ScenePathCases))]
     public void Every_path_the_game_looks_up_exists(string path) => scene.Get(path);
+
+    [Fact]
+    public void Every_vehicle_has_the_parts_the_game_looks_up_and_the_trucks_and_the_walker_their_own()
+    {
+        var missing = new List<string>();
+        foreach (var name in ScenePaths.Vehicles)
+        {
+            var vehicle = scene.Get(ScenePaths.Home + "/" + name).Transform;
+            var own = name == "-1" ? typeof(ScenePaths.WalkerParts) : typeof(ScenePaths.TruckParts);
+            foreach (var path in PathsOf(typeof(ScenePaths.VehicleParts)).Concat(PathsOf(own)))
+                if (vehicle.Find(path) == null) missing.Add(name + "/" + path);
+            if (name != "-1") continue;
+            var leaf = Tagged(vehicle, VehicleBuilder.LeafTag);
+            if (leaf == null) missing.Add(name + ": a part tagged " + VehicleBuilder.LeafTag);
+            else missing.AddRange(PathsOf(typeof(ScenePaths.LeafParts)).Where(p => leaf.Find(p) == null).Select(p => name + "/" + leaf.Name + "/" + p));
+        }
+        Assert.Empty(missing);
+
+        static Transform? Tagged(Transform t, string tag)
+        {
+            foreach (var child in t.Children)
+                if ((child.GameObject.CompareTag(tag) ? child : Tagged(child, tag)) is { } hit) return hit;
+            return null;
+        }
+    }
 
     [Theory]
     [InlineData("0")]

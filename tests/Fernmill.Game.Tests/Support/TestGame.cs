@@ -42,9 +42,10 @@ public sealed class TestGame : IDisposable
     /// <summary>
     /// Ticks until <paramref name="done"/> holds; fails after <paramref name="maxFrames"/> frames or
     /// <paramref name="wallSeconds"/> of wall time (the field's sampling runs on a worker thread, so a fast frame
-    /// loop may have to wait for it).
+    /// loop may have to wait for it). The wall-time limit only stops a hung test: test classes run in parallel on a
+    /// shared machine, so it is generous.
     /// </summary>
-    public int RunUntil(Func<bool> done, int maxFrames = 100_000, double wallSeconds = 60)
+    public int RunUntil(Func<bool> done, int maxFrames = 100_000, double wallSeconds = 240)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         for (var i = 0; i < maxFrames && clock.Elapsed.TotalSeconds < wallSeconds; i++)

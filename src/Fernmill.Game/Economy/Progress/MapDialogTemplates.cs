@@ -193,11 +193,16 @@ public static class MapDialogTemplates
         Icon(replayImage.Transform, "Play", HudSprites.Play(), new Vector2(44, 44), new Vector2(-76, 0));
         var replay = MakeButton(replayImage);
 
-        var here = Rect(e, "Here", new Vector2(230, 200), side);
-        Icon(here.Transform, "Flag", HudSprites.Flag(), new Vector2(100, 100), new Vector2(0, 40));
-        Term(here.Transform, "Text", "4042", 36, Ink, new Vector2(230, 60), new Vector2(0, -40));
+        // The marker stands on the current island: the flag planted on its top corner away from the path, the words
+        // on a plate over its stars.
+        var here = Rect(e, "Here", new Vector2(300, 330), new Vector2(x, 0));
+        Icon(here.Transform, "Flag", HudSprites.Flag(), new Vector2(96, 96), new Vector2(even ? -95 : 95, 85));
+        var herePlate = Panel(here.Transform, "Plate", Color.FromHex("fff8e1"), new Vector2(250, 54), new Vector2(0, 232), UiSprites.Rounded(64, 26, 0));
+        herePlate.RaycastTarget = false;
+        Term(herePlate.Transform, "Text", "4042", 34, Ink, new Vector2(240, 50), new Vector2(0, 1));
 
-        var nextArea = Rect(e, "Next", new Vector2(230, 120), side);
+        // The next button sits on the next island itself, under its picture's middle.
+        var nextArea = Rect(e, "Next", new Vector2(230, 120), new Vector2(x, -40));
         var nextImage = Panel(nextArea.Transform, "NextBtn", DialogFrame.ButtonColors[BtnColor.Green], new Vector2(220, 110));
         Term(nextImage.Transform, "Text", "4043", 50, Color.White, new Vector2(200, 90), new Vector2(0, 4), 4, Color.FromHex("1d3b2a"));
         var next = MakeButton(nextImage);

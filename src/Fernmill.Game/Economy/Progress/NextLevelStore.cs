@@ -7,6 +7,7 @@ using Fernmill.Game.Economy.Stores;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Vehicle;
 using Timer = Fernmill.Game.Core.Timer;
+using Fernmill.Game.Scene;
 
 namespace Fernmill.Game.Economy.Progress;
 
@@ -28,7 +29,7 @@ public sealed class NextLevelStore : BaseStore
 
     public const string TargetName = "Target";
     public const string EffectName = "Effect";
-    public const string RecycleStorePath = "Trigger/RecycleStore";
+    public const string RecycleStorePath = ScenePaths.RecycleStore;
     public const string WalkParameter = "Walk";
     public const float BridgeSeconds = 0.5f;
     public const float LeaveDelay = 0.5f;

@@ -10,6 +10,7 @@ using Fernmill.Game.Core;
 using Fernmill.Game.Economy.Progress;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Vehicle;
+using Fernmill.Game.Scene;
 
 namespace Fernmill.Game.Field;
 
@@ -40,14 +41,14 @@ public sealed class AutoPlayer : Component
     /// <summary>Half the side of the field assumed when the level has no plant records.</summary>
     public const float DefaultFieldHalf = 2.8f;
     /// <summary>The trigger at the island's edge; its forward points into the island.</summary>
-    public const string IslandEdgePath = "Trigger/EnterOrLeaveTriger";
+    public const string IslandEdgePath = ScenePaths.EnterOrLeaveTriger;
     /// <summary>How far before and after the island's edge the vehicle is steered when it crosses it.</summary>
     public const float IslandEdgeApproach = 0.5f;
 
     /// <summary>The recycling store's trigger and the next-level gate.</summary>
-    public const string RecycleStorePath = "Trigger/RecycleStore";
-    public const string NextLevelGatePath = "Trigger/NextLevelStore";
-    public const string UpgradeStorePath = "Trigger/UpgradeStore";
+    public const string RecycleStorePath = ScenePaths.RecycleStore;
+    public const string NextLevelGatePath = ScenePaths.NextLevelStore;
+    public const string UpgradeStorePath = ScenePaths.UpgradeStore;
     /// <summary>The lane in front of the base's doors, relative to "Home", a little south of the parking line so
     /// that driving along it passes no doorway.</summary>
     public static readonly Vector3 LaneOffset = new(0, 0, -2.25f);
@@ -389,7 +390,7 @@ public sealed class AutoPlayer : Component
     /// <summary>Back from a door to the lane and along it to the bridge, so no other doorway is crossed.</summary>
     private void PlanReturn(Vector3 here)
     {
-        var home = World.Find("Home")?.Transform.Position;
+        var home = World.Find(ScenePaths.Home)?.Transform.Position;
         var edge = World.Find(IslandEdgePath)?.Transform.Position;
         if (home == null || edge == null) return;
         var lane = home.Value + LaneOffset;
@@ -400,7 +401,7 @@ public sealed class AutoPlayer : Component
     private void PlanErrand(string doorPath, Vector3 here)
     {
         var door = World.Find(doorPath)?.Transform.Position;
-        var home = World.Find("Home")?.Transform.Position;
+        var home = World.Find(ScenePaths.Home)?.Transform.Position;
         if (door == null || home == null) return;
         var lane = home.Value + LaneOffset;
         if (GameManager.Instance.CheckIsShootRay() && World.Find(IslandEdgePath) is { } edge)

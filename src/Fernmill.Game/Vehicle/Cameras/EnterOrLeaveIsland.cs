@@ -4,6 +4,7 @@ using Fernmill.Engine.Physics;
 using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
 using Fernmill.Game.Core;
+using Fernmill.Game.Scene;
 
 namespace Fernmill.Game.Vehicle.Cameras;
 
@@ -67,7 +68,7 @@ public sealed class EnterOrLeaveIsland : Component
     /// <summary>Sets "_IsShow" on the grass plane (child 2) of the current level map, the first active child of "Map".</summary>
     public void SetMaterial(float num)
     {
-        var map = World.Find("Map");
+        var map = World.Find(ScenePaths.Map);
         Transform? level = null;
         if (map != null)
             foreach (var child in map.Transform.Children)

@@ -3,6 +3,7 @@ using Fernmill.Engine.Diagnostics;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.Tweens;
 using Fernmill.Game.Persistence;
+using Fernmill.Game.Scene;
 
 namespace Fernmill.Game.Vehicle.Cameras;
 
@@ -86,9 +87,9 @@ public sealed class InterludeController : Component
     {
         if (!_found)
         {
-            home ??= World.Find("Home");
-            map ??= World.Find("Map");
-            triggers ??= World.Find("Trigger")?.Transform;
+            home ??= World.Find(ScenePaths.Home);
+            map ??= World.Find(ScenePaths.Map);
+            triggers ??= World.Find(ScenePaths.Trigger)?.Transform;
             if (home == null || map == null || triggers == null)
             {
                 Log.Error($"{nameof(InterludeController)}: the scene lacks {(home == null ? "Home" : map == null ? "Map" : "Trigger")}");

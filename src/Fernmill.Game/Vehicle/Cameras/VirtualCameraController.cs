@@ -4,6 +4,7 @@ using Fernmill.Engine.Scene;
 using Fernmill.Game.Core;
 using Fernmill.Game.Persistence;
 using Timer = Fernmill.Game.Core.Timer;
+using Fernmill.Game.Scene;
 
 namespace Fernmill.Game.Vehicle.Cameras;
 
@@ -89,7 +90,7 @@ public sealed class VirtualCameraController : Component
             GameObject go => go.Transform,
             _ => null,
         };
-        var point = vehicle == null || vehicle.GameObject.IsDestroyed ? null : vehicle.Find("LookPoint");
+        var point = vehicle == null || vehicle.GameObject.IsDestroyed ? null : vehicle.Find(ScenePaths.VehicleParts.LookPoint);
         if (point == null)
         {
             Log.Error($"{nameof(VirtualCameraController)}: the new vehicle ({udata?.ToString() ?? "null"}) has no LookPoint");

@@ -5,6 +5,7 @@ using Fernmill.Game.Core;
 using Fernmill.Game.Economy;
 using Fernmill.Game.Field;
 using Fernmill.Game.Persistence;
+using Fernmill.Game.Scene;
 
 namespace Fernmill.Game.Vehicle;
 
@@ -61,11 +62,11 @@ public sealed class HumanController : PlayerController
             return;
         }
         harvesterRotController = Ensure<HarvesterRotController>(leaf);
-        if (leaf.Find("Cut/Sphere") is { } sphere) Ensure<HumanCutTreeController>(sphere);
-        if (Transform.Find("Player/gan/gan") is { } pole) Ensure<HumanCutTreeController>(pole);
+        if (leaf.Find(ScenePaths.LeafParts.CutSphere) is { } sphere) Ensure<HumanCutTreeController>(sphere);
+        if (Transform.Find(ScenePaths.WalkerParts.Pole) is { } pole) Ensure<HumanCutTreeController>(pole);
         if (leaf.Parent?.Find(EffectsName) is { } effects) humanEffectCtroller = Ensure<HumanEffectCtroller>(effects);
         effect = Transform.Find(PowerName);
-        if (leaf.Find("Cuts") is { } cuts) cutsController = Ensure<CutsController>(cuts);
+        if (leaf.Find(ScenePaths.LeafParts.Cuts) is { } cuts) cutsController = Ensure<CutsController>(cuts);
     }
 
     /// <summary>Driving speed, harvester spin, speed effect and blades from the upgrades.</summary>
