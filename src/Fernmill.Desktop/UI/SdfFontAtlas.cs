@@ -51,6 +51,17 @@ public sealed class SdfFontAtlas
         return w;
     }
 
+    /// <summary>
+    /// <paramref name="fontSize"/>, or the smaller size at which the widest line of <paramref name="text"/> ('\n'
+    /// between lines) is exactly <paramref name="width"/> wide.
+    /// </summary>
+    public float FittedSize(ReadOnlySpan<char> text, float fontSize, float width)
+    {
+        var widest = 0f;
+        foreach (var range in text.Split('\n')) widest = Math.Max(widest, MeasureLine(text[range], fontSize));
+        return widest > width && width > 0 ? fontSize * width / widest : fontSize;
+    }
+
     /// <summary>The codepoint at <paramref name="i"/>, stepping over the second half of a surrogate pair.</summary>
     public static int CodepointAt(ReadOnlySpan<char> s, ref int i)
     {

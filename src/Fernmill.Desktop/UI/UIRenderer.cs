@@ -118,7 +118,14 @@ public sealed class UIRenderer : IDisposable
         if (string.IsNullOrEmpty(text.Content)) return;
         if (_fonts.Get(text.FontName) is not { } font) return;
         var (atlas, texture) = font;
-        var size = text.FontSize;
+        var rect = item.LocalRect;
+        // Colour markup: the visible characters and, per character, the colour of the tag around it.
+        var markup = RichText.MayHaveMarkup(text.Content);
+        List<EngineColor?>? runColors = null;
+        var plain = text.Content;
+        if (markup) (plain, runColors) = Parsed(text);
+        var content = plain.AsSpan();
+        var size = text.ShrinkToFit ? atlas.FittedSize(content, text.FontSize, rect.Width) : text.FontSize;
         var k = size / atlas.BaseSize;
 
         // Outline: where the distance value crosses the outline's outer edge.
@@ -134,13 +141,6 @@ public sealed class UIRenderer : IDisposable
         }
         BeginText(outline, edge);
 
-        var rect = item.LocalRect;
-        // Colour markup: the visible characters and, per character, the colour of the tag around it.
-        var markup = RichText.MayHaveMarkup(text.Content);
-        List<EngineColor?>? runColors = null;
-        var plain = text.Content;
-        if (markup) (plain, runColors) = Parsed(text);
-        var content = plain.AsSpan();
         var lineHeight = size * text.LineSpacing;
         var lines = content.Count('\n') + 1;
         var blockHeight = size + (lines - 1) * lineHeight;

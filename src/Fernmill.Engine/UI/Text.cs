@@ -11,7 +11,7 @@ public enum TextAnchor
 /// <summary>
 /// A label: lines separated by '\n', drawn in the named font at <see cref="FontSize"/> canvas units, aligned in the
 /// rectangle, with an optional outline <see cref="OutlineWidth"/> canvas units wide. Text does not wrap; it may
-/// overflow the rectangle.
+/// overflow the rectangle unless <see cref="ShrinkToFit"/> is set.
 /// </summary>
 public sealed class Text : Graphic
 {
@@ -33,6 +33,9 @@ public sealed class Text : Graphic
     }
 
     public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
+
+    /// <summary>When set, text wider than the rectangle is drawn smaller, so that its widest line just fits.</summary>
+    public bool ShrinkToFit { get; set; }
 
     /// <summary>Distance between lines as a multiple of the font size.</summary>
     public float LineSpacing { get; set; } = 1f;

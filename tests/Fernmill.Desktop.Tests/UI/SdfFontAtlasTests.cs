@@ -51,6 +51,19 @@ public sealed class SdfFontAtlasTests
         Assert.True(atlas.MeasureLine("W", 40) > atlas.MeasureLine("i", 40));
     }
 
+    [Theory]
+    [InlineData("Avis", 200f)]                           // fits: the size stays
+    [InlineData("Confidentialité", 200f)]                // one long word
+    [InlineData("Avis\nКонфиденциальность\nAvis", 200f)] // the widest line decides, not the first
+    public void A_fitted_text_keeps_its_size_when_it_fits_and_otherwise_its_widest_line_is_as_wide_as_the_room(string text, float width)
+    {
+        var atlas = SdfFontAtlas.Build(FontPath, 32, 4, SdfFontAtlas.StandardCodepoints().Concat(text.Select(c => (int)c)).Distinct());
+        var widest = text.Split('\n').Max(l => atlas.MeasureLine(l, 56));
+        var size = atlas.FittedSize(text, 56, width);
+        if (widest <= width) Assert.Equal(56, size);
+        else Assert.Equal(width, text.Split('\n').Max(l => atlas.MeasureLine(l, size)), 2);
+    }
+
     [Fact]
     public void Characters_of_the_string_tables_are_added()
     {

@@ -100,6 +100,7 @@ public static class DialogFrame
         var text = Label(image.Transform, "Text", label, 56, Color.White, new Vector2(width - 30, 120), OutlineType.outline_1);
         text.OutlineColor = Color.FromHex("1d3b2a") with { A = 0.9f };
         text.OutlineWidth = 4;
+        text.ShrinkToFit = true; // a long translation fits its button
         text.RectTransform.AnchoredPosition = new Vector2(0, 5);
         return MakeButton(image);
     }

@@ -64,7 +64,7 @@ public sealed class DialogSettingController : DialogsBase
     private void ShowLanguage()
     {
         var language = LocalizedStrings.CurrentLanguage;
-        if (currentLan != null) currentLan.Content = language;
+        if (currentLan != null) currentLan.Content = OwnName(language);
         lanIndex = lans.ToList().IndexOf(language);
     }
 
@@ -74,8 +74,14 @@ public sealed class DialogSettingController : DialogsBase
         var languages = lans;
         lanIndex = lanIndex + 1 >= languages.Count ? 0 : lanIndex + 1;
         LocalizedStrings.CurrentLanguage = languages[lanIndex];
-        if (currentLan != null) currentLan.Content = languages[lanIndex];
+        if (currentLan != null) currentLan.Content = OwnName(languages[lanIndex]);
     }
+
+    /// <summary>The language's name in that language (term "4034"); the internal name when the table lacks it.</summary>
+    public static string OwnName(string language) =>
+        LocalizedStrings.HasTranslation(LanguageNameTerm, language) ? LocalizedStrings.Get(LanguageNameTerm, language) : language;
+
+    private const string LanguageNameTerm = "4034";
 
     /// <summary>Moves the stored first start one day earlier.</summary>
     public void OnAddDayBtnClick() => ArchiveSystem.FirstLoginDateTime = ArchiveSystem.FirstLoginDateTime.AddDays(-1);

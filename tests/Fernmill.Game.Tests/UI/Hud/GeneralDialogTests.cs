@@ -17,18 +17,24 @@ public sealed class GeneralDialogTests : HudHost
     public GeneralDialogTests() => CreateDialogCanvas();
 
     [Fact]
-    public void The_language_button_cycles_through_the_languages_and_comes_back_to_English_after_Spanish()
+    public void The_language_button_cycles_through_the_languages_showing_each_by_its_own_name()
     {
+        var ownNames = new Dictionary<string, string>
+        {
+            ["English"] = "English", ["French"] = "Français", ["German"] = "Deutsch", ["Spanish"] = "Español", ["Russian"] = "Русский",
+        };
         var setting = (DialogSettingController)OpenDialog(DialogsNames.DialogSetting);
         Assert.Equal("English", setting.currentLan!.Content);
         var seen = new List<string>();
+        var shown = new List<string>();
         for (var i = 0; i < DialogSettingController.lans.Count; i++)
         {
             setting.OnChangeLanBtnClick();
             seen.Add(LocalizedStrings.CurrentLanguage);
+            shown.Add(setting.currentLan.Content);
         }
         Assert.Equal(DialogSettingController.lans.Skip(1).Append("English"), seen);
-        Assert.Equal("English", setting.currentLan.Content);
+        Assert.Equal(seen.Select(l => ownNames[l]), shown);
         LocalizedStrings.CurrentLanguage = "French";
         Assert.Equal("Réglages", Find<Text>(setting.GameObject, "Panel/Ribbon/Title").Content);
     }
