@@ -180,21 +180,7 @@ public sealed unsafe class GpuResources : IDisposable
 
         for (var i = 0; i < count; i++)
         {
-            var s = indexed ? i : src.Indices[i];
-            var v = src.Vertices[s];
-            var n = src.Normals[s];
-            mesh.Vertices[i * 3] = v.X; mesh.Vertices[i * 3 + 1] = v.Y; mesh.Vertices[i * 3 + 2] = v.Z;
-            mesh.Normals[i * 3] = n.X; mesh.Normals[i * 3 + 1] = n.Y; mesh.Normals[i * 3 + 2] = n.Z;
-            if (src.UVs != null)
-            {
-                mesh.TexCoords[i * 2] = src.UVs[s].X;
-                mesh.TexCoords[i * 2 + 1] = src.UVs[s].Y;
-            }
-            if (src.Colors != null)
-            {
-                var c = src.Colors[s];
-                mesh.Colors[i * 4] = c.R; mesh.Colors[i * 4 + 1] = c.G; mesh.Colors[i * 4 + 2] = c.B; mesh.Colors[i * 4 + 3] = c.A;
-            }
+            CopyVertex(ref mesh, src, i, indexed ? i : src.Indices[i]);
         }
         if (indexed)
             for (var i = 0; i < src.Indices.Length; i++) mesh.Indices[i] = (ushort)src.Indices[i];
@@ -203,28 +189,31 @@ public sealed unsafe class GpuResources : IDisposable
         return mesh;
     }
 
+    /// <summary>Writes source vertex <paramref name="s"/> into native vertex slot <paramref name="i"/>.</summary>
+    private static void CopyVertex(ref Mesh mesh, EngineMesh src, int i, int s)
+    {
+        var v = src.Vertices[s];
+        var n = src.Normals[s];
+        mesh.Vertices[i * 3] = v.X; mesh.Vertices[i * 3 + 1] = v.Y; mesh.Vertices[i * 3 + 2] = v.Z;
+        mesh.Normals[i * 3] = n.X; mesh.Normals[i * 3 + 1] = n.Y; mesh.Normals[i * 3 + 2] = n.Z;
+        if (src.UVs != null)
+        {
+            mesh.TexCoords[i * 2] = src.UVs[s].X;
+            mesh.TexCoords[i * 2 + 1] = src.UVs[s].Y;
+        }
+        if (src.Colors != null)
+        {
+            var c = src.Colors[s];
+            mesh.Colors[i * 4] = c.R; mesh.Colors[i * 4 + 1] = c.G; mesh.Colors[i * 4 + 2] = c.B; mesh.Colors[i * 4 + 3] = c.A;
+        }
+    }
+
     /// <summary>Copies the edited vertices and indices of an indexed mesh into its native arrays and GPU buffers.</summary>
     private static void UpdateRange(ref Mesh mesh, EngineMesh src, EngineMesh.Range vertices, EngineMesh.Range indices)
     {
         if (!vertices.IsEmpty)
         {
-            for (var i = vertices.First; i < vertices.End; i++)
-            {
-                var v = src.Vertices[i];
-                var n = src.Normals[i];
-                mesh.Vertices[i * 3] = v.X; mesh.Vertices[i * 3 + 1] = v.Y; mesh.Vertices[i * 3 + 2] = v.Z;
-                mesh.Normals[i * 3] = n.X; mesh.Normals[i * 3 + 1] = n.Y; mesh.Normals[i * 3 + 2] = n.Z;
-                if (src.UVs != null)
-                {
-                    mesh.TexCoords[i * 2] = src.UVs[i].X;
-                    mesh.TexCoords[i * 2 + 1] = src.UVs[i].Y;
-                }
-                if (src.Colors != null)
-                {
-                    var c = src.Colors[i];
-                    mesh.Colors[i * 4] = c.R; mesh.Colors[i * 4 + 1] = c.G; mesh.Colors[i * 4 + 2] = c.B; mesh.Colors[i * 4 + 3] = c.A;
-                }
-            }
+            for (var i = vertices.First; i < vertices.End; i++) CopyVertex(ref mesh, src, i, i);
             int first = vertices.First, count = vertices.Count;
             Raylib.UpdateMeshBuffer(mesh, Mesh.VboIdIndexVertices, mesh.Vertices + first * 3, count * 3 * sizeof(float), first * 3 * sizeof(float));
             Raylib.UpdateMeshBuffer(mesh, Mesh.VboIdIndexNormals, mesh.Normals + first * 3, count * 3 * sizeof(float), first * 3 * sizeof(float));
