@@ -67,7 +67,10 @@ public sealed class MapDialogScenarioTests : IDisposable
                 dialog.Transform.Find("Panel/CloseBtn")!.GameObject.GetComponent<Button>()!.Press();
                 break;
         }
-        _game.RunUntil(() => manager.gameState == GameState.PLAY && !dialog.GameObject.ActiveSelf && !gate.IsTransferring, 1500);
+        // The answer is settled once the field data has been prepared for the level the archive holds (a transfer starts a
+        // frame after the dialog closes, so the play state alone can be seen before it).
+        _game.RunUntil(() => manager.gameState == GameState.PLAY && !dialog.GameObject.ActiveSelf && !gate.IsTransferring
+            && DataController.Instance.gameData?.currentLevel == ArchiveSystem.CurrentLevel, 1500);
         Assert.Equal(expectedLevel, ArchiveSystem.CurrentLevel);
         Assert.Equal(expectedLevel, DataController.Instance.gameData!.currentLevel);
         Assert.False(InterstitialHold.IsHeldBy(DialogsManager.HoldKey(DialogsNames.DialogMaps)));
