@@ -3,6 +3,7 @@ using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
 using Fernmill.Game.Persistence;
 using static Fernmill.Game.Scene.SceneKit;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Scene;
 

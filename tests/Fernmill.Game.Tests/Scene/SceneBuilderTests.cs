@@ -5,6 +5,7 @@ using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
 using Fernmill.Game.Scene;
 using Xunit.Abstractions;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Tests.Scene;
 

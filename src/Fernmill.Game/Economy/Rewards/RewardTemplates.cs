@@ -7,6 +7,7 @@ using Fernmill.Game.UI.Dialogs;
 using Fernmill.Game.UI.GeneralDialogs;
 using Fernmill.Game.UI.Hud;
 using static Fernmill.Game.UI.Hud.HudLayout;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Economy.Rewards;
 
@@ -121,7 +122,7 @@ public static class RewardTemplates
         {
             SignGiftKind.Dollar => new BigNumber(amount).ValueString,
             SignGiftKind.Skin => "",
-            _ => Core.Helper.GetAmountWithMultipleSign(amount),
+            _ => Kit.Helper.GetAmountWithMultipleSign(amount),
         };
         if (kind == SignGiftKind.Skin) Term(cell, "Amount", "4030", 30, Ink, new Vector2(190, 44), new Vector2(0, -44));
         else Label(cell, "Amount", text, 40, Ink, new Vector2(180, 44), new Vector2(0, -44));

@@ -8,6 +8,7 @@ using Fernmill.Game.Scene;
 using Fernmill.Game.UI.Dialogs;
 using Fernmill.Game.UI.Hud;
 using static Fernmill.Game.UI.Hud.HudLayout;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.UI.GeneralDialogs;
 
@@ -324,7 +325,7 @@ public static class GeneralDialogTemplates
                 break;
             default:
                 Icon(t, "Icon", item == PackItem.Diamonds ? HudSprites.Diamond() : HudSprites.Coin(), new Vector2(112, 112), new Vector2(0, 34));
-                Label(t, "Text", "+" + new Economy.BigNumber(amount).ValueString, 44, Ink, new Vector2(size - 10, 56), new Vector2(0, -62));
+                Label(t, "Text", "+" + new Kit.BigNumber(amount).ValueString, 44, Ink, new Vector2(size - 10, 56), new Vector2(0, -62));
                 break;
         }
     }
