@@ -13,7 +13,7 @@ namespace Fernmill.Game.Scene;
 /// </summary>
 public static class SceneLayout
 {
-    public static readonly Vector3 Parking = new(0, 0, -1.95f);
+    public static readonly Vector3 Parking = new(0, 0, -1.6f);
     public const float DeckWidth = 9.4f;
     public const float DeckDepth = 2.8f;
     /// <summary>z of the deck's north edge, where the drawbridge is hinged.</summary>
