@@ -13,6 +13,10 @@ namespace Fernmill.Game.Scene;
 /// </summary>
 public static class SceneLayout
 {
+    /// <summary>z of the lane's middle, between the row's doors and the engine house.</summary>
+    public const float LaneZ = -1.95f;
+    /// <summary>Where the vehicle starts and comes back to between islands: in the lane's north half, in front of
+    /// the passage to the bridge, so the first drive reaches the field in about three seconds.</summary>
     public static readonly Vector3 Parking = new(0, 0, -1.6f);
     public const float DeckWidth = 9.4f;
     public const float DeckDepth = 2.8f;
@@ -24,7 +28,7 @@ public static class SceneLayout
     public static readonly Vector3 IslandCentre = new(0, 0, 4.3f);
     /// <summary>Side of the square field (the map picture's extent in world units).</summary>
     public const float FieldSize = 5.6f;
-    public static readonly Vector3 GatePos = new(4.2f, 0, -1.95f);
+    public static readonly Vector3 GatePos = new(4.2f, 0, LaneZ);
     public const float WaterLevel = -0.3f;
 
     public static readonly Vector3 MuseumPos = new(-3.75f, 0, RowZ);
