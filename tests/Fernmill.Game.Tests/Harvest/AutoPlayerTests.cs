@@ -1,12 +1,13 @@
-using System.Numerics;
 using Fernmill.Engine.Input;
 using Fernmill.Engine.Physics;
 using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
+using Fernmill.Game.Autoplay;
 using Fernmill.Game.Core;
 using Fernmill.Game.Field;
 using Fernmill.Game.Scene;
 using Fernmill.Game.UI;
+using System.Numerics;
 
 namespace Fernmill.Game.Tests.Harvest;
 
@@ -15,7 +16,7 @@ public sealed class AutoPlayerTests : HarvestHost
     [Fact]
     public void A_sweep_runs_lanes_one_spacing_apart_in_alternating_directions_over_the_whole_area()
     {
-        var points = AutoPlayer.PlanSweep(new Vector2(-1, 2), new Vector2(1, 3), 0.4f, 0.1f);
+        var points = AutoplayPlanning.PlanSweep(new Vector2(-1, 2), new Vector2(1, 3), 0.4f, 0.1f);
         // 1 unit of depth at 0.4 apart: three lanes, centred on the area.
         Assert.Equal(
         [
@@ -23,10 +24,10 @@ public sealed class AutoPlayerTests : HarvestHost
             new Vector3(1, 0.1f, 2.5f), new Vector3(-1, 0.1f, 2.5f),
             new Vector3(-1, 0.1f, 2.9f), new Vector3(1, 0.1f, 2.9f),
         ], points.Select(p => new Vector3(MathF.Round(p.X, 4), p.Y, MathF.Round(p.Z, 4))));
-        var down = AutoPlayer.PlanSweep(new Vector2(-1, 2), new Vector2(1, 3), 0.4f, 0.1f, fromBottom: false);
+        var down = AutoplayPlanning.PlanSweep(new Vector2(-1, 2), new Vector2(1, 3), 0.4f, 0.1f, fromBottom: false);
         Assert.Equal(2.9f, down[0].Z, 4);
-        Assert.Single(AutoPlayer.PlanSweep(new Vector2(0, 0), new Vector2(1, 0), 0.5f, 0).Select(p => p.Z).Distinct());
-        Assert.Throws<ArgumentOutOfRangeException>(() => AutoPlayer.PlanSweep(Vector2.Zero, Vector2.One, 0, 0));
+        Assert.Single(AutoplayPlanning.PlanSweep(new Vector2(0, 0), new Vector2(1, 0), 0.5f, 0).Select(p => p.Z).Distinct());
+        Assert.Throws<ArgumentOutOfRangeException>(() => AutoplayPlanning.PlanSweep(Vector2.Zero, Vector2.One, 0, 0));
     }
 
     [Fact]
@@ -66,7 +67,7 @@ public sealed class AutoPlayerTests : HarvestHost
     {
         var box = new Bounds(new Vector3(-0.5f, 0, -0.5f), new Vector3(0.5f, 1, 0.5f));
         var target = new Vector3(x1, 0, z1);
-        var steer = AutoPlayer.SteerAround(new Vector3(x0, 0, z0), target, box, 0.3f);
+        var steer = AutoplayPlanning.SteerAround(new Vector3(x0, 0, z0), target, box, 0.3f);
         if (cx == null)
         {
             Assert.Equal(target, steer);
