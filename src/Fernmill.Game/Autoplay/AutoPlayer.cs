@@ -116,7 +116,6 @@ public sealed class AutoPlayer : Component
     private bool _sheetUp;
     private float _sheetActionAt;
     private bool _visitedWorkshop;
-    private int _purchasesThisVisit;
 
     // Pauses (the human pace): until when, and whether a dialog stood open last frame.
     private float _pauseUntil = float.MinValue;
@@ -368,11 +367,7 @@ public sealed class AutoPlayer : Component
         var kind = ChooseErrand(ReadErrandFacts(data));
         if (kind != Errand)
         {
-            if (kind == ErrandKind.Upgrade)
-            {
-                _visitedWorkshop = false;
-                _purchasesThisVisit = 0;
-            }
+            if (kind == ErrandKind.Upgrade) _visitedWorkshop = false;
             // A person takes a moment before setting off somewhere else (not on the way back).
             if (kind is not (ErrandKind.None or ErrandKind.Return)) PauseFor(Pace.ReactionSeconds(_dice));
             Errand = kind;
@@ -430,7 +425,7 @@ public sealed class AutoPlayer : Component
             CanAffordUpgrade = canAfford,
             OnIsland = GameManager.Instance.CheckIsShootRay(),
             Current = Errand,
-            WorkshopDone = _visitedWorkshop && (!canAfford || _purchasesThisVisit >= Pace.UpgradesPerVisit),
+            WorkshopDone = _visitedWorkshop && !canAfford,
             HasStore = World.Find(ScenePaths.RecycleStore) != null,
             HasWorkshop = World.Find(ScenePaths.UpgradeStore) != null,
             HasGate = World.Find(ScenePaths.NextLevelStore) != null,
@@ -490,8 +485,8 @@ public sealed class AutoPlayer : Component
     }
 
     /// <summary>
-    /// In a building the base sheet is up: after a look at it, buy the cheapest upgrade the dollars allow (as many
-    /// as the pace buys in one visit), then close it, as a sensible player would. True while the sheet is being
+    /// In a building the base sheet is up: after a look at it, buy the cheapest upgrade the dollars allow, one after
+    /// another while they reach, then close it, as a sensible player would. True while the sheet is being
     /// answered; the moment it has gone starts a pause at the human pace.
     /// </summary>
     private bool AnswerBaseSheet()
@@ -514,8 +509,7 @@ public sealed class AutoPlayer : Component
         if (now < _sheetActionAt) return true;
         // One action a while apart, so the sheet's own animations play.
         _sheetActionAt = now + Pace.SheetStepSeconds;
-        if (_purchasesThisVisit < Pace.UpgradesPerVisit && Base.UpgradePanel.TryBuyCheapest()) _purchasesThisVisit++;
-        else sheet.CloseSheet();
+        if (!Base.UpgradePanel.TryBuyCheapest()) sheet.CloseSheet();
         return true;
     }
 

@@ -6,7 +6,7 @@ public enum PaceKind
     /// <summary>As fast as the game allows: no pauses, straight lanes, every affordable upgrade at once.</summary>
     Quick,
     /// <summary>Like a new player: pauses before errands and after dialogs, uneven lanes, reads dialogs for a few
-    /// seconds, one upgrade per workshop visit.</summary>
+    /// seconds, looks at the workshop's sheet before each purchase.</summary>
     Human,
 }
 
@@ -30,8 +30,6 @@ public sealed record AutoplayPace
     public float WobbleHz { get; init; }
     /// <summary>How far each lane end strays from the even sweep, as a share of the lane spacing.</summary>
     public float LaneStray { get; init; }
-    /// <summary>Upgrades bought per visit to the workshop.</summary>
-    public int UpgradesPerVisit { get; init; } = int.MaxValue;
     /// <summary>Seconds the base sheet is looked at before the first purchase, and between two actions on it.</summary>
     public float SheetBrowseSeconds { get; init; }
     public float SheetStepSeconds { get; init; } = 0.4f;
@@ -54,7 +52,6 @@ public sealed record AutoplayPace
         WobbleDegrees = 20f,
         WobbleHz = 0.3f,
         LaneStray = 0.35f,
-        UpgradesPerVisit = 1,
         SheetBrowseSeconds = 2.5f,
         SheetStepSeconds = 1f,
     };

@@ -20,8 +20,7 @@ public readonly record struct ErrandFacts
     public bool OnIsland { get; init; }
     /// <summary>The errand under way.</summary>
     public ErrandKind Current { get; init; }
-    /// <summary>Whether this workshop visit is over: the sheet has come and gone, and either nothing more is
-    /// affordable or the visit's purchases are made.</summary>
+    /// <summary>Whether this workshop visit is over: the sheet has come and gone and nothing more is affordable.</summary>
     public bool WorkshopDone { get; init; }
     /// <summary>Which doors the scene has (a scene without one keeps mowing).</summary>
     public bool HasStore { get; init; }

@@ -30,17 +30,19 @@ public sealed class AutoPlayerTests : HarvestHost
         Assert.Throws<ArgumentOutOfRangeException>(() => AutoplayPlanning.PlanSweep(Vector2.Zero, Vector2.One, 0, 0));
     }
 
-    [Fact]
-    public void The_auto_player_drives_through_the_joystick_and_cuts_a_field_lane_by_lane()
+    [Theory]
+    [InlineData(PaceKind.Quick)]
+    [InlineData(PaceKind.Human)]
+    public void The_auto_player_drives_through_the_joystick_and_cuts_a_field_lane_by_lane(PaceKind pace)
     {
         var plants = new List<TreeData>();
         for (var x = -1f; x <= 1.001f; x += 0.25f)
             for (var z = -1f; z <= 1.001f; z += 0.25f)
                 plants.Add(Plant(x, z));
         Place(0, -2f);
-        var auto = AutoPlayer.Install(Host);
+        var auto = AutoPlayer.Install(Host, AutoplayPace.For(pace), seed: 5);
         var pressed = false;
-        for (var i = 0; i < 60 * 60 && plants.Any(p => p.treeState == TreeState.NoCut); i++)
+        for (var i = 0; i < 90 * 60 && plants.Any(p => p.treeState == TreeState.NoCut); i++)
         {
             Step();
             pressed |= RockerController.instance!.GameObject.ActiveSelf && Manager.ControlWheel && InputState.PointerHeld;

@@ -207,4 +207,19 @@ public sealed class GeneralDialogTests : HudHost
         Assert.Equal([0], ArchiveSystem.SignTimes);
         Assert.Equal(2000, ArchiveSystem.DollarAmount.value);
     }
+
+    [Theory]
+    [InlineData(PaceKind.Quick)]
+    [InlineData(PaceKind.Human)]
+    public void The_unattended_player_reads_a_dialog_for_its_pace_s_time_before_answering(PaceKind kind)
+    {
+        var pace = AutoplayPace.For(kind);
+        UnattendedAnswerer.Install(Host.World, pace, seed: 3);
+        // Opening it took a third of a second already.
+        var pack = OpenDialog(DialogsNames.DialogStarterPack);
+        Seconds(pace.ReadMinSeconds - 0.5f);
+        Assert.True(pack.AwaitsAnswer, "answered before it was read");
+        Seconds(pace.ReadMaxSeconds - pace.ReadMinSeconds + 0.7f);
+        Assert.False(pack.GameObject.ActiveSelf);
+    }
 }
