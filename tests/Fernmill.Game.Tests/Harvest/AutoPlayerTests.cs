@@ -2,11 +2,11 @@ using Fernmill.Engine.Input;
 using Fernmill.Engine.Physics;
 using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
-using Fernmill.Game.Autoplay;
-using Fernmill.Game.Core;
 using Fernmill.Game.Field;
 using Fernmill.Game.Scene;
 using Fernmill.Game.UI;
+using Fernmill.Game.Kit;
+using Fernmill.Game.Autoplay;
 using System.Numerics;
 
 namespace Fernmill.Game.Tests.Harvest;

@@ -1,6 +1,6 @@
 using Fernmill.Engine.Scene;
-using Fernmill.Game.Core;
 using Fernmill.Game.Persistence;
+using Fernmill.Game.Kit;
 using Fernmill.Game.UI.Dialogs;
 
 namespace Fernmill.Game.Economy.Progress;

@@ -1,7 +1,6 @@
 using Fernmill.Engine.Localization;
 using Fernmill.Engine.UI;
 using Fernmill.Game.Autoplay;
-using Fernmill.Game.Core;
 using Fernmill.Game.Economy;
 using Fernmill.Game.Monetization;
 using Fernmill.Game.Persistence;
@@ -9,6 +8,7 @@ using Fernmill.Game.Tests.Support;
 using Fernmill.Game.UI;
 using Fernmill.Game.UI.Dialogs;
 using Fernmill.Game.UI.GeneralDialogs;
+using Fernmill.Game.Kit;
 using System.Numerics;
 
 namespace Fernmill.Game.Tests.UI.Hud;
