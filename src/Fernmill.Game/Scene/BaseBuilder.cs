@@ -15,9 +15,8 @@ public static class SceneLayout
 {
     /// <summary>z of the lane's middle, between the row's doors and the engine house.</summary>
     public const float LaneZ = -1.95f;
-    /// <summary>Where the vehicle starts and comes back to between islands: in the lane's north half, in front of
-    /// the passage to the bridge, so the first drive reaches the field in about three seconds.</summary>
-    public static readonly Vector3 Parking = new(0, 0, -1.6f);
+    /// <summary>Where the vehicle starts and comes back to between islands: in the lane, in front of the passage to the bridge.</summary>
+    public static readonly Vector3 Parking = new(0, 0, LaneZ);
     public const float DeckWidth = 9.4f;
     public const float DeckDepth = 2.8f;
     /// <summary>z of the deck's north edge, where the drawbridge is hinged.</summary>
