@@ -34,6 +34,8 @@ public abstract class Collider : Component
     internal SpatialGrid? Grid;
     internal bool Oversized;
     internal int CellX0, CellZ0, CellX1, CellZ1;
+    /// <summary>Index in its cell's list while the collider covers a single cell.</summary>
+    internal int CellSlot;
     /// <summary>The rigid body or character controller this collider moves with (null: it stands alone).</summary>
     internal Component? Body;
     internal List<TriggerPair>? Pairs;

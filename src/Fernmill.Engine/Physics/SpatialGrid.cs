@@ -81,6 +81,7 @@ internal sealed class SpatialGrid
                 list = _spareLists.Count > 0 ? _spareLists.Pop() : new List<Collider>(4);
                 _cells.Add(key, list);
             }
+            c.CellSlot = list.Count;
             list.Add(c);
         }
     }
@@ -94,14 +95,19 @@ internal sealed class SpatialGrid
             _oversized.Remove(c);
             return;
         }
+        var single = c.CellX0 == c.CellX1 && c.CellZ0 == c.CellZ1;
         for (var x = c.CellX0; x <= c.CellX1; x++)
         for (var z = c.CellZ0; z <= c.CellZ1; z++)
         {
             var key = Key(x, z);
             if (!_cells.TryGetValue(key, out var list)) continue;
-            var i = list.IndexOf(c);
+            // A collider in one cell knows its place in that cell's list (thousands of pooled objects can share
+            // one cell far away); one spread over several cells is looked for.
+            var i = single && c.CellSlot < list.Count && ReferenceEquals(list[c.CellSlot], c) ? c.CellSlot : IndexOf(list, c);
             if (i < 0) continue;
-            list[i] = list[^1];
+            var last = list[^1];
+            list[i] = last;
+            if (last.CellX0 == last.CellX1 && last.CellZ0 == last.CellZ1) last.CellSlot = i;
             list.RemoveAt(list.Count - 1);
             if (list.Count == 0)
             {
@@ -109,6 +115,13 @@ internal sealed class SpatialGrid
                 _spareLists.Push(list);
             }
         }
+    }
+
+    private static int IndexOf(List<Collider> list, Collider c)
+    {
+        for (var i = list.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(list[i], c)) return i;
+        return -1;
     }
 
     /// <summary>A fresh mark for de-duplicating colliders met in several cells during one query.</summary>

@@ -185,6 +185,29 @@ public sealed class GridTests : PhysicsTestBase
     }
 
     [Fact]
+    public void Colliders_sharing_one_cell_come_and_go_in_any_order_and_the_rest_stay_found()
+    {
+        // The pool parks thousands of objects at one far point: small spheres in one cell, with a few boxes that
+        // spread over that cell and its neighbours in among them.
+        var far = new Vector3(1000.5f, 0, 1000.5f);
+        var parked = new List<Collider>();
+        for (var i = 0; i < 400; i++)
+            parked.Add(i % 50 == 0 ? Box($"wide{i}", far, new Vector3(2.5f, 1, 2.5f)) : Sphere($"small{i}", far, 0.1f));
+        // Recycled in creation order (as the pool returns what it made), then taken and returned at random.
+        foreach (var c in parked.Take(200)) c.GameObject.SetActive(false);
+        var random = new Random(3);
+        for (var n = 0; n < 3000; n++)
+        {
+            var go = parked[random.Next(parked.Count)].GameObject;
+            go.SetActive(!go.ActiveSelf);
+            if (n % 97 != 0) continue;
+            var found = PhysicsWorld.OverlapSphere(far, 0.05f, LayerMask.Everything).ToList();
+            var active = parked.Where(c => c.GameObject.ActiveSelf).ToHashSet();
+            Assert.True(active.SetEquals(found) && found.Count == active.Count, $"after {n + 1} changes: {found.Count} found, {active.Count} active");
+        }
+    }
+
+    [Fact]
     public void Ground_larger_than_the_cell_limit_is_still_seen_by_every_query()
     {
         Field(400);
