@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fernmill.Engine.Physics;
+using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
 
 namespace Fernmill.Engine.Tests.Physics;
@@ -185,27 +186,57 @@ public sealed class GridTests : PhysicsTestBase
     }
 
     [Fact]
-    public void Colliders_sharing_one_cell_come_and_go_in_any_order_and_the_rest_stay_found()
+    public void Colliders_crowding_the_same_cells_come_and_go_in_any_order_and_each_cell_lists_exactly_the_present_ones()
     {
-        // The pool parks thousands of objects at one far point: small spheres in one cell, with a few boxes that
-        // spread over that cell and its neighbours in among them.
-        var far = new Vector3(1000.5f, 0, 1000.5f);
-        var parked = new List<Collider>();
-        for (var i = 0; i < 400; i++)
-            parked.Add(i % 50 == 0 ? Box($"wide{i}", far, new Vector3(2.5f, 1, 2.5f)) : Sphere($"small{i}", far, 0.1f));
-        // Recycled in creation order (as the pool returns what it made), then taken and returned at random.
-        foreach (var c in parked.Take(200)) c.GameObject.SetActive(false);
-        var random = new Random(3);
-        for (var n = 0; n < 3000; n++)
+        // The pool parks thousands of objects at one point: colliders of one cell and of four (straddling a
+        // corner) and of nine, mixed, in the same few cells.
+        var grid = new SpatialGrid(1f);
+        var colliders = new List<Collider>();
+        for (var i = 0; i < 300; i++)
         {
-            var go = parked[random.Next(parked.Count)].GameObject;
-            go.SetActive(!go.ActiveSelf);
-            if (n % 97 != 0) continue;
-            var found = PhysicsWorld.OverlapSphere(far, 0.05f, LayerMask.Everything).ToList();
-            var active = parked.Where(c => c.GameObject.ActiveSelf).ToHashSet();
-            Assert.True(active.SetEquals(found) && found.Count == active.Count, $"after {n + 1} changes: {found.Count} found, {active.Count} active");
+            // Never active: the grid alone holds them.
+            var go = new GameObject($"c{i}");
+            go.SetActive(false);
+            colliders.Add(go.AddComponent<SphereCollider>());
         }
+        Bounds BoundsOf(int i) => (i % 3) switch
+        {
+            0 => Around(new Vector3(0.5f, 0, 0.5f), 0.1f),
+            1 => Around(Vector3.Zero, 0.1f),
+            _ => Around(new Vector3(0.5f, 0, 0.5f), 1.1f),
+        };
+        var present = new HashSet<int>();
+        void Check(string when)
+        {
+            for (var x = -2; x <= 2; x++)
+            for (var z = -2; z <= 2; z++)
+            {
+                var listed = grid.GetCell(x, z) ?? [];
+                var expected = present.Where(i => Covers(BoundsOf(i), x, z)).Select(i => colliders[i]).ToList();
+                Assert.True(listed.Count == expected.Count && listed.ToHashSet().SetEquals(expected),
+                    $"{when}: cell ({x}, {z}) lists {listed.Count}, {expected.Count} are there");
+            }
+        }
+        // Placed, then taken out in the order they came (as the pool returns what it made), then at random.
+        for (var i = 0; i < colliders.Count; i++) { grid.Place(colliders[i], BoundsOf(i)); present.Add(i); }
+        for (var i = 0; i < 150; i++) { grid.Remove(colliders[i]); present.Remove(i); }
+        Check("after the first half left in order");
+        var random = new Random(3);
+        for (var n = 0; n < 2000; n++)
+        {
+            var i = random.Next(colliders.Count);
+            if (present.Remove(i)) grid.Remove(colliders[i]);
+            else { grid.Place(colliders[i], BoundsOf(i)); present.Add(i); }
+            if (n % 97 == 0) Check($"after {n + 1} random changes");
+        }
+        foreach (var i in present) grid.Remove(colliders[i]);
+        Assert.Equal(0, grid.CellCount);
     }
+
+    private static Bounds Around(Vector3 centre, float half) => new(centre - new Vector3(half), centre + new Vector3(half));
+
+    private static bool Covers(Bounds b, int x, int z) =>
+        MathF.Floor(b.Min.X) <= x && x <= MathF.Floor(b.Max.X) && MathF.Floor(b.Min.Z) <= z && z <= MathF.Floor(b.Max.Z);
 
     [Fact]
     public void Ground_larger_than_the_cell_limit_is_still_seen_by_every_query()
