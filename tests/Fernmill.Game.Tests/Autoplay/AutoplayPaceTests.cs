@@ -25,13 +25,26 @@ public sealed class AutoplayPaceTests
         var player = game.Session.AutoPlayer!;
         var upgradesAtStart = PlayerData.UpgradeLevelTotal;
         var samples = new List<Sample>();
-        game.RunUntil(() =>
-        {
+        void Sample() =>
             // The state decided at the start of the frame just run, against the dialogs it saw then.
             samples.Add(new Sample(Time.TimeSinceStart, player.State, player.Errand,
                 DialogCanvasController.DicOpenedDialogs.Values.Any(d => d.AwaitsAnswer)));
+        game.RunUntil(() =>
+        {
+            Sample();
             return PlayerData.UpgradeLevelTotal > upgradesAtStart;
         }, FourMinutes);
+        if (pace.LetsGoForDialogs && !samples.Any(s => s.Dialog))
+        {
+            // No offer came on the way (a field offer waits for the player to stop steering over its pick-up): for a
+            // pace that stops for dialogs one comes now, for the reading check below.
+            _ = Fernmill.Game.Visitors.InGameArouse.ArouseBooster(BoosterType.DoubleGain, null, null, null);
+            for (var i = 0; i < 10 * 60; i++)
+            {
+                game.Tick();
+                Sample();
+            }
+        }
 
         Assert.True(ArchiveSystem.WeedTotalSaleAmount > 0, "sold before upgrading");
 
