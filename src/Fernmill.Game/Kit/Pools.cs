@@ -70,6 +70,21 @@ public sealed class Pool
         return created;
     }
 
+    /// <summary>
+    /// Builds one more object from the template <paramref name="assetName"/> (loaded before) straight into the free
+    /// list, switched off from the start: it wakes when it is first spawned.
+    /// </summary>
+    public GameObject Stock(AssetPath assetPath, string assetName, Transform container, Action<AssetPath, GameObject>? onCreated = null)
+    {
+        var template = AddressableSystem.LoadAssetSync<Template>(assetName);
+        var world = World.Current ?? throw new InvalidOperationException("no world to build pooled objects in");
+        var created = world.InstantiateInactive(template, container);
+        created.Name = assetName;
+        onCreated?.Invoke(assetPath, created);
+        Recycle(created);
+        return created;
+    }
+
     /// <summary>Deactivates <paramref name="obj"/> and adds it to the free list; an object already free is left alone.</summary>
     public void Recycle(GameObject obj)
     {
@@ -93,6 +108,17 @@ public sealed class PoolManager : Singleton<PoolManager>
             _dic[path] = pool;
         }
         return pool.Spawn(path, path.AssetKey(), onCreated);
+    }
+
+    /// <summary>Adds a new, switched-off object of the kind to its pool's free list.</summary>
+    public GameObject Stock(AssetPath path, Transform container, Action<AssetPath, GameObject>? onCreated = null)
+    {
+        if (!_dic.TryGetValue(path, out var pool))
+        {
+            pool = new Pool();
+            _dic[path] = pool;
+        }
+        return pool.Stock(path, path.AssetKey(), container, onCreated);
     }
 
     /// <summary>Returns <paramref name="obj"/> to its kind's pool; for a kind never spawned it does nothing.</summary>
@@ -158,6 +184,17 @@ public sealed class PoolController : Component
 
     /// <summary>As <see cref="CreateObject(AssetPath, Vector3)"/>, returning the object's component of type <typeparamref name="T"/>.</summary>
     public T? CreateObject<T>(AssetPath assetPath, Vector3 pos) where T : class => CreateObject(assetPath, pos).GetComponent<T>();
+
+    /// <summary>
+    /// Adds <paramref name="count"/> new objects of the kind to its pool, built switched off under the kind's
+    /// container: no component wakes or registers until the object is first taken.
+    /// </summary>
+    public void Prefill(AssetPath assetPath, int count)
+    {
+        if (!dicTrans.TryGetValue(assetPath, out var container))
+            throw new ArgumentException($"{assetPath} has no container and is not created through the pool controller", nameof(assetPath));
+        for (var i = 0; i < count; i++) PoolManager.Instance.Stock(assetPath, container, _onCreated);
+    }
 
     public void Recycle(AssetPath assetPath, GameObject go)
     {
