@@ -36,7 +36,10 @@ public sealed class PoolTests : CoreHost
         public int Spawns;
         public int Losses;
         public bool Awoken;
+        /// <summary>Where the object stood, and under what, when it was switched on.</summary>
+        public (Vector3 Position, string? Parent) EnabledAt;
         protected override void Awake() => Awoken = true;
+        protected override void OnEnable() => EnabledAt = (Transform.Position, Transform.Parent?.Name);
         public void GetSpawn() => Spawns++;
         public void LoseSpawn() => Losses++;
     }
@@ -109,12 +112,16 @@ public sealed class PoolTests : CoreHost
 
         var taken = Enumerable.Range(0, 4).Select(i => _pools.CreateObject<Pooled>(AssetPath.Templates_Tree, new Vector3(i, 0, 0))!).ToList();
         Assert.Equal(stock, taken.Take(3).Select(p => p.GameObject));
-        Assert.All(taken, p =>
+        for (var i = 0; i < taken.Count; i++)
         {
-            Assert.True(p.Awoken);
-            Assert.True(p.GameObject.ActiveInHierarchy);
-            Assert.Equal((1, 0), (p.Spawns, p.Losses));
-        });
+            Assert.True(taken[i].Awoken);
+            Assert.True(taken[i].GameObject.ActiveInHierarchy);
+            Assert.Equal((1, 0), (taken[i].Spawns, taken[i].Losses));
+        }
+        // A pooled object wakes where it is put: placed under its container first, switched on after.
+        for (var i = 0; i < 3; i++) Assert.Equal((new Vector3(i, 0, 0), "Tree"), taken[i].EnabledAt);
+        _pools.Recycle(AssetPath.Templates_Tree, taken[0].GameObject);
+        Assert.Equal((new Vector3(7, 0, 1), "Tree"), _pools.CreateObject<Pooled>(AssetPath.Templates_Tree, new Vector3(7, 0, 1))!.EnabledAt);
         Assert.Equal(4, _pools.GetPoolLists(AssetPath.Templates_Tree).Count);
     }
 
