@@ -145,6 +145,12 @@ public static class MapSceneContent
         }
     }
 
+    /// <summary>The grass picture of level map <paramref name="number"/> (1-based) under <paramref name="map"/>, if it has one.</summary>
+    public static Texture2D? GrassPicture(Transform map, int number) =>
+        number >= 1 && number <= map.ChildCount
+            ? map.GetChild(number - 1).Find(GrassName)?.Find(GrassPictureName)?.GameObject.GetComponent<SpriteRenderer>()?.Sprite?.Texture
+            : null;
+
     /// <summary>The field's min corner in level-map space (the level map's origin is the field's centre).</summary>
     public static Vector3 FieldOrigin(MapLayout layout) => new(-layout.Side / 2, 0, -layout.Side / 2);
 

@@ -85,6 +85,8 @@ public sealed partial class GameManager : SingletonStagel<GameManager>
             // Read in one go (tens of milliseconds): the field generation's sampling is the only work that may
             // leave the main thread, and a fixed-step headless run must not outpace a loader.
             MapSceneContent.Fill(map.Transform, MapsDirectory);
+            // The island about to be played decodes its grass picture on a worker meanwhile.
+            MapSceneContent.GrassPicture(map.Transform, CreateMapController.MapOf(ArchiveSystem.CurrentLevel))?.PaintAhead();
         }
         await pools.LoadTemplates();
         GetConfigPlayerMessage().LoadConfig();

@@ -166,6 +166,9 @@ public sealed class MapSceneContentTests(ITestOutputHelper output) : FieldHost
         var maps = RealMaps.Value;
         var map = FilledMap(maps);
         ArchiveSystem.CurrentLevel = number;
+        // The level's grass picture is found by its number (it is decoded ahead while the pools fill).
+        Assert.Same(maps[number - 1].GrassPicture, MapSceneContent.GrassPicture(map, number));
+        Assert.Null(MapSceneContent.GrassPicture(map, maps.Length + 1));
         Assert.Null(Generate());
 
         // The same rule read from the layout in field coordinates.
