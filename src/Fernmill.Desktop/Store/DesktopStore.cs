@@ -12,6 +12,7 @@ using Fernmill.Game.Monetization;
 using Fernmill.Game.Scene;
 using Fernmill.Game.UI;
 using Fernmill.Game.UI.Dialogs;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Desktop.Store;
 

@@ -3,6 +3,7 @@ using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.UI;
 using Fernmill.Game.Session;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Scene;
 
