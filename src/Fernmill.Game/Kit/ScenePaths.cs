@@ -3,7 +3,8 @@ namespace Fernmill.Game.Kit;
 /// <summary>
 /// Paths of the scene objects the game looks up, named once. Every path constant here exists in the built scene
 /// (the scene test reads them by reflection); <see cref="VehicleParts"/> and <see cref="WalkerParts"/> are relative
-/// to a vehicle under "Home", <see cref="LeafParts"/> to the walking driver's part tagged "Leaf".
+/// to a vehicle under "Home", <see cref="LeafParts"/> to the walking driver's part tagged "Leaf", <see cref="StoreParts"/>
+/// to each store under "Trigger". A constant named "...Name" is one part's name that paths are made of.
 /// </summary>
 public static class ScenePaths
 {
@@ -26,16 +27,16 @@ public static class ScenePaths
     public const string Trigger = "Trigger";
     public const string RecycleStore = "Trigger/RecycleStore";
     /// <summary>Where the vehicle stops at the recycling store's door.</summary>
-    public const string RecycleStorePoint = "Trigger/RecycleStore/Target/Point";
+    public const string RecycleStorePoint = RecycleStore + "/" + StoreParts.Point;
     public const string BugStore = "Trigger/BugStore";
     public const string HandBookStore = "Trigger/HandBookStore";
     public const string PetrolStation = "Trigger/PetrolStation";
     public const string UpgradeStore = "Trigger/UpgradeStore";
-    public const string UpgradeStorePoint = "Trigger/UpgradeStore/Target/Point";
+    public const string UpgradeStorePoint = UpgradeStore + "/" + StoreParts.Point;
     public const string FactoryStore = "Trigger/FactoryStore";
     public const string NextLevelStore = "Trigger/NextLevelStore";
     public const string NextLevelStoreEffect = "Trigger/NextLevelStore/Effect";
-    public const string NextLevelStoreTarget = "Trigger/NextLevelStore/Target";
+    public const string NextLevelStoreTarget = NextLevelStore + "/" + StoreParts.Target;
     public const string EnterOrLeaveTriger = "Trigger/EnterOrLeaveTriger";
     public const string MainCamera = "Main Camera";
     public const string CameraUI = "CameraUI";
@@ -63,6 +64,16 @@ public static class ScenePaths
         public const string SeedsPos = "che/Seeds/Pos";
         /// <summary>The dust behind the wheels.</summary>
         public const string Tracks = "Tracks";
+    }
+
+    /// <summary>Parts every store under "Trigger" has (the gate too), relative to the store.</summary>
+    public static class StoreParts
+    {
+        /// <summary>Where the vehicle drives to.</summary>
+        public const string Target = "Target";
+        /// <summary>The name of the target's child where the vehicle stops.</summary>
+        public const string PointName = "Point";
+        public const string Point = Target + "/" + PointName;
     }
 
     /// <summary>Parts of the walking driver, relative to it.</summary>

@@ -47,7 +47,8 @@ public static class VisitorDebug
         }
         if (what is "Sell" or "Workshop")
         {
-            if (world.Find(what == "Sell" ? ScenePaths.RecycleStorePoint : ScenePaths.UpgradeStorePoint) is not { } door) return;
+            var doorPath = what == "Sell" ? ScenePaths.RecycleStorePoint : ScenePaths.UpgradeStorePoint;
+            if (world.Find(doorPath) is not { } door) return;
             if (what == "Sell") Load(vehicle, Economy.ValueSystem.TruckCapacity);
             else if (ArchiveSystem.DollarAmount < 300) ArchiveSystem.DollarAmount = new Kit.BigNumber(300);
             vehicle.Transform.Position = door.Transform.Position with { Y = vehicle.Transform.Position.Y };

@@ -28,7 +28,7 @@ public sealed class NextLevelStore : BaseStore
 
     private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
 
-    public const string TargetName = "Target";
+    public const string TargetName = ScenePaths.StoreParts.Target;
     public const string EffectName = "Effect";
     public const string RecycleStorePath = ScenePaths.RecycleStore;
     public const string WalkParameter = "Walk";

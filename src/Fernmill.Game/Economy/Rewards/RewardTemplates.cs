@@ -67,12 +67,12 @@ public static class RewardTemplates
         }).GameObject;
     }
 
-    /// <summary>A small play sign on the left of a video button.</summary>
+    /// <summary>A small play sign on the left of a video button made by <see cref="DialogFrame.AddButton"/>.</summary>
     public static void AddPlayMark(Button button)
     {
         var icon = Icon(button.Transform, "Play", HudSprites.Play(), new Vector2(62, 62));
         Pin(icon, MiddleLeft, Centre, new Vector2(44, 4));
-        if (button.Transform.Find("Text") is { } text) text.GameObject.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(26, 5);
+        DialogFrame.ButtonLabel(button).RectTransform.AnchoredPosition = new Vector2(26, 5);
     }
 
     private static readonly Vector2 CellSize = new(196, 280);

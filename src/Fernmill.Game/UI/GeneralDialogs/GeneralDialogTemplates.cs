@@ -77,7 +77,7 @@ public static class GeneralDialogTemplates
         foreach (var b in new[] { terms, privacy, feedback })
         {
             RectTransform.Of(b.GameObject).SizeDelta = new Vector2(230, 110);
-            if (b.Transform.Find("Text")?.GameObject.GetComponent<Text>() is { } t) t.FontSize = 38;
+            DialogFrame.ButtonLabel(b).FontSize = 38;
         }
 
         return Dialog<DialogSettingController>(frame, DialogsNames.DialogSetting, c =>
@@ -288,7 +288,7 @@ public static class GeneralDialogTemplates
 
         var decline = DialogFrame.AddButton(frame, "DeclineBtn", "4015", BtnColor.Bulue, 300);
         var buy = DialogFrame.AddButton(frame, "PurchaseBtn", "", BtnColor.Green, 340);
-        var price = buy.Transform.Find("Text")!.GameObject.GetComponent<Text>()!;
+        var price = DialogFrame.ButtonLabel(buy);
 
         return Dialog<T>(frame, name, c =>
         {
