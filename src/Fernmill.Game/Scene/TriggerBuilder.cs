@@ -1,6 +1,7 @@
 using System.Numerics;
 using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
+using Fernmill.Game.Kit;
 using Fernmill.Game.Vehicle.Cameras;
 using static Fernmill.Game.Scene.SceneKit;
 

@@ -13,9 +13,6 @@ namespace Fernmill.Game.UI.Dialogs;
 /// </summary>
 public class DialogInGameBase : DialogsBase
 {
-    /// <summary>A rewarded video's result that counts: watched to the end.</summary>
-    public const int VideoCompleted = 1;
-
     public Text? textTitle;
     public Text? textDescription;
     public Text? textDiamondAmount;

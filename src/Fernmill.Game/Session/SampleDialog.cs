@@ -1,8 +1,9 @@
 using Fernmill.Engine.Diagnostics;
 using Fernmill.Engine.Localization;
-using Fernmill.Game.Session;
+using Fernmill.Game.UI;
+using Fernmill.Game.UI.Dialogs;
 
-namespace Fernmill.Game.UI.Dialogs;
+namespace Fernmill.Game.Session;
 
 /// <summary>
 /// A debugging aid: once the cover has lifted, creates the UI canvases and the dialog canvas and opens a dialog,
