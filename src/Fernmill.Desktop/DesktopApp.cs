@@ -150,7 +150,7 @@ public static class DesktopApp
                 });
                 // Debugging: FERNMILL_SAMPLE_DIALOG=DialogSetting opens that dialog over the game once it has started.
                 if (Environment.GetEnvironmentVariable("FERNMILL_SAMPLE_DIALOG") is { Length: > 0 } sample)
-                    Game.Session.SampleDialog.OpenAfterBoot(session, contentDir, sample, Environment.GetEnvironmentVariable("FERNMILL_LANGUAGE"));
+                    session.OpenSampleDialog(contentDir, sample, Environment.GetEnvironmentVariable("FERNMILL_LANGUAGE"));
                 // Debugging: FERNMILL_SAMPLE_OVERLAY=video|interstitial|rate|store opens that overlay once the game has started.
                 if (Environment.GetEnvironmentVariable("FERNMILL_SAMPLE_OVERLAY") is { Length: > 0 } overlay)
                     DesktopOverlays.OpenSampleAfterBoot(session, overlay);

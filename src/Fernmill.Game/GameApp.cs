@@ -65,6 +65,13 @@ public sealed class GameSession
     /// <summary>When the run first sold, bought, lit a star and reached the next island (from the end of start-up).</summary>
     public PaceRecorder? Pace { get; internal set; }
 
+    /// <summary>
+    /// A debugging aid: once the cover has lifted, opens the dialog named <paramref name="dialogName"/> over the game
+    /// (a message dialog for a name with no template of its own), in <paramref name="language"/> when given.
+    /// </summary>
+    public void OpenSampleDialog(string contentDir, string dialogName, string? language = null) =>
+        SampleDialog.OpenAfterBoot(Loading, contentDir, dialogName, language);
+
     /// <summary>Game facts at this moment for the bench file, for the systems that exist.</summary>
     public Dictionary<string, object> Facts()
     {

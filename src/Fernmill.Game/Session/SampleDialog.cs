@@ -11,7 +11,7 @@ namespace Fernmill.Game.Session;
 /// </summary>
 public static class SampleDialog
 {
-    public static void OpenAfterBoot(GameSession session, string contentDir, string dialogName, string? language = null)
+    public static void OpenAfterBoot(Loading? loading, string contentDir, string dialogName, string? language = null)
     {
         if (!Enum.TryParse<DialogsNames>(dialogName, out var name))
         {
@@ -22,8 +22,8 @@ public static class SampleDialog
         if (language != null) LocalizedStrings.CurrentLanguage = language;
         UiTemplates.DialogTemplates.TryAdd(name, () => DialogMessageController.Template(name,
             "Fernmill", "Your harvester is ready.\nCut the field, carry the load\nand sell it at the store.", "3001", "3002"));
-        if (session.Loading == null) return;
-        session.Loading.Finished += () => _ = Open(name);
+        if (loading == null) return;
+        loading.Finished += () => _ = Open(name);
     }
 
     private static async Task Open(DialogsNames name)
