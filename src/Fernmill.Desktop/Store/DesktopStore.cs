@@ -39,6 +39,9 @@ public sealed class DesktopStore : IPurchaseKit, IPurchaseController, IPurchaseE
     private SaveFile? _file;
     private PurchaseConfirm? _open;
 
+    /// <summary>Makes the desktop store the game's purchase kit.</summary>
+    public static void Install(string dataDir, DesktopOverlays? overlays = null) => PurchaseKit.Install(new DesktopStore(dataDir, overlays));
+
     public DesktopStore(string dataDir, DesktopOverlays? overlays = null)
     {
         _dataDir = dataDir;

@@ -6,9 +6,10 @@ using NetArchTest.Rules;
 namespace Fernmill.Desktop.Tests;
 
 /// <summary>
-/// The folders of the game layer: a folder uses its own tier and the tiers below it, never one above. The order is
-/// written down in docs/architecture.md ("Layers"); each reference against it that the code still makes is listed
-/// here with its reason, so a new one fails.
+/// The folders of the game layer: a folder uses its own tier and the tiers below it, never one above; the desktop
+/// reaches the game through <see cref="GameSession"/>. The order is written down in docs/architecture.md
+/// ("Layers"); each reference against it that the code still makes is listed here with its reason, so a new one
+/// fails.
 /// </summary>
 public sealed class LayerTests
 {
@@ -62,6 +63,25 @@ public sealed class LayerTests
         new("UI.Dialogs.BackNavigation", "Base.BaseBuildUIManager", "Esc and the pad close the base sheet's panels, which are not framework dialogs"),
         new("UI.Dialogs.BackNavigation", "Base.WeedLicensePanel", "Esc and the pad close the licence card, which is not a framework dialog"),
     ];
+
+    /// <summary>What every part of the desktop may use of the game: how a game starts and the running game's facade.</summary>
+    private static readonly string[] DesktopEntry = ["GameApp", "GameOptions", "GameSession"];
+
+    /// <summary>
+    /// The desktop's stand-ins for the phone's platform, each a namespace under <c>Fernmill.Desktop</c> allowed
+    /// what it implements or draws with (folders or types under <c>Fernmill.Game</c>), besides the entry.
+    /// </summary>
+    private static readonly (string Desktop, string[] Game, string Why)[] DesktopPorts =
+    [
+        ("Sdk", ["Platform", "Kit.UiBuilder", "UI.UiSprites", "UI.BtnColor", "UI.Dialogs.DialogFrame", "UI.Dialogs.DialogFrameParts", "UI.Dialogs.IBackLayer", "UI.Hud.ToastController"],
+            "the stand-in SDK implements the game's native-SDK interface and reads the platform configuration; its overlays (video, interstitial, banner, rating) are built with the game's dialog frame, sprites and toast"),
+        ("Store", ["Monetization", "Kit.UiBuilder", "UI.UiSprites", "UI.BtnColor", "UI.Dialogs.DialogFrame", "UI.Dialogs.DialogFrameParts"],
+            "the desktop store implements the game's purchase kit (its products, events and results live in Monetization); its confirm dialog is built with the game's dialog frame"),
+        ("Audio", ["Audio.IVibrationSink", "Audio.VibrationSystem", "Audio.NoVibration", "Audio.CameraShake"],
+            "the desktop's vibration is the game's camera shake, installed as the game's vibration sink"),
+    ];
+
+    private static readonly Assembly DesktopAssembly = typeof(DesktopOptions).Assembly;
 
     private static readonly Assembly GameAssembly = typeof(GameSession).Assembly;
 
@@ -117,6 +137,23 @@ public sealed class LayerTests
             if (!uses.IsSuccessful) stale.Add($"{e.User} -> {e.Used}");
         }
         Assert.True(stale.Count == 0, "exceptions to the folder order that the code no longer needs (delete them): " + string.Join(", ", stale));
+    }
+
+    [Fact]
+    public void Desktop_reaches_the_game_only_through_its_session()
+    {
+        var types = Types.InAssembly(DesktopAssembly);
+        var game = GameTypes().Select(t => t.FullName!).ToList();
+        var faults = new List<string>();
+        foreach (var ns in DesktopAssembly.GetTypes().Select(t => t.Namespace).OfType<string>().Where(n => n.StartsWith("Fernmill.Desktop", StringComparison.Ordinal)).Distinct())
+        {
+            var port = DesktopPorts.FirstOrDefault(p => ns == "Fernmill.Desktop." + p.Desktop || ns.StartsWith("Fernmill.Desktop." + p.Desktop + ".", StringComparison.Ordinal));
+            var allowed = DesktopEntry.Concat(port.Game ?? []).Select(Qualified).ToList();
+            var forbidden = game.Where(t => !allowed.Any(a => t == a || t.StartsWith(a + ".", StringComparison.Ordinal))).ToArray();
+            var result = types.That().ResideInNamespaceMatching("^" + Regex.Escape(ns) + "$").ShouldNot().HaveDependencyOnAny(forbidden).GetResult();
+            faults.AddRange((result.FailingTypes ?? []).Select(f => $"{f.FullName}: {f.Explanation}"));
+        }
+        Assert.True(faults.Count == 0, "the desktop uses the game past GameSession (add what it needs there):\n" + string.Join("\n", faults));
     }
 
     private static string Qualified(string name) => name.Length == 0 ? Game : Game + "." + name;
