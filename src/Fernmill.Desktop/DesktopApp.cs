@@ -131,7 +131,7 @@ public static class DesktopApp
                 if (contentDir == null) throw new DirectoryNotFoundException("no content folder found (looked next to the executable and above it; pass --content DIR)");
                 if (!Directory.Exists(contentDir)) throw new DirectoryNotFoundException($"the content folder \"{contentDir}\" does not exist");
                 Directory.CreateDirectory(dataDir);
-                DesktopPlatform.Install(dataDir, opensUrls: !options.Headless, options.Autoplay);
+                DesktopPlatform.Install(dataDir, opensUrls: !options.Headless);
                 session = GameApp.Start(host, new GameOptions
                 {
                     DataDir = dataDir,
@@ -140,6 +140,7 @@ public static class DesktopApp
                     Level = options.Level,
                     Headless = options.Headless,
                     Autoplay = options.Autoplay,
+                    AutoplayPace = options.AutoplayPace,
                     FieldMultiplier = options.FieldMultiplier,
                 });
                 // Debugging: FERNMILL_SAMPLE_DIALOG=DialogSetting opens that dialog over the game once it has started.

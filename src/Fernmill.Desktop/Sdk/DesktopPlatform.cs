@@ -8,14 +8,14 @@ internal static class DesktopPlatform
 {
     /// <summary>
     /// Reads the remote configuration from "platform.json" in the data folder, and installs the stand-in native SDK
-    /// (its overlays answer unattended in an <paramref name="autoplay"/> run) and the desktop store.
+    /// with its overlays and the desktop store.
     /// </summary>
-    public static void Install(string dataDir, bool opensUrls, bool autoplay)
+    public static void Install(string dataDir, bool opensUrls)
     {
         Config.Load(Path.Combine(dataDir, "platform.json"));
         var sdk = new DesktopNativeSdk(dataDir) { OpensUrls = opensUrls };
-        var overlays = new DesktopOverlays(sdk, autoplay);
+        _ = new DesktopOverlays(sdk);
         PlumioAppInteraction.Install(sdk);
-        DesktopStore.Install(dataDir, overlays);
+        DesktopStore.Install(dataDir);
     }
 }

@@ -40,15 +40,13 @@ public sealed class DesktopStore : IPurchaseKit, IPurchaseController, IPurchaseE
     private PurchaseConfirm? _open;
 
     /// <summary>Makes the desktop store the game's purchase kit.</summary>
-    public static void Install(string dataDir, DesktopOverlays? overlays = null) => PurchaseKit.Install(new DesktopStore(dataDir, overlays));
+    public static void Install(string dataDir) => PurchaseKit.Install(new DesktopStore(dataDir));
 
-    public DesktopStore(string dataDir, DesktopOverlays? overlays = null)
+    public DesktopStore(string dataDir)
     {
         _dataDir = dataDir;
-        Overlays = overlays;
     }
 
-    public DesktopOverlays? Overlays { get; }
     public IReadOnlyList<StoreProduct> Products => _products;
     public PurchaseConfirm? OpenConfirm => _open is { IsDestroyed: false, Answered: false } c ? c : null;
     public string ReceiptsPath => SaveFile.PathOf(ReceiptsFileName, _dataDir);
@@ -102,7 +100,7 @@ public sealed class DesktopStore : IPurchaseKit, IPurchaseController, IPurchaseE
             return;
         }
         _open = PurchaseConfirm.Build(canvas.Transform, product);
-        _open.Setup(Overlays, result =>
+        _open.Setup(result =>
         {
             if (result == 1) Buy(product);
             else listener.OnPurchaseFailed(product, PurchaseFailureReason.UserCancelled);
@@ -224,7 +222,7 @@ public sealed class PurchaseConfirm : OverlayBase
         return confirm;
     }
 
-    internal void Setup(DesktopOverlays? owner, Action<int> onAnswer) => Setup(owner, OverlayKind.PurchaseConfirm, onAnswer);
+    internal void Setup(Action<int> onAnswer) => Setup(OverlayKind.PurchaseConfirm, onAnswer);
 
     public void Confirm() => Finish(1);
 

@@ -44,7 +44,7 @@ public sealed class LayerTests
             "the gameplay hub: the game state, the vehicle in play and its transform, the level's map; read until these reads go behind a service",
             "Base.BaseBuildDebug", "Base.LockBuildController", "Base.UpgradePanel", "Economy.CurrencySystem",
             "Economy.Progress.NextLevelStore", "Economy.Rewards.SignSystem", "Economy.Stores.BaseStore", "Economy.Stores.RecycleStore",
-            "Field.AutoPlayer", "Field.BaseTrigger", "Field.CreateController", "Field.DataController", "Field.GrassMaterialController",
+            "Field.BaseTrigger", "Field.CreateController", "Field.DataController", "Field.GrassMaterialController",
             "Field.SeedController", "Field.WheelRotController", "Platform.ShortcutExtensions", "UI.Dialogs.BackNavigation",
             "UI.Hud.CapacityProgressController", "Vehicle.CarWheelController", "Vehicle.PlayerAnimatorController",
             "Vehicle.PlayerController", "Vehicle.Cameras.EnterOrLeaveIsland", "Visitors.VisitorDebug"),
@@ -68,17 +68,19 @@ public sealed class LayerTests
     private static readonly string[] DesktopEntry = ["GameApp", "GameOptions", "GameSession"];
 
     /// <summary>
-    /// The desktop's stand-ins for the phone's platform, each a namespace under <c>Fernmill.Desktop</c> allowed
-    /// what it implements or draws with (folders or types under <c>Fernmill.Game</c>), besides the entry.
+    /// What parts of the desktop may use of the game besides the entry (folders or types under <c>Fernmill.Game</c>):
+    /// the stand-ins for the phone's platform, each a namespace under <c>Fernmill.Desktop</c>, what they implement or
+    /// draw with; a single type, named in full under <c>Fernmill.Desktop</c>, what it names.
     /// </summary>
     private static readonly (string Desktop, string[] Game, string Why)[] DesktopPorts =
     [
-        ("Sdk", ["Platform", "Kit.UiBuilder", "UI.UiSprites", "UI.BtnColor", "UI.Dialogs.DialogFrame", "UI.Dialogs.DialogFrameParts", "UI.Dialogs.IBackLayer", "UI.Hud.ToastController"],
-            "the stand-in SDK implements the game's native-SDK interface and reads the platform configuration; its overlays (video, interstitial, banner, rating) are built with the game's dialog frame, sprites and toast"),
+        ("Sdk", ["Platform", "Kit.UiBuilder", "UI.UiSprites", "UI.BtnColor", "UI.Dialogs.DialogFrame", "UI.Dialogs.DialogFrameParts", "UI.Dialogs.IBackLayer", "UI.Dialogs.IUnattendedAnswer", "Autoplay.UnattendedAnswerer", "UI.Hud.ToastController"],
+            "the stand-in SDK implements the game's native-SDK interface and reads the platform configuration; its overlays (video, interstitial, banner, rating) are built with the game's dialog frame, sprites and toast, and join the unattended player's answerer as the game's dialogs do"),
         ("Store", ["Monetization", "Kit.UiBuilder", "UI.UiSprites", "UI.BtnColor", "UI.Dialogs.DialogFrame", "UI.Dialogs.DialogFrameParts"],
             "the desktop store implements the game's purchase kit (its products, events and results live in Monetization); its confirm dialog is built with the game's dialog frame"),
         ("Audio", ["Audio.IVibrationSink", "Audio.VibrationSystem", "Audio.NoVibration", "Audio.CameraShake"],
             "the desktop's vibration is the game's camera shake, installed as the game's vibration sink"),
+        ("DesktopOptions", ["Autoplay.PaceKind"], "the command line's --autoplay-pace names the unattended player's paces"),
     ];
 
     private static readonly Assembly DesktopAssembly = typeof(DesktopOptions).Assembly;
@@ -147,14 +149,28 @@ public sealed class LayerTests
         var faults = new List<string>();
         foreach (var ns in DesktopAssembly.GetTypes().Select(t => t.Namespace).OfType<string>().Where(n => n.StartsWith("Fernmill.Desktop", StringComparison.Ordinal)).Distinct())
         {
-            var port = DesktopPorts.FirstOrDefault(p => ns == "Fernmill.Desktop." + p.Desktop || ns.StartsWith("Fernmill.Desktop." + p.Desktop + ".", StringComparison.Ordinal));
-            var allowed = DesktopEntry.Concat(port.Game ?? []).Select(Qualified).ToList();
-            var forbidden = game.Where(t => !allowed.Any(a => t == a || t.StartsWith(a + ".", StringComparison.Ordinal))).ToArray();
-            var result = types.That().ResideInNamespaceMatching("^" + Regex.Escape(ns) + "$").ShouldNot().HaveDependencyOnAny(forbidden).GetResult();
-            faults.AddRange((result.FailingTypes ?? []).Select(f => $"{f.FullName}: {f.Explanation}"));
+            var allowed = DesktopEntry.Concat(DesktopPorts.Where(p => Under(ns, "Fernmill.Desktop." + p.Desktop)).SelectMany(p => p.Game)).ToList();
+            var result = types.That().ResideInNamespaceMatching("^" + Regex.Escape(ns) + "$").ShouldNot().HaveDependencyOnAny(Outside(game, allowed)).GetResult();
+            foreach (var failing in result.FailingTypes ?? [])
+            {
+                var own = DesktopPorts.Where(p => "Fernmill.Desktop." + p.Desktop == failing.FullName).SelectMany(p => p.Game).ToList();
+                if (own.Count == 0) { faults.Add($"{failing.FullName}: {failing.Explanation}"); continue; }
+                var again = types.That().ResideInNamespaceMatching("^" + Regex.Escape(ns) + "$").And().HaveName(failing.Name)
+                    .ShouldNot().HaveDependencyOnAny(Outside(game, allowed.Concat(own))).GetResult();
+                faults.AddRange((again.FailingTypes ?? []).Select(f => $"{f.FullName}, past its listed exception: {f.Explanation}"));
+            }
         }
         Assert.True(faults.Count == 0, "the desktop uses the game past GameSession (add what it needs there):\n" + string.Join("\n", faults));
     }
+
+    /// <summary>The game's types that are none of <paramref name="allowed"/> (folders or types under the game's root) nor inside them.</summary>
+    private static string[] Outside(IEnumerable<string> game, IEnumerable<string> allowed)
+    {
+        var full = allowed.Select(Qualified).ToList();
+        return game.Where(t => !full.Any(a => Under(t, a))).ToArray();
+    }
+
+    private static bool Under(string name, string prefix) => name == prefix || name.StartsWith(prefix + ".", StringComparison.Ordinal);
 
     private static string Qualified(string name) => name.Length == 0 ? Game : Game + "." + name;
 
