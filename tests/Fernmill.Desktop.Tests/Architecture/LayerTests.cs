@@ -59,9 +59,6 @@ public sealed class LayerTests
         new("Scene.SceneBuilder", "GameOptions", "the scene is built from the game's start options"),
         new("Persistence.ArchiveSystem", "Field.DataController",
             "the archive's write errors and failure counts include the island-in-progress file, which the level state opens"),
-        new("UI.Dialogs.BackNavigation", "Base.BaseBuildPanel", "Esc and the pad close the base sheet's panels, which are not framework dialogs"),
-        new("UI.Dialogs.BackNavigation", "Base.BaseBuildUIManager", "Esc and the pad close the base sheet's panels, which are not framework dialogs"),
-        new("UI.Dialogs.BackNavigation", "Base.WeedLicensePanel", "Esc and the pad close the licence card, which is not a framework dialog"),
     ];
 
     /// <summary>What every part of the desktop may use of the game: how a game starts and the running game's facade.</summary>
