@@ -14,6 +14,7 @@ public sealed class Transform
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private bool _dirty = true;
+    private bool _isUI;
 
     internal Transform(GameObject gameObject) => GameObject = gameObject;
 
@@ -24,6 +25,18 @@ public sealed class Transform
     public int ChildCount => _children.Count;
     /// <summary>Bumped on every change of this transform or an ancestor (renderers cache by it).</summary>
     public int Version { get; private set; }
+
+    /// <summary>
+    /// Whether this object is part of a UI, or holds one below it: its changes (moves, activation, parent, sibling
+    /// order, its components switching on and off) then mark the world's UI as changed.
+    /// </summary>
+    public bool IsUI => _isUI;
+
+    /// <summary>Marks this transform and those above it as holding UI (the UI layout does it for every rectangle).</summary>
+    public void MarkAsUI()
+    {
+        for (var t = this; t != null && !t._isUI; t = t.Parent) t._isUI = true;
+    }
 
     public Transform Root
     {
@@ -150,6 +163,11 @@ public sealed class Transform
             scale = LossyScale;
         }
 
+        if (_isUI || Parent is { _isUI: true } || parent is { _isUI: true })
+        {
+            world.MarkUIChanged();
+            if (_isUI) parent?.MarkAsUI();
+        }
         if (Parent == null) world.RemoveRoot(GameObject);
         else Parent._children.Remove(this);
         Parent = parent;
@@ -191,6 +209,7 @@ public sealed class Transform
             return;
         }
         var list = Parent._children;
+        if (_isUI) GameObject.World.MarkUIChanged();
         list.Move(this, Math.Clamp(index, 0, list.Count - 1));
     }
 
@@ -236,6 +255,7 @@ public sealed class Transform
     {
         Version++;
         _dirty = true;
+        if (_isUI) GameObject.World.MarkUIChanged();
         foreach (var c in _children) c.MarkDirty();
     }
 

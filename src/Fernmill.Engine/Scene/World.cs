@@ -35,6 +35,16 @@ public sealed class World
 
     public IReadOnlyList<GameObject> Roots => _roots;
 
+    /// <summary>
+    /// Bumped by every change that can alter what the UI shows or where the pointer hits it: a UI part's
+    /// properties, a UI object's transform, activation, parent or sibling order. The UI's draw list is built
+    /// again only when it moved.
+    /// </summary>
+    public int UIVersion { get; private set; }
+
+    /// <summary>Records a change to the UI (see <see cref="UIVersion"/>).</summary>
+    public void MarkUIChanged() => UIVersion++;
+
     /// <summary>Raised when a component is destroyed (physics and renderers drop their records).</summary>
     public event Action<Component>? ComponentDestroyed;
     /// <summary>Raised when a component becomes active and enabled, and when it stops being so.</summary>
@@ -279,6 +289,7 @@ public sealed class World
 
     internal void MoveRoot(GameObject go, int index)
     {
+        if (go.Transform.IsUI) MarkUIChanged();
         _roots.Remove(go);
         _roots.Insert(Math.Clamp(index, 0, _roots.Count), go);
     }
@@ -328,6 +339,7 @@ public sealed class World
         if (!c.Awoken) AwakeComponent(c);
         if (c.IsDestroyed || !c.IsActiveAndEnabled) return;
         c.Registered = true;
+        if (c.GameObject.Transform.IsUI) MarkUIChanged();
         var (update, late) = Overrides.GetOrAdd(c.GetType(), Inspect);
         if (update)
         {
@@ -352,6 +364,7 @@ public sealed class World
     {
         if (!c.Registered) return;
         c.Registered = false;
+        if (c.GameObject.Transform.IsUI) MarkUIChanged();
         if (c.UpdateSlot >= 0)
         {
             _updaters[c.UpdateSlot] = null;

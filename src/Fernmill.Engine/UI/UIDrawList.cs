@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fernmill.Engine.Input;
 using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
 
@@ -38,8 +39,30 @@ public sealed class UIDrawList
     private readonly List<UIDrawItem> _items = new();
     private readonly List<Canvas> _layers = new();
     private bool _includeInvisible;
+    private World? _builtWorld;
+    private (int Version, int Width, int Height) _builtFor;
 
     public Scene.ListView<UIDrawItem> Items => new(_items);
+
+    /// <summary>How many times the list was built; a drawing that keeps work per list compares it.</summary>
+    public int Builds { get; private set; }
+
+    /// <summary>
+    /// Builds the list (with the invisible graphics, for drawing and hit-testing alike) unless it already shows
+    /// <paramref name="world"/> as it is: nothing in its UI changed (<see cref="World.UIVersion"/>) and the screen
+    /// kept its size. True when it built.
+    /// </summary>
+    public bool Refresh(World world)
+    {
+        var key = (world.UIVersion, InputState.ScreenWidth, InputState.ScreenHeight);
+        if (ReferenceEquals(world, _builtWorld) && _includeInvisible && key == _builtFor) return false;
+        Build(world, includeInvisible: true);
+        // A build that moved something (a layout placing a rectangle) leaves the version it started from: the
+        // next refresh builds once more, until the layout settles.
+        _builtWorld = world;
+        _builtFor = key;
+        return true;
+    }
 
     /// <summary>
     /// Builds the list. With <paramref name="includeInvisible"/> fully transparent graphics stay in it (they still
@@ -47,6 +70,8 @@ public sealed class UIDrawList
     /// </summary>
     public void Build(World world, bool includeInvisible = false)
     {
+        Builds++;
+        _builtWorld = null;
         _includeInvisible = includeInvisible;
         _items.Clear();
         _layers.Clear();

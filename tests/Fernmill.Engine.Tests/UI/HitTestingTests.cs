@@ -1,6 +1,7 @@
 using Fernmill.Engine.Input;
 using System.Numerics;
 using Fernmill.Engine.Rendering;
+using Fernmill.Engine.Scene;
 using Fernmill.Engine.UI;
 
 namespace Fernmill.Engine.Tests.UI;
@@ -58,35 +59,73 @@ public sealed class HitTestingTests : UIFixture
     }
 
     [Fact]
-    public void The_list_the_ui_was_drawn_from_serves_the_next_frame_only_and_not_after_a_screen_change()
+    public void A_steady_ui_is_not_built_again_and_every_kind_of_change_builds_it_once_more()
     {
         var canvas = MakeCanvas("Hud");
-        var box = Box(canvas.Transform, "Box", new Vector2(100, 100), new Vector2(-300, 0));
-        Frames();
-        var drawn = new UIDrawList();
-        void Draw()
+        var panel = Box(canvas.Transform, "Panel", new Vector2(400, 400), new Vector2(-300, 0));
+        var box = Box(panel.Transform, "Box", new Vector2(100, 100));
+        var other = Box(panel.Transform, "Other", new Vector2(100, 100), new Vector2(0, 150));
+        var group = panel.GameObject.AddComponent<CanvasGroup>();
+        var label = new GameObject("Label");
+        label.Transform.SetParent(panel.Transform, false);
+        var text = label.AddComponent<Text>();
+        text.RaycastTarget = false;
+        text.Content = "12";
+        var scenery = new GameObject("Vehicle");
+        Frames(3);
+        int Builds() => Events.CurrentList().Builds;
+
+        // Nothing changed, a scene object moved, a text was given the text it shows: no build.
+        var settled = Builds();
+        Frames(10);
+        scenery.Transform.LocalPosition = new Vector3(5, 0, 5);
+        text.Content = "12";
+        box.RectTransform.AnchoredPosition = Vector2.Zero;
+        Frames(2);
+        Assert.Equal(settled, Builds());
+        Assert.Same(box, Events.Raycast(Screen(-300, 0)));
+
+        // Each change is seen by the next frame's hit-testing, then the list settles again.
+        var changes = new (string Name, Action Change, Func<bool> Seen)[]
         {
-            drawn.Build(Host.World, includeInvisible: true);
-            Events.ShareDrawnList(drawn);
+            ("anchored position", () => box.RectTransform.AnchoredPosition = new Vector2(120, 0), () => Events.Raycast(Screen(-180, 0)) == box),
+            ("size", () => box.RectTransform.SizeDelta = new Vector2(300, 100), () => Events.Raycast(Screen(-40, 0)) == box),
+            ("transform scale (a tween)", () => panel.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1), () => Events.Raycast(Screen(-300, 150)) == null),
+            ("transform scale back", () => panel.Transform.LocalScale = Vector3.One, () => Events.Raycast(Screen(-300, 150)) == other),
+            ("sibling order", () => box.Transform.SetAsLastSibling(), () => box.Transform.GetSiblingIndex() == 2),
+            ("raycast target", () => other.RaycastTarget = false, () => Events.Raycast(Screen(-300, 150)) == panel),
+            ("group blocks raycasts", () => group.BlocksRaycasts = false, () => Events.Raycast(Screen(-300, 150)) == null),
+            ("group back", () => group.BlocksRaycasts = true, () => Events.Raycast(Screen(-300, 150)) == panel),
+            ("deactivated", () => panel.GameObject.SetActive(false), () => Events.Raycast(Screen(-300, 150)) == null),
+            ("activated", () => panel.GameObject.SetActive(true), () => Events.Raycast(Screen(-300, 150)) == panel),
+            ("graphic disabled", () => panel.Enabled = false, () => Events.Raycast(Screen(-300, 150)) == null),
+            ("graphic enabled", () => panel.Enabled = true, () => Events.Raycast(Screen(-300, 150)) == panel),
+            ("text content", () => text.Content = "13", () => Events.CurrentList().Items.Count == 4),
+            ("colour", () => other.Color = new Color(1, 0, 0), () => ItemOf(other).Color.R == 1 && ItemOf(other).Color.G == 0),
+            ("new child", () => Box(panel.Transform, "New", new Vector2(50, 50), new Vector2(150, 150)), () => Events.Raycast(Screen(-150, 150))?.Name == "New"),
+            ("reparented away", () => box.Transform.SetParent(null, true), () => Events.Raycast(Screen(-180, 0)) == panel),
+            ("canvas sort order", () => canvas.SortOrder = 3, () => Events.CurrentList().Items[0].SortOrder == 3),
+            ("screen size", () => InputState.ScreenWidth = 1000, () => Events.Raycast(new Vector2(500 - 300, 960 + 150)) == panel),
+        };
+        foreach (var (name, change, seen) in changes)
+        {
+            var before = Builds();
+            change();
+            Frames();
+            Assert.True(Builds() > before, $"{name}: not built again");
+            Assert.True(seen(), $"{name}: not seen by hit-testing");
+            Frames(3);
+            var after = Builds();
+            Frames(5);
+            Assert.True(after == Builds(), $"{name}: still building after the change");
         }
 
-        // Drawn with the box on the left; it then moves (as if something ran between drawing and the next frame,
-        // which only the test can do): the next frame's pointer handling still reads the drawn list...
-        Draw();
-        box.RectTransform.AnchoredPosition = new Vector2(300, 0);
-        Frames();
-        Assert.Same(box, Events.Raycast(Screen(-300, 0)));
-        // ...and the frame after builds its own again.
-        Frames();
-        Assert.Null(Events.Raycast(Screen(-300, 0)));
-        Assert.Same(box, Events.Raycast(Screen(300, 0)));
-
-        // A screen of another size lays the UI out anew: the drawn list is not taken.
-        Draw();
-        box.RectTransform.AnchoredPosition = new Vector2(-300, 0);
-        InputState.ScreenWidth = 1000;
-        Frames();
-        Assert.Same(box, Events.Raycast(new Vector2(500 - 300, 960)));
+        UIDrawItem ItemOf(Graphic g)
+        {
+            foreach (var item in Events.CurrentList().Items)
+                if (item.Graphic == g) return item;
+            throw new InvalidOperationException($"{g} is not in the list");
+        }
     }
 
     [Fact]
