@@ -87,7 +87,7 @@ internal sealed class BenchObserver(string path, DesktopOptions options, Desktop
     private readonly BenchReport _bench = new();
     private readonly Stopwatch _wall = Stopwatch.StartNew();
     private readonly List<double> _collectMs = new();
-    private int _gcAtStart, _gcFullAtStart;
+    private int _gcAtStart, _gcFullAtStart, _uiBuildsAtStart;
     private long _allocatedAtStart, _allocatedOnMainThreadAtStart, _allocatedInUpdate;
     private double? _bootMs;
 
@@ -97,6 +97,7 @@ internal sealed class BenchObserver(string path, DesktopOptions options, Desktop
         _gcFullAtStart = GC.CollectionCount(2);
         _allocatedAtStart = GC.GetTotalAllocatedBytes();
         _allocatedOnMainThreadAtStart = GC.GetAllocatedBytesForCurrentThread();
+        _uiBuildsAtStart = Engine.UI.UIEventSystem.Current?.ListBuilds ?? 0;
     }
 
     public void OnFrame(FrameInfo frame)
@@ -131,6 +132,8 @@ internal sealed class BenchObserver(string path, DesktopOptions options, Desktop
             extra["allocated_kb_per_frame_scene"] = Math.Round(window.AllocatedInScene / 1024.0 / frames, 2);
             extra["allocated_kb_per_frame_ui"] = Math.Round(window.AllocatedInUI / 1024.0 / frames, 2);
         }
+        // How often the UI was laid out again over the measured frames (only after it changed).
+        if (Engine.UI.UIEventSystem.Current is { } events) extra["ui_builds"] = events.ListBuilds - _uiBuildsAtStart;
         if (options.Scene != null) extra["scene"] = options.Scene;
         // Game time against wall time: how fast an unattended run plays (headless: as fast as the machine allows).
         var wall = _wall.Elapsed.TotalSeconds;
@@ -157,6 +160,7 @@ internal sealed class BenchObserver(string path, DesktopOptions options, Desktop
             extra["baked"] = s.Baked;
             extra["chunk_rebuilds"] = s.ChunkRebuilds;
             extra["ui_graphics"] = window.UI.LastItemCount;
+            extra["ui_draw_calls"] = window.UI.LastDrawCalls;
             extra["width"] = Raylib.GetScreenWidth();
             extra["height"] = Raylib.GetScreenHeight();
         }

@@ -51,7 +51,7 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkDirty(); }
+        set { if (_isUI && _localPosition == value) return; _localPosition = value; MarkDirty(); }
     }
 
     public Quaternion LocalRotation
@@ -63,7 +63,7 @@ public sealed class Transform
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; MarkDirty(); }
+        set { if (_isUI && _localScale == value) return; _localScale = value; MarkDirty(); }
     }
 
     public Vector3 LocalEulerAngles
