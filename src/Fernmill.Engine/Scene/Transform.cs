@@ -21,7 +21,8 @@ public sealed class Transform
     public GameObject GameObject { get; }
     public string Name => GameObject.Name;
     public Transform? Parent { get; private set; }
-    public IReadOnlyList<Transform> Children => _children;
+    /// <summary>The children in order; <c>foreach</c> over it allocates nothing.</summary>
+    public ChildrenView Children => new(_children);
     public int ChildCount => _children.Count;
     /// <summary>Bumped on every change of this transform or an ancestor (renderers cache by it).</summary>
     public int Version { get; private set; }
@@ -268,7 +269,7 @@ public sealed class Transform
     /// in one pass when something needs positions (an index, a child by index, an insertion). Enumerating while
     /// the list changes throws, as a list does.
     /// </summary>
-    private sealed class ChildList : IReadOnlyList<Transform>
+    internal sealed class ChildList : IReadOnlyList<Transform>
     {
         private Transform?[] _items = new Transform?[4];
         private int _end;
@@ -361,40 +362,76 @@ public sealed class Transform
             _holes = 0;
         }
 
-        public Enumerator GetEnumerator() => new(this);
+        public ChildEnumerator GetEnumerator() => new(this);
 
         IEnumerator<Transform> IEnumerable<Transform>.GetEnumerator() => GetEnumerator();
 
         System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 
-        public struct Enumerator(ChildList list) : IEnumerator<Transform>
+        internal int Version => _version;
+        internal int End => _end;
+        internal Transform? At(int slot) => _items[slot];
+    }
+
+    /// <summary>A read-only view of a transform's children whose <c>foreach</c> takes a struct enumerator (no allocation).</summary>
+    public readonly struct ChildrenView : IReadOnlyList<Transform>
+    {
+        private readonly ChildList _list;
+
+        internal ChildrenView(ChildList list) => _list = list;
+
+        public int Count => _list.Count;
+        public Transform this[int index] => _list[index];
+        public ChildEnumerator GetEnumerator() => new(_list);
+        /// <summary>A copy (to walk while the children may change).</summary>
+        public Transform[] ToArray()
         {
-            private readonly int _version = list._version;
-            private int _slot = -1;
-            private Transform? _current;
-
-            public readonly Transform Current => _current!;
-            readonly object System.Collections.IEnumerator.Current => Current;
-
-            public bool MoveNext()
-            {
-                if (_version != list._version) throw new InvalidOperationException("the children changed during the enumeration");
-                while (++_slot < list._end)
-                {
-                    _current = list._items[_slot];
-                    if (_current != null) return true;
-                }
-                _current = null;
-                return false;
-            }
-
-            public void Reset()
-            {
-                _slot = -1;
-                _current = null;
-            }
-
-            public readonly void Dispose() { }
+            var copy = new Transform[_list.Count];
+            var i = 0;
+            foreach (var t in _list) copy[i++] = t;
+            return copy;
         }
+        IEnumerator<Transform> IEnumerable<Transform>.GetEnumerator() => GetEnumerator();
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
+
+    /// <summary>Walks the children in order; throws when they change during the walk, as a list's enumerator does.</summary>
+    public struct ChildEnumerator : IEnumerator<Transform>
+    {
+        private readonly ChildList _list;
+        private readonly int _version;
+        private int _slot;
+        private Transform? _current;
+
+        internal ChildEnumerator(ChildList list)
+        {
+            _list = list;
+            _version = list.Version;
+            _slot = -1;
+            _current = null;
+        }
+
+        public readonly Transform Current => _current!;
+        readonly object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext()
+        {
+            if (_version != _list.Version) throw new InvalidOperationException("the children changed during the enumeration");
+            while (++_slot < _list.End)
+            {
+                _current = _list.At(_slot);
+                if (_current != null) return true;
+            }
+            _current = null;
+            return false;
+        }
+
+        public void Reset()
+        {
+            _slot = -1;
+            _current = null;
+        }
+
+        public readonly void Dispose() { }
     }
 }
