@@ -39,6 +39,12 @@ public sealed class Transform
         for (var t = this; t != null && !t._isUI; t = t.Parent) t._isUI = true;
     }
 
+    /// <summary>
+    /// Raised after every change of this transform or an ancestor (when <see cref="Version"/> is bumped). The
+    /// desktop renderer listens on the objects it has baked, so that it need not check them every frame.
+    /// </summary>
+    public event Action<Transform>? Changed;
+
     public Transform Root
     {
         get
@@ -257,6 +263,7 @@ public sealed class Transform
         Version++;
         _dirty = true;
         if (_isUI) GameObject.World.MarkUIChanged();
+        Changed?.Invoke(this);
         foreach (var c in _children) c.MarkDirty();
     }
 
