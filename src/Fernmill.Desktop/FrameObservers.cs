@@ -87,7 +87,7 @@ internal sealed class BenchObserver(string path, DesktopOptions options, Desktop
     private readonly BenchReport _bench = new();
     private readonly Stopwatch _wall = Stopwatch.StartNew();
     private readonly List<double> _collectMs = new();
-    private int _gcAtStart, _gcFullAtStart, _uiBuildsAtStart;
+    private int _gcAtStart, _gcFullAtStart, _uiBuildsAtStart, _uiLayerBuildsAtStart;
     private long _allocatedAtStart, _allocatedOnMainThreadAtStart, _allocatedInUpdate;
     private double? _bootMs;
 
@@ -98,6 +98,7 @@ internal sealed class BenchObserver(string path, DesktopOptions options, Desktop
         _allocatedAtStart = GC.GetTotalAllocatedBytes();
         _allocatedOnMainThreadAtStart = GC.GetAllocatedBytesForCurrentThread();
         _uiBuildsAtStart = Engine.UI.UIEventSystem.Current?.ListBuilds ?? 0;
+        _uiLayerBuildsAtStart = Engine.UI.UIEventSystem.Current?.LayerBuilds ?? 0;
     }
 
     public void OnFrame(FrameInfo frame)
@@ -133,7 +134,11 @@ internal sealed class BenchObserver(string path, DesktopOptions options, Desktop
             extra["allocated_kb_per_frame_ui"] = Math.Round(window.AllocatedInUI / 1024.0 / frames, 2);
         }
         // How often the UI was laid out again over the measured frames (only after it changed).
-        if (Engine.UI.UIEventSystem.Current is { } events) extra["ui_builds"] = events.ListBuilds - _uiBuildsAtStart;
+        if (Engine.UI.UIEventSystem.Current is { } events)
+        {
+            extra["ui_builds"] = events.ListBuilds - _uiBuildsAtStart;
+            extra["ui_layer_builds"] = events.LayerBuilds - _uiLayerBuildsAtStart;
+        }
         if (options.Scene != null) extra["scene"] = options.Scene;
         // Game time against wall time: how fast an unattended run plays (headless: as fast as the machine allows).
         var wall = _wall.Elapsed.TotalSeconds;

@@ -39,16 +39,38 @@ public sealed unsafe class UIRenderer : IDisposable
     private readonly int _outlineEdgeLoc;
     private float _screenHeight;
 
-    // What the last build of the list became: its vertices (two triangles a quad, screen pixels from the top
-    // left), the runs to draw them in, and the shared outline styles it read (their edits lay the text out again).
+    // What the list became: each layer's vertices (two triangles a quad, screen pixels from the top left), the
+    // runs to draw them in and the shared outline styles it read (their edits lay the layer's text out again),
+    // kept until the layer is built again; and all layers' together, as the vertex buffer holds them.
+    private readonly Dictionary<Canvas, LayerBake> _layers = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Canvas> _gone = new();
+    private LayerBake _target = new();
     private UIVertex[] _vertices = new UIVertex[6 * 256];
     private int _vertexCount;
     private readonly List<Run> _runs = new();
-    private readonly List<(Material Material, int Version)> _styles = new();
     private UIDrawList? _bakedList;
     private int _bakedBuilds = -1;
     private int _bakedHeight;
     private bool _uploaded;
+
+    private sealed class LayerBake
+    {
+        public UIVertex[] Vertices = new UIVertex[6 * 64];
+        public int Count;
+        public readonly List<Run> Runs = new();
+        public readonly List<(Material Material, int Version)> Styles = new();
+        public int Stamp = -1;
+        public int Height;
+        public int Drawn;
+        public bool Seen;
+
+        public bool StylesChanged()
+        {
+            for (var i = 0; i < Styles.Count; i++)
+                if (Styles[i].Material.Version != Styles[i].Version) return true;
+            return false;
+        }
+    }
     private uint _vao;
     private uint _vbo;
     private int _vboCapacity;
@@ -99,7 +121,7 @@ public sealed unsafe class UIRenderer : IDisposable
     /// <summary>Draw calls of the last frame's UI (one per run).</summary>
     public int LastDrawCalls { get; private set; }
 
-    /// <summary>How many times the UI was laid out into vertices (once per change of the UI, not per frame).</summary>
+    /// <summary>How many layers were laid out into vertices (a layer once per change of its canvas tree, not per frame).</summary>
     public int Bakes { get; private set; }
 
     /// <summary>The draw list of the last frame (hit-testing and tests read it).</summary>
@@ -118,55 +140,97 @@ public sealed unsafe class UIRenderer : IDisposable
             list.Build(world, includeInvisible: true);
         }
         DrawList = list;
-        if (!ReferenceEquals(list, _bakedList) || list.Builds != _bakedBuilds || screenHeight != _bakedHeight || StylesChanged()) Bake(list, screenHeight);
+        if (!ReferenceEquals(list, _bakedList) || list.Builds != _bakedBuilds || screenHeight != _bakedHeight || AnyStyleChanged()) Bake(list, screenHeight);
         LastDrawCalls = 0;
         if (_vertexCount == 0) return;
         Upload();
         Draw(screenHeight);
     }
 
-    private bool StylesChanged()
+    private bool AnyStyleChanged()
     {
-        for (var i = 0; i < _styles.Count; i++)
-            if (_styles[i].Material.Version != _styles[i].Version) return true;
+        foreach (var layer in _layers.Values)
+            if (layer.StylesChanged()) return true;
         return false;
     }
 
-    /// <summary>Lays the list's visible graphics out into vertices and runs.</summary>
+    /// <summary>
+    /// Lays out again the layers that were built again (or whose outline styles changed) and puts every layer's
+    /// vertices and runs together for the buffer.
+    /// </summary>
     private void Bake(UIDrawList list, int screenHeight)
     {
-        Bakes++;
         _bakedList = list;
         _bakedBuilds = list.Builds;
         _bakedHeight = screenHeight;
         _vertexCount = 0;
         _runs.Clear();
-        _styles.Clear();
         _uploaded = false;
+        foreach (var layer in _layers.Values) layer.Seen = false;
         var drawn = 0;
         var items = list.Items;
-        for (var i = 0; i < items.Count; i++)
+        var layers = list.Layers;
+        for (var l = 0; l < layers.Count; l++)
         {
-            var item = items[i];
-            if (item.Color.A <= 0f) continue;
-            drawn++;
-            switch (item.Graphic)
+            var span = layers[l];
+            if (!_layers.TryGetValue(span.Canvas, out var bake)) _layers[span.Canvas] = bake = new LayerBake();
+            bake.Seen = true;
+            if (bake.Stamp != span.Stamp || bake.Height != screenHeight || bake.StylesChanged())
             {
-                case Image image: BakeImage(image, item); break;
-                case Text text: BakeText(text, item); break;
+                Bakes++;
+                bake.Stamp = span.Stamp;
+                bake.Height = screenHeight;
+                bake.Count = 0;
+                bake.Runs.Clear();
+                bake.Styles.Clear();
+                bake.Drawn = 0;
+                _target = bake;
+                for (var i = span.Start; i < span.Start + span.Count; i++)
+                {
+                    var item = items[i];
+                    if (item.Color.A <= 0f) continue;
+                    bake.Drawn++;
+                    switch (item.Graphic)
+                    {
+                        case Image image: BakeImage(image, item); break;
+                        case Text text: BakeText(text, item); break;
+                    }
+                }
             }
+            drawn += bake.Drawn;
+            Append(bake);
         }
+        _gone.Clear();
+        foreach (var (canvas, bake) in _layers)
+            if (!bake.Seen) _gone.Add(canvas);
+        for (var i = 0; i < _gone.Count; i++) _layers.Remove(_gone[i]);
         LastItemCount = drawn;
+    }
+
+    /// <summary>Adds a layer's vertices and runs after those before it.</summary>
+    private void Append(LayerBake bake)
+    {
+        if (_vertexCount + bake.Count > _vertices.Length)
+            Array.Resize(ref _vertices, Math.Max(_vertices.Length * 2, _vertexCount + bake.Count));
+        Array.Copy(bake.Vertices, 0, _vertices, _vertexCount, bake.Count);
+        for (var i = 0; i < bake.Runs.Count; i++)
+        {
+            var run = bake.Runs[i];
+            run.First += _vertexCount;
+            _runs.Add(run);
+        }
+        _vertexCount += bake.Count;
     }
 
     /// <summary>Starts a run in the given state unless the last one has it.</summary>
     private void Use(in Run state)
     {
-        if (_runs.Count > 0 && _runs[^1].SameState(state)) return;
+        var runs = _target.Runs;
+        if (runs.Count > 0 && runs[^1].SameState(state)) return;
         var run = state;
-        run.First = _vertexCount;
+        run.First = _target.Count;
         run.Count = 0;
-        _runs.Add(run);
+        runs.Add(run);
     }
 
     private void Draw(int screenHeight)
@@ -304,7 +368,7 @@ public sealed unsafe class UIRenderer : IDisposable
         // Outline: where the distance value crosses the outline's outer edge.
         var edge = 0.5f;
         var outline = Vector4.Zero;
-        if (text.FontMaterial is { } style) _styles.Add((style, style.Version));
+        if (text.FontMaterial is { } style) _target.Styles.Add((style, style.Version));
         if (text.HasOutline)
         {
             var basePixels = Math.Min(text.EffectiveOutlineWidth / k, atlas.Spread * 0.95f);
@@ -372,23 +436,25 @@ public sealed unsafe class UIRenderer : IDisposable
     /// <summary>One quad from rectangle space through <paramref name="toScreen"/> to raylib's top-left pixel space, as two triangles of the current run.</summary>
     private void Quad(in UIQuad q, in Matrix4x4 toScreen, Raylib_cs.Color color)
     {
-        if (_vertexCount + 6 > _vertices.Length) Array.Resize(ref _vertices, _vertices.Length * 2);
+        var t = _target;
+        if (t.Count + 6 > t.Vertices.Length) Array.Resize(ref t.Vertices, t.Vertices.Length * 2);
         var v0 = Vertex(q.P0, q.Uv0, toScreen, color);
         var v1 = Vertex(q.P1, q.Uv1, toScreen, color);
         var v2 = Vertex(q.P2, q.Uv2, toScreen, color);
         var v3 = Vertex(q.P3, q.Uv3, toScreen, color);
-        var n = _vertexCount;
-        _vertices[n] = v0;
-        _vertices[n + 1] = v1;
-        _vertices[n + 2] = v2;
-        _vertices[n + 3] = v0;
-        _vertices[n + 4] = v2;
-        _vertices[n + 5] = v3;
-        _vertexCount = n + 6;
-        var last = _runs.Count - 1;
-        var run = _runs[last];
+        var vertices = t.Vertices;
+        var n = t.Count;
+        vertices[n] = v0;
+        vertices[n + 1] = v1;
+        vertices[n + 2] = v2;
+        vertices[n + 3] = v0;
+        vertices[n + 4] = v2;
+        vertices[n + 5] = v3;
+        t.Count = n + 6;
+        var last = t.Runs.Count - 1;
+        var run = t.Runs[last];
         run.Count += 6;
-        _runs[last] = run;
+        t.Runs[last] = run;
     }
 
     private UIVertex Vertex(Vector2 p, Vector2 uv, in Matrix4x4 toScreen, Raylib_cs.Color color)

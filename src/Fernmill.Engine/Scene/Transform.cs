@@ -15,6 +15,7 @@ public sealed class Transform
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private bool _dirty = true;
     private bool _isUI;
+    private bool _isUIRoot;
 
     internal Transform(GameObject gameObject) => GameObject = gameObject;
 
@@ -37,6 +38,37 @@ public sealed class Transform
     public void MarkAsUI()
     {
         for (var t = this; t != null && !t._isUI; t = t.Parent) t._isUI = true;
+    }
+
+    /// <summary>
+    /// Whether this object holds the top of a UI tree (a canvas that is not inside another): changes below it
+    /// bump its <see cref="UITreeVersion"/>, so only its tree is laid out again. The UI sets and clears it.
+    /// </summary>
+    public bool IsUIRoot
+    {
+        get => _isUIRoot;
+        set => _isUIRoot = value;
+    }
+
+    /// <summary>For a <see cref="IsUIRoot"/> object: bumped by every change of the UI below it.</summary>
+    public int UITreeVersion { get; private set; }
+
+    /// <summary>
+    /// Records a change of this UI object: in the tree of the topmost UI root above it (or at it), else, outside
+    /// every tree, for the world's whole UI.
+    /// </summary>
+    public void MarkUIChanged()
+    {
+        Transform? root = null;
+        for (var t = this; t != null; t = t.Parent)
+            if (t._isUIRoot) root = t;
+        if (root == null)
+        {
+            GameObject.World.MarkUIChanged();
+            return;
+        }
+        root.UITreeVersion++;
+        GameObject.World.MarkUITreeChanged();
     }
 
     /// <summary>
@@ -170,9 +202,11 @@ public sealed class Transform
             scale = LossyScale;
         }
 
-        if (_isUI || Parent is { _isUI: true } || parent is { _isUI: true })
+        // The tree it leaves and (below, once moved) the tree it joins.
+        var ui = _isUI || Parent is { _isUI: true } || parent is { _isUI: true };
+        if (ui)
         {
-            world.MarkUIChanged();
+            MarkUIChanged();
             if (_isUI) parent?.MarkAsUI();
         }
         if (Parent == null) world.RemoveRoot(GameObject);
@@ -189,6 +223,7 @@ public sealed class Transform
             LocalScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
         MarkDirty();
+        if (ui) MarkUIChanged();
 
         foreach (var c in GameObject.Components.ToArray())
             if (!c.IsDestroyed) c.OnTransformParentChanged();
@@ -216,7 +251,7 @@ public sealed class Transform
             return;
         }
         var list = Parent._children;
-        if (_isUI) GameObject.World.MarkUIChanged();
+        if (_isUI) MarkUIChanged();
         list.Move(this, Math.Clamp(index, 0, list.Count - 1));
     }
 
@@ -262,7 +297,7 @@ public sealed class Transform
     {
         Version++;
         _dirty = true;
-        if (_isUI) GameObject.World.MarkUIChanged();
+        if (_isUI) MarkUIChanged();
         Changed?.Invoke(this);
         foreach (var c in _children) c.MarkDirty();
     }

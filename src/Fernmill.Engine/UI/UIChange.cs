@@ -13,6 +13,14 @@ internal static class UIChange
         Mark(owner);
     }
 
-    /// <summary>Marks the owner's world's UI as changed (nothing before the part is attached).</summary>
-    public static void Mark(Component owner) => owner.GameObject?.World.MarkUIChanged();
+    /// <summary>Marks the owner's UI tree as changed (nothing before the part is attached).</summary>
+    public static void Mark(Component owner) => owner.GameObject?.Transform.MarkUIChanged();
+
+    /// <summary>Stores <paramref name="value"/> and marks the whole UI of the owner's world as changed, when it differs (sorting, canvases).</summary>
+    public static void SetForAll<T>(Component owner, ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        owner.GameObject?.World.MarkUIChanged();
+    }
 }

@@ -102,6 +102,9 @@ public sealed class UIEventSystem
     /// <summary>How many times this host's UI list was built (laid out) so far.</summary>
     public int ListBuilds => _list.Builds;
 
+    /// <summary>How many canvas layers were laid out so far (a build lays out only the trees that changed).</summary>
+    public int LayerBuilds => _list.LayerBuilds;
+
     /// <summary>
     /// The UI of this host's world as it is now, in drawing order with the invisible graphics: built again only
     /// when something in it changed since the last build (and then laid out), so a steady UI costs nothing.

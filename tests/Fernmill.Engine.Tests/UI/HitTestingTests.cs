@@ -129,6 +129,64 @@ public sealed class HitTestingTests : UIFixture
     }
 
     [Fact]
+    public void A_change_lays_out_again_only_the_canvas_tree_it_happened_in()
+    {
+        var hud = MakeCanvas("Hud");
+        var hudBox = Box(hud.Transform, "HudBox", new Vector2(100, 100), new Vector2(-300, 0));
+        var signs = MakeCanvas("Signs", sortOrder: 5);
+        var plate = Box(signs.Transform, "Plate", new Vector2(100, 100), new Vector2(300, 0));
+        // A canvas of its own inside the HUD, drawn above the signs: part of the HUD's tree.
+        var popupGo = new GameObject("Popup");
+        popupGo.Transform.SetParent(hud.Transform, false);
+        var popup = popupGo.AddComponent<Canvas>();
+        popup.OverrideSorting = true;
+        popup.SortOrder = 9;
+        var popupBox = Box(popup.Transform, "PopupBox", new Vector2(100, 100), new Vector2(0, 300));
+        Frames(3);
+        int Stamp(Canvas c)
+        {
+            foreach (var layer in Events.CurrentList().Layers)
+                if (layer.Canvas == c) return layer.Stamp;
+            throw new InvalidOperationException($"{c} is not a layer");
+        }
+        (int Hud, int Signs, int Popup) Stamps() => (Stamp(hud), Stamp(signs), Stamp(popup));
+
+        // The sign follows something on screen every frame: only its canvas is laid out again.
+        var before = Stamps();
+        plate.Transform.Position = new Vector3(Screen(200, 0), 0);
+        Frames();
+        var after = Stamps();
+        Assert.Equal(before.Hud, after.Hud);
+        Assert.Equal(before.Popup, after.Popup);
+        Assert.NotEqual(before.Signs, after.Signs);
+        Assert.Same(plate, Events.Raycast(Screen(200, 0)));
+        Assert.Same(hudBox, Events.Raycast(Screen(-300, 0)));
+
+        // A change in the HUD's tree lays out the HUD and the popup inside it, not the signs.
+        before = Stamps();
+        hudBox.RectTransform.SizeDelta = new Vector2(300, 300);
+        Frames();
+        after = Stamps();
+        Assert.NotEqual(before.Hud, after.Hud);
+        Assert.Equal(before.Signs, after.Signs);
+        Assert.Same(hudBox, Events.Raycast(Screen(-420, 0)));
+
+        // The popup's box moves: hit where it went, in the list's drawing order (popup above the signs).
+        popupBox.RectTransform.AnchoredPosition = new Vector2(300, 0);
+        Frames();
+        Assert.Same(popupBox, Events.Raycast(Screen(300, 0)));
+
+        // A sign canvas moved under the HUD becomes part of its tree.
+        signs.Transform.SetParent(hud.Transform, false);
+        Frames();
+        var hudBefore = Stamp(hud);
+        plate.RectTransform.AnchoredPosition = new Vector2(-100, -300);
+        Frames();
+        Assert.NotEqual(hudBefore, Stamp(hud));
+        Assert.Same(plate, Events.Raycast(Screen(-100, -300)));
+    }
+
+    [Fact]
     public void Inactive_objects_and_disabled_graphics_are_not_hit()
     {
         var canvas = MakeCanvas("C");
