@@ -87,6 +87,7 @@ internal sealed class BenchObserver(string path, DesktopOptions options, Desktop
     private readonly BenchReport _bench = new();
     private readonly Stopwatch _wall = Stopwatch.StartNew();
     private readonly List<double> _collectMs = new();
+    private readonly List<double> _uiMs = new();
     private int _gcAtStart, _gcFullAtStart, _uiBuildsAtStart, _uiLayerBuildsAtStart;
     private long _allocatedAtStart, _allocatedOnMainThreadAtStart, _allocatedInUpdate;
     private double? _bootMs;
@@ -111,7 +112,11 @@ internal sealed class BenchObserver(string path, DesktopOptions options, Desktop
             return;
         }
         _allocatedInUpdate += frame.AllocatedInUpdate;
-        if (window != null) _collectMs.Add(window.Scene.Stats.CollectMs);
+        if (window != null)
+        {
+            _collectMs.Add(window.Scene.Stats.CollectMs);
+            _uiMs.Add(window.UIMs);
+        }
         _bench.Add(frame.FrameMs, frame.UpdateMs);
     }
 
@@ -160,6 +165,7 @@ internal sealed class BenchObserver(string path, DesktopOptions options, Desktop
             var s = window.Scene.Stats;
             extra["draw_calls"] = s.DrawCalls;
             extra["collect_ms_median"] = Math.Round(BenchReport.Median(_collectMs), 3);
+            extra["ui_ms_median"] = Math.Round(BenchReport.Median(_uiMs), 3);
             extra["instances"] = s.Instances;
             extra["triangles"] = s.Triangles;
             extra["baked"] = s.Baked;

@@ -47,6 +47,31 @@ public abstract class LayoutGroup : Component
     public List<RectTransform> LayoutChildren()
     {
         var list = new List<RectTransform>();
+        FillLayoutChildren(list);
+        return list;
+    }
+
+    // Kept between layouts: laying out allocates nothing.
+    private readonly List<RectTransform> _placed = new();
+    private Vector2[] _sizes = [];
+
+    /// <summary>The children the group places, in a list the group keeps (valid until its next layout).</summary>
+    private protected List<RectTransform> PlacedChildren()
+    {
+        _placed.Clear();
+        FillLayoutChildren(_placed);
+        return _placed;
+    }
+
+    /// <summary>A buffer of at least <paramref name="count"/> sizes the group keeps.</summary>
+    private protected Vector2[] SizeBuffer(int count)
+    {
+        if (_sizes.Length < count) _sizes = new Vector2[Math.Max(count, _sizes.Length * 2)];
+        return _sizes;
+    }
+
+    private void FillLayoutChildren(List<RectTransform> list)
+    {
         foreach (var child in Transform.Children)
         {
             var go = child.GameObject;
@@ -54,7 +79,6 @@ public abstract class LayoutGroup : Component
             if (go.GetComponent<LayoutElement>() is { Enabled: true, IgnoreLayout: true }) continue;
             list.Add(RectTransform.Of(go));
         }
-        return list;
     }
 
     protected RectTransform OwnRect => RectTransform.Of(GameObject);
@@ -119,7 +143,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     {
         get
         {
-            var children = LayoutChildren();
+            var children = PlacedChildren();
             float along = 0, across = 0;
             foreach (var c in children)
             {
@@ -136,7 +160,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 
     public override void SetLayout()
     {
-        var children = LayoutChildren();
+        var children = PlacedChildren();
         if (children.Count == 0) return;
         if (ReverseArrangement) children.Reverse();
         var inner = OwnRect.Size - new Vector2(Padding.Horizontal, Padding.Vertical);
@@ -148,7 +172,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         var space = vertical ? inner.Y : inner.X;
         var crossSpace = vertical ? inner.X : inner.Y;
 
-        var sizes = new Vector2[children.Count];
+        var sizes = SizeBuffer(children.Count);
         float total = 0;
         for (var i = 0; i < children.Count; i++)
         {
@@ -266,7 +290,7 @@ public sealed class GridLayoutGroup : LayoutGroup
     {
         get
         {
-            var (cols, rows) = GridShape(LayoutChildren().Count);
+            var (cols, rows) = GridShape(PlacedChildren().Count);
             return new Vector2(
                 Padding.Horizontal + cols * CellSize.X + Math.Max(0, cols - 1) * Spacing.X,
                 Padding.Vertical + rows * CellSize.Y + Math.Max(0, rows - 1) * Spacing.Y);
@@ -275,7 +299,7 @@ public sealed class GridLayoutGroup : LayoutGroup
 
     public override void SetLayout()
     {
-        var children = LayoutChildren();
+        var children = PlacedChildren();
         if (children.Count == 0) return;
         var (cols, rows) = GridShape(children.Count);
         var block = new Vector2(cols * CellSize.X + (cols - 1) * Spacing.X, rows * CellSize.Y + (rows - 1) * Spacing.Y);
