@@ -45,6 +45,13 @@ public sealed unsafe class UIRenderer : IDisposable
     private readonly Dictionary<Canvas, LayerBake> _layers = new(ReferenceEqualityComparer.Instance);
     private readonly List<Canvas> _gone = new();
     private LayerBake _target = new();
+    // A layer's graphics one run each, before they are batched; whether the next quad starts a graphic.
+    private readonly LayerBake _scratch = new();
+    private bool _newPiece;
+    private readonly List<(float X0, float Y0, float X1, float Y1)> _bounds = new();
+    private readonly List<int> _level = new();
+    private readonly List<int> _group = new();
+    private readonly List<int> _order = new();
     private UIVertex[] _vertices = new UIVertex[6 * 256];
     private int _vertexCount;
     private readonly List<Run> _runs = new();
@@ -184,18 +191,26 @@ public sealed unsafe class UIRenderer : IDisposable
                 bake.Runs.Clear();
                 bake.Styles.Clear();
                 bake.Drawn = 0;
-                _target = bake;
+                // Each graphic as a run of its own first, then in batches.
+                var pieces = _scratch;
+                pieces.Count = 0;
+                pieces.Runs.Clear();
+                pieces.Styles.Clear();
+                _target = pieces;
                 for (var i = span.Start; i < span.Start + span.Count; i++)
                 {
                     var item = items[i];
                     if (item.Color.A <= 0f) continue;
                     bake.Drawn++;
+                    _newPiece = true;
                     switch (item.Graphic)
                     {
                         case Image image: BakeImage(image, item); break;
                         case Text text: BakeText(text, item); break;
                     }
                 }
+                bake.Styles.AddRange(pieces.Styles);
+                Batch(pieces, bake);
             }
             drawn += bake.Drawn;
             Append(bake);
@@ -206,6 +221,80 @@ public sealed unsafe class UIRenderer : IDisposable
         for (var i = 0; i < _gone.Count; i++) _layers.Remove(_gone[i]);
         LastItemCount = drawn;
     }
+
+    /// <summary>
+    /// Puts a layer's graphics (one run each in <paramref name="pieces"/>) into as few runs as keeps the picture:
+    /// a graphic is drawn after every earlier one it overlaps (at a later step, or in the same run when it is drawn
+    /// alike), so graphics that do not overlap may share a run with others drawn alike, as the labels of a row of
+    /// buttons do.
+    /// </summary>
+    private void Batch(LayerBake pieces, LayerBake into)
+    {
+        var runs = pieces.Runs;
+        var n = runs.Count;
+        _bounds.Clear();
+        _level.Clear();
+        _group.Clear();
+        _order.Clear();
+        for (var i = 0; i < n; i++)
+        {
+            var run = runs[i];
+            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+            for (var v = run.First; v < run.First + run.Count; v++)
+            {
+                var p = pieces.Vertices[v].Position;
+                x0 = Math.Min(x0, p.X);
+                y0 = Math.Min(y0, p.Y);
+                x1 = Math.Max(x1, p.X);
+                y1 = Math.Max(y1, p.Y);
+            }
+            // A pixel of margin: quads that only touch still count as overlapping.
+            var b = (x0 - 1, y0 - 1, x1 + 1, y1 + 1);
+            var level = 0;
+            for (var j = 0; j < i; j++)
+            {
+                var o = _bounds[j];
+                if (b.Item1 >= o.X1 || o.X0 >= b.Item3 || b.Item2 >= o.Y1 || o.Y0 >= b.Item4) continue;
+                level = Math.Max(level, _level[j] + (run.SameState(runs[j]) ? 0 : 1));
+            }
+            _bounds.Add(b);
+            _level.Add(level);
+            var group = i;
+            for (var k = 0; k < i; k++)
+                if (_level[k] == level && runs[k].SameState(run)) { group = _group[k]; break; }
+            _group.Add(group);
+            // In order of step, then of the first graphic drawn alike at that step, then as listed.
+            var at = _order.Count;
+            while (at > 0 && Later(_order[at - 1], i)) at--;
+            _order.Insert(at, i);
+        }
+
+        into.Count = 0;
+        into.Runs.Clear();
+        if (into.Vertices.Length < pieces.Count) into.Vertices = new UIVertex[Math.Max(pieces.Count, into.Vertices.Length * 2)];
+        for (var o = 0; o < _order.Count; o++)
+        {
+            var run = runs[_order[o]];
+            Array.Copy(pieces.Vertices, run.First, into.Vertices, into.Count, run.Count);
+            var last = into.Runs.Count - 1;
+            if (last >= 0 && into.Runs[last].SameState(run))
+            {
+                var merged = into.Runs[last];
+                merged.Count += run.Count;
+                into.Runs[last] = merged;
+            }
+            else
+            {
+                run.First = into.Count;
+                into.Runs.Add(run);
+            }
+            into.Count += run.Count;
+        }
+    }
+
+    /// <summary>Whether piece <paramref name="a"/> is drawn after piece <paramref name="b"/> (b was listed later).</summary>
+    private bool Later(int a, int b) =>
+        _level[a] != _level[b] ? _level[a] > _level[b] : _group[a] != _group[b] ? _group[a] > _group[b] : a > b;
 
     /// <summary>Adds a layer's vertices and runs after those before it.</summary>
     private void Append(LayerBake bake)
@@ -226,7 +315,8 @@ public sealed unsafe class UIRenderer : IDisposable
     private void Use(in Run state)
     {
         var runs = _target.Runs;
-        if (runs.Count > 0 && runs[^1].SameState(state)) return;
+        if (!_newPiece && runs.Count > 0 && runs[^1].SameState(state)) return;
+        _newPiece = false;
         var run = state;
         run.First = _target.Count;
         run.Count = 0;
