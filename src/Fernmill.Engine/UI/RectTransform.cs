@@ -48,6 +48,9 @@ public sealed class RectTransform : Component
         }
     }
 
+    /// <summary>A UI object from the start: its changes (activation, parent, moves) reach the UI even before it is first laid out.</summary>
+    internal override void Attached() => Transform.MarkAsUI();
+
     /// <summary>Sets both anchors.</summary>
     public void SetAnchors(Vector2 min, Vector2 max)
     {

@@ -72,6 +72,11 @@ public sealed class HitTestingTests : UIFixture
         text.RaycastTarget = false;
         text.Content = "12";
         var scenery = new GameObject("Vehicle");
+        // Switched off before it was ever laid out, its rectangle as it comes (100 × 100 at the panel's centre).
+        var hiddenObject = new GameObject("Hidden");
+        hiddenObject.Transform.SetParent(panel.Transform, false);
+        hiddenObject.SetActive(false);
+        var hidden = hiddenObject.AddComponent<Image>();
         Frames(3);
         int Builds() => Events.CurrentList().Builds;
 
@@ -92,7 +97,7 @@ public sealed class HitTestingTests : UIFixture
             ("size", () => box.RectTransform.SizeDelta = new Vector2(300, 100), () => Events.Raycast(Screen(-40, 0)) == box),
             ("transform scale (a tween)", () => panel.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1), () => Events.Raycast(Screen(-300, 150)) == null),
             ("transform scale back", () => panel.Transform.LocalScale = Vector3.One, () => Events.Raycast(Screen(-300, 150)) == other),
-            ("sibling order", () => box.Transform.SetAsLastSibling(), () => box.Transform.GetSiblingIndex() == 2),
+            ("sibling order", () => box.Transform.SetAsLastSibling(), () => IndexOf(box) > IndexOf(text)),
             ("raycast target", () => other.RaycastTarget = false, () => Events.Raycast(Screen(-300, 150)) == panel),
             ("group blocks raycasts", () => group.BlocksRaycasts = false, () => Events.Raycast(Screen(-300, 150)) == null),
             ("group back", () => group.BlocksRaycasts = true, () => Events.Raycast(Screen(-300, 150)) == panel),
@@ -105,6 +110,7 @@ public sealed class HitTestingTests : UIFixture
             ("new child", () => Box(panel.Transform, "New", new Vector2(50, 50), new Vector2(150, 150)), () => Events.Raycast(Screen(-150, 150))?.Name == "New"),
             ("reparented away", () => box.Transform.SetParent(null, true), () => Events.Raycast(Screen(-180, 0)) == panel),
             ("canvas sort order", () => canvas.SortOrder = 3, () => Events.CurrentList().Items[0].SortOrder == 3),
+            ("a child never laid out switched on", () => hiddenObject.SetActive(true), () => Events.Raycast(Screen(-340, -40)) == hidden),
             ("screen size", () => InputState.ScreenWidth = 1000, () => Events.Raycast(new Vector2(500 - 300, 960 + 150)) == panel),
         };
         foreach (var (name, change, seen) in changes)
@@ -118,6 +124,14 @@ public sealed class HitTestingTests : UIFixture
             var after = Builds();
             Frames(5);
             Assert.True(after == Builds(), $"{name}: still building after the change");
+        }
+
+        int IndexOf(Graphic g)
+        {
+            var items = Events.CurrentList().Items;
+            for (var i = 0; i < items.Count; i++)
+                if (items[i].Graphic == g) return i;
+            return -1;
         }
 
         UIDrawItem ItemOf(Graphic g)
