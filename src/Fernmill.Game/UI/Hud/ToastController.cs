@@ -89,6 +89,12 @@ public sealed class ToastController : Component
         else Log.Warning("no toast canvas yet: \"" + content + "\" is not shown");
     }
 
+    /// <summary>Fades the toast out now when it is on screen showing <paramref name="content"/>; any other toast stays.</summary>
+    public static void Withdraw(string content)
+    {
+        if (_instance is { IsDestroyed: false } toast) toast.Hide(content);
+    }
+
     /// <summary>The next-level banner with a copy of <paramref name="flag"/> flying to its place.</summary>
     public static void ShowNextLevelToast(Transform flag)
     {
@@ -125,6 +131,14 @@ public sealed class ToastController : Component
                 .Then(Fade(group, 0, FadeSeconds));
         }
         toastSequence = sequence.Unscaled().WithTarget(this);
+    }
+
+    /// <summary>Fades out in <see cref="FadeSeconds"/> from where it is, when it is shown and says <paramref name="content"/>.</summary>
+    public void Hide(string content)
+    {
+        if (toastBg is not { } group || textToast?.Content != content || group.Alpha <= 0f) return;
+        toastSequence?.Kill();
+        toastSequence = Fade(group, 0, FadeSeconds).Unscaled().WithTarget(this);
     }
 
     /// <summary>
