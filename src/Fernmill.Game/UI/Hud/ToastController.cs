@@ -89,7 +89,7 @@ public sealed class ToastController : Component
         else Log.Warning("no toast canvas yet: \"" + content + "\" is not shown");
     }
 
-    /// <summary>Fades the toast out now when it is on screen showing <paramref name="content"/>; any other toast stays.</summary>
+    /// <summary>Takes the toast off the screen now when it shows <paramref name="content"/>; any other toast stays.</summary>
     public static void Withdraw(string content)
     {
         if (_instance is { IsDestroyed: false } toast) toast.Hide(content);
@@ -133,12 +133,16 @@ public sealed class ToastController : Component
         toastSequence = sequence.Unscaled().WithTarget(this);
     }
 
-    /// <summary>Fades out in <see cref="FadeSeconds"/> from where it is, when it is shown and says <paramref name="content"/>.</summary>
+    /// <summary>
+    /// Gone at once (no fade: the text that takes its place, such as a sale's first payment, appears in the same
+    /// frame) when it is shown and says <paramref name="content"/>.
+    /// </summary>
     public void Hide(string content)
     {
         if (toastBg is not { } group || textToast?.Content != content || group.Alpha <= 0f) return;
         toastSequence?.Kill();
-        toastSequence = Fade(group, 0, FadeSeconds).Unscaled().WithTarget(this);
+        toastSequence = null;
+        group.Alpha = 0;
     }
 
     /// <summary>

@@ -186,8 +186,7 @@ public sealed class HudTests : HudHost
         Load(20, 20);
         Seconds(0.1f);
         Assert.Equal(1f, group.Alpha, 2);                 // the same load again: it stays
-        Load(15, 20);                                     // the first batch leaves the stack
-        Seconds(ToastController.FadeSeconds + 0.05f);
+        Load(15, 20);                                     // the first batch leaves the stack: gone in the same frame
         Assert.Equal(0f, group.Alpha, 2);
         Seconds(3f);
         Assert.Equal(0f, group.Alpha, 2);                 // and does not come back with the rest of its rise
