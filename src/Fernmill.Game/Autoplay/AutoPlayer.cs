@@ -356,10 +356,12 @@ public sealed class AutoPlayer : Component
             // A chase measures the way to the plant itself (the point past it may lie over a wall).
             if (_grid != null) _field ??= _grid.DistancesFrom(Xz(_chase?.treePos ?? target));
             var straight = Flat(target - here);
+            // Off the grid, or where it knows no way: the straight line.
             var way = WayLength(here);
+            if (float.IsPositiveInfinity(way)) way = straight;
             // A sweep point that only a long detour reaches is left to the chase.
             var detour = _chase == null && way > 2 * straight + 1;
-            var distance = way > GridNear ? MathF.Max(way, straight) : straight;
+            var distance = MathF.Max(way, straight);
             var now = Time.TimeSinceStart;
             if (distance < _best - StuckProgress)
             {
@@ -610,7 +612,7 @@ public sealed class AutoPlayer : Component
     /// a move is open where no wall of the level map (its blocks, its rim, the landing's rails) stands between.</summary>
     private static DriveGrid BuildGrid(Vector2 min, Vector2 max, float height)
     {
-        var margin = new Vector2(3 * GridCell);
+        var margin = new Vector2(1f);
         return DriveGrid.Over(min - margin, max + margin, GridCell, (a, b) =>
         {
             var from = new Vector3(a.X, height + 0.1f, a.Y);

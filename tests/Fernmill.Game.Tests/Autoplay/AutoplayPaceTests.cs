@@ -25,8 +25,15 @@ public sealed class AutoplayPaceTests
         var player = game.Session.AutoPlayer!;
         var upgradesAtStart = PlayerData.UpgradeLevelTotal;
         var samples = new List<Sample>();
+        var offered = false;
         game.RunUntil(() =>
         {
+            // Once mowing, an offer comes up (as a pack offer would).
+            if (!offered && player.State == AutoplayState.Sweeping && Time.TimeSinceStart > 20)
+            {
+                offered = true;
+                _ = DialogsManager.OpenDialog(DialogsNames.DialogStarterPack);
+            }
             // The state decided at the start of the frame just run, against the dialogs it saw then.
             samples.Add(new Sample(Time.TimeSinceStart, player.State, player.Errand,
                 DialogCanvasController.DicOpenedDialogs.Values.Any(d => d.AwaitsAnswer)));
@@ -51,6 +58,7 @@ public sealed class AutoplayPaceTests
         if (!pace.LetsGoForDialogs && pace.ReactionMaxSeconds == 0) Assert.DoesNotContain(samples, s => s.State == AutoplayState.Pausing);
         // A person reading a dialog does not drive meanwhile.
         var drivingUnderDialog = samples.Zip(samples.Skip(1), (before, now) => before.Dialog && now.Dialog && now.State is AutoplayState.Sweeping or AutoplayState.Chasing or AutoplayState.OnErrand);
-        Assert.Equal(!pace.LetsGoForDialogs, drivingUnderDialog.Any(x => x) || !samples.Any(s => s.Dialog));
+        Assert.Contains(samples, s => s.Dialog);
+        Assert.Equal(!pace.LetsGoForDialogs, drivingUnderDialog.Any(x => x));
     }
 }
