@@ -77,8 +77,11 @@ public sealed class AutoPlayer : Component
     /// over them gives way to the straight line.</summary>
     public const float GridCell = 0.1f;
     public const float GridNear = 0.5f;
+    /// <summary>Half the width of the rim's opening for the bridge, as the ground grid closes it.</summary>
+    public const float EdgeOpening = 0.6f;
     /// <summary>How many cells ahead along the way the vehicle is steered.</summary>
     public const int GridLookAhead = 4;
+
 
     private EngineHost? _host;
     private Random _dice = new(0);
@@ -206,9 +209,9 @@ public sealed class AutoPlayer : Component
             _held = false;
             return state;
         }
-        // On the field, the way to a point behind walls (the landing's rails, a bay's rim) goes round them.
+        // On the field, the way to a plant behind walls (the landing's rails, a bay's rim) goes round them.
         var onField = state is AutoplayState.Sweeping or AutoplayState.Chasing;
-        var steer = AroundObstacle(here, onField ? AlongTheWay(here, target.Value) : target.Value);
+        var steer = AroundObstacle(here, state == AutoplayState.Chasing ? AlongTheWay(here, target.Value) : target.Value);
         var d = new Vector2(steer.X - here.X, steer.Z - here.Z);
         if (onField)
             d = Wobble(d, Pace.WobbleDegrees, Pace.WobbleHz, Time.TimeSinceStart, _wobblePhase);
@@ -353,15 +356,16 @@ public sealed class AutoPlayer : Component
         {
             if (_next >= _plan.Count && !Replan(vehicle, here)) return (AutoplayState.Idle, null);
             var target = _plan[_next];
-            // A chase measures the way to the plant itself (the point past it may lie over a wall).
-            if (_grid != null) _field ??= _grid.DistancesFrom(Xz(_chase?.treePos ?? target));
+            // A chase goes by the way over the island's ground to the plant itself (the point past it may lie over a
+            // wall); a sweep runs its lanes straight, a lane's end that a wall keeps it from being given up in time.
+            if (_grid != null && _chase != null) _field ??= _grid.DistancesFrom(Xz(_chase.treePos));
             var straight = Flat(target - here);
-            // Off the grid, or where it knows no way: the straight line.
+            // Off the grid, or where it knows no way: the straight line; a chased plant no way leads to from the
+            // ground the vehicle is on counts as missed.
             var way = WayLength(here);
+            var noWay = _chase != null && float.IsPositiveInfinity(way) && _grid!.CellOf(Xz(here)) != null;
             if (float.IsPositiveInfinity(way)) way = straight;
-            // A sweep point that only a long detour reaches is left to the chase.
-            var detour = _chase == null && way > 2 * straight + 1;
-            var distance = MathF.Max(way, straight);
+            var distance = way > GridNear ? MathF.Max(way, straight) : straight;
             var now = Time.TimeSinceStart;
             if (distance < _best - StuckProgress)
             {
@@ -369,7 +373,7 @@ public sealed class AutoPlayer : Component
                 _bestAt = now;
             }
             var cut = _chase != null && !_chase.CheckTreeState(TreeState.NoCut);
-            if (!cut && !detour && distance > ReachDistance && now - _bestAt < StuckSeconds)
+            if (!cut && !noWay && distance > ReachDistance && now - _bestAt < StuckSeconds)
                 return (_chase != null ? AutoplayState.Chasing : AutoplayState.Sweeping, target);
             // Missed (reached without cutting it, or no way nearer): a few tries from wherever the vehicle is then,
             // after that it is not chased again on this island.
@@ -584,10 +588,11 @@ public sealed class AutoPlayer : Component
         _grid != null && _field != null ? _grid.WayLength(_field, Xz(here)) : float.PositiveInfinity;
 
     /// <summary>Where to steer for <paramref name="target"/> on the field: a few cells ahead along the way over the
-    /// island's ground while it is not near, else straight at it.</summary>
+    /// island's ground while a wall of the level map stands on the straight line, else straight at it (a small
+    /// block is driven round by <see cref="AroundObstacle"/>).</summary>
     private Vector3 AlongTheWay(Vector3 here, Vector3 target)
     {
-        if (_grid == null || _field == null) return target;
+        if (_grid == null || _field == null || !WallBetween(Xz(here), Xz(target), here.Y)) return target;
         var way = WayLength(here);
         if (float.IsPositiveInfinity(way) || way <= GridNear) return target;
         return _grid.Toward(_field, Xz(here), GridLookAhead) is { } next ? new Vector3(next.X, here.Y, next.Y) : target;
@@ -603,30 +608,44 @@ public sealed class AutoPlayer : Component
         if (_grid == null) return null;
         var field = _grid.DistancesFrom(Xz(here));
         if (field.Count(d => !float.IsPositiveInfinity(d)) < field.Length / 10) return null;
+        // Between the landing's rails the vehicle drives straight on out (what it cuts there it cuts on the way).
+        var landing = LandingMouth();
         foreach (var t in trees)
-            if (t.CheckTreeState(TreeState.NoCut) && float.IsPositiveInfinity(_grid.WayLength(field, Xz(t.treePos)))) _unreachable.Add(t);
+            if (t.CheckTreeState(TreeState.NoCut)
+                && (float.IsPositiveInfinity(_grid.WayLength(field, Xz(t.treePos))) || landing is { } l && InLanding(t.treePos, l)))
+                _unreachable.Add(t);
         return field;
     }
 
     /// <summary>The island's drivable ground over <paramref name="min"/> … <paramref name="max"/> (and a margin):
-    /// a move is open where no wall of the level map (its blocks, its rim, the landing's rails) stands between.</summary>
-    private static DriveGrid BuildGrid(Vector2 min, Vector2 max, float height)
+    /// a move is open where no wall of the level map (its blocks, its rim, the landing's rails) stands between and it
+    /// does not cross the island's edge in the rim's opening for the bridge (beyond it is the sea round the rim).</summary>
+    private DriveGrid BuildGrid(Vector2 min, Vector2 max, float height)
     {
-        var margin = new Vector2(1f);
-        return DriveGrid.Over(min - margin, max + margin, GridCell, (a, b) =>
+        var margin = new Vector2(3 * GridCell);
+        var edge = World.Find(IslandEdgePath)?.Transform;
+        var at = edge == null ? Vector2.Zero : Xz(edge.Position);
+        var inward = edge == null ? Vector2.Zero : Vector2.Normalize(Xz(edge.Forward));
+        bool CrossesEdge(Vector2 a, Vector2 b)
         {
-            var from = new Vector3(a.X, height + 0.1f, a.Y);
-            var to = new Vector3(b.X, height + 0.1f, b.Y);
-            var d = to - from;
-            return !Physics.Raycast(from, Vector3.Normalize(d), d.Length(), WallMask, out var hit) || !UnderLevelMap(hit.Collider.Transform);
-        });
+            if (edge == null) return false;
+            var (da, db) = (Vector2.Dot(a - at, inward), Vector2.Dot(b - at, inward));
+            if (da * db > 0 || da == db) return false;
+            var cross = a + (b - a) * (da / (da - db));
+            return MathF.Abs(Vector2.Dot(cross - at, new Vector2(-inward.Y, inward.X))) < EdgeOpening;
+        }
+        return DriveGrid.Over(min - margin, max + margin, GridCell, (a, b) => !WallBetween(a, b, height) && !CrossesEdge(a, b));
     }
 
-    private static bool UnderLevelMap(Transform t)
+    /// <summary>Whether a wall (a block, the rim, the landing's or the bridge's rails) stands on the ground between
+    /// <paramref name="a"/> and <paramref name="b"/> (x, z).</summary>
+    private static bool WallBetween(Vector2 a, Vector2 b, float height)
     {
-        for (var p = t; p != null; p = p.Parent)
-            if (p.Name == CreateMapController.MapName) return true;
-        return false;
+        var d = b - a;
+        var length = d.Length();
+        if (length < 1e-4f) return false;
+        var dir = new Vector3(d.X, 0, d.Y) / length;
+        return Physics.Raycast(new Vector3(a.X, height + 0.1f, a.Y), dir, length, WallMask);
     }
 
     private static Vector2 Xz(Vector3 v) => new(v.X, v.Z);
