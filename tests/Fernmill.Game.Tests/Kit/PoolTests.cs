@@ -35,6 +35,11 @@ public sealed class PoolTests : CoreHost
     {
         public int Spawns;
         public int Losses;
+        public bool Awoken;
+        /// <summary>Where the object stood, and under what, when it was switched on.</summary>
+        public (Vector3 Position, string? Parent) EnabledAt;
+        protected override void Awake() => Awoken = true;
+        protected override void OnEnable() => EnabledAt = (Transform.Position, Transform.Parent?.Name);
         public void GetSpawn() => Spawns++;
         public void LoseSpawn() => Losses++;
     }
@@ -86,6 +91,63 @@ public sealed class PoolTests : CoreHost
         Assert.Equal(2, again.Spawns);
         Assert.Single(_pools.GetPoolLists(AssetPath.Templates_Seed));
         Assert.Empty(_pools.GetPoolLists(AssetPath.Templates_Weed));
+    }
+
+    [Fact]
+    public void Prefilled_objects_wait_switched_off_and_asleep_and_are_handed_out_before_new_ones_are_made()
+    {
+        _pools.Prefill(AssetPath.Templates_Tree, 3);
+        var stock = _pools.GetPoolLists(AssetPath.Templates_Tree).ToList();
+        Assert.Equal(3, stock.Count);
+        Assert.Equal(3, PoolManager.Instance.GetPool(AssetPath.Templates_Tree)!.FreeCount);
+        Assert.All(stock, go =>
+        {
+            Assert.Equal("Tree", go.Name);
+            Assert.Equal("Tree", go.Transform.Parent!.Name);
+            Assert.False(go.ActiveSelf);
+            var pooled = go.GetComponent<Pooled>()!;
+            Assert.False(pooled.Awoken);
+            Assert.Equal((0, 0), (pooled.Spawns, pooled.Losses));
+        });
+
+        var taken = Enumerable.Range(0, 4).Select(i => _pools.CreateObject<Pooled>(AssetPath.Templates_Tree, new Vector3(i, 0, 0))!).ToList();
+        Assert.Equal(stock, taken.Take(3).Select(p => p.GameObject));
+        for (var i = 0; i < taken.Count; i++)
+        {
+            Assert.True(taken[i].Awoken);
+            Assert.True(taken[i].GameObject.ActiveInHierarchy);
+            Assert.Equal((1, 0), (taken[i].Spawns, taken[i].Losses));
+        }
+        // A pooled object wakes where it is put: placed under its container first, switched on after.
+        for (var i = 0; i < 3; i++) Assert.Equal((new Vector3(i, 0, 0), "Tree"), taken[i].EnabledAt);
+        _pools.Recycle(AssetPath.Templates_Tree, taken[0].GameObject);
+        Assert.Equal((new Vector3(7, 0, 1), "Tree"), _pools.CreateObject<Pooled>(AssetPath.Templates_Tree, new Vector3(7, 0, 1))!.EnabledAt);
+        Assert.Equal(4, _pools.GetPoolLists(AssetPath.Templates_Tree).Count);
+    }
+
+    [Fact]
+    public void The_warm_up_wakes_each_prefilled_object_once_a_few_a_frame_and_leaves_them_all_free()
+    {
+        _pools.Prefill(AssetPath.Templates_Seed, PoolWarmUp.PerFrame + 5);
+        _pools.Prefill(AssetPath.Templates_Text, 3);
+        var warmUp = _pools.AddComponent<PoolWarmUp>();
+        warmUp.Add(AssetPath.Templates_Seed, PoolWarmUp.PerFrame + 5);
+        warmUp.Add(AssetPath.Templates_Text, 3);
+        var made = _pools.GetPoolLists(AssetPath.Templates_Seed).Concat(_pools.GetPoolLists(AssetPath.Templates_Text)).Select(go => go.GetComponent<Pooled>()!).ToList();
+
+        Host.Tick(1 / 60f);
+        Assert.Equal(8, warmUp.Left);
+        Assert.Equal(PoolWarmUp.PerFrame, made.Count(p => p.Awoken));
+        Host.Tick(1 / 60f);
+        Assert.Equal(0, warmUp.Left);
+        Assert.All(made, p =>
+        {
+            Assert.True(p.Awoken);
+            Assert.Equal((1, 1), (p.Spawns, p.Losses));
+            Assert.False(p.GameObject.ActiveSelf);
+        });
+        Assert.Equal(PoolWarmUp.PerFrame + 5, PoolManager.Instance.GetPool(AssetPath.Templates_Seed)!.FreeCount);
+        Assert.Equal(PoolWarmUp.PerFrame + 5, _pools.GetPoolLists(AssetPath.Templates_Seed).Count);
     }
 
     [Fact]
