@@ -2,6 +2,7 @@ using System.Numerics;
 using Fernmill.Engine;
 using Fernmill.Engine.Physics;
 using Fernmill.Engine.Scene;
+using Fernmill.Game.Persistence;
 using Fernmill.Game.Field;
 using Fernmill.Game.Scene;
 using Fernmill.Game.Tests.Persistence;
@@ -86,6 +87,7 @@ public sealed class FilledScene : IDisposable
     {
         Host = new EngineHost();
         Physics = PhysicsWorld.Install(Host);
+        TruckTable.Load(RepoContent.Directory);
         SceneBuilder.Build(Host.World, new GameOptions { DataDir = "unused", ContentDir = "unused" });
         Map = Host.World.Find(ScenePaths.Map)!.Transform;
         MapSceneContent.Fill(Map, Path.Combine(RepoContent.Directory, "maps"));
