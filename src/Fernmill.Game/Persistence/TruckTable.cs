@@ -80,9 +80,13 @@ public static class TruckTable
         {
             text = System.IO.File.ReadAllText(path);
         }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            throw new ContentException($"content file \"{File}\": is missing; the vehicles are built from it ({path})", e);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new ContentException($"content file \"{File}\" cannot be read ({path}): {e.Message}; the game needs it to build its vehicles", e);
+            throw new ContentException($"content file \"{File}\": cannot be read: {e.Message.TrimEnd('.')} ({path})", e);
         }
         var rows = Parse(text, path);
         var g = G;

@@ -50,16 +50,13 @@ public sealed class TruckTableTests : IDisposable
     public void A_missing_table_stops_the_load_naming_it()
     {
         var e = Assert.Throws<ContentException>(() => TruckTable.Load(_content));
-        Assert.StartsWith($"content file \"{TruckTable.File}\" cannot be read", e.Message);
+        Assert.StartsWith($"content file \"{TruckTable.File}\": is missing", e.Message);
     }
 
     [Fact]
     public void A_game_drives_on_the_figures_of_its_own_content_folder()
     {
-        foreach (var dir in Directory.GetDirectories(RepoPaths.Content, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(dir.Replace(RepoPaths.Content, _content, StringComparison.Ordinal));
-        foreach (var file in Directory.GetFiles(RepoPaths.Content, "*", SearchOption.AllDirectories))
-            File.Copy(file, file.Replace(RepoPaths.Content, _content, StringComparison.Ordinal), overwrite: true);
+        RepoContent.CopyTo(_content);
         File.WriteAllText(TablePath, WithLine(2, "-1,123,0.25,0,-0.004,0.005,0.004,5,3,0.1,0.02"));
 
         using var game = new TestGame(contentDir: _content);
