@@ -147,6 +147,7 @@ public sealed class CollidersLayoutTests(FilledScene scene) : IClassFixture<Fill
         var levelMap = scene.Show(number);
         var rimZ = RimAhead(number, levelMap, 0);
         Assert.True(rimZ < float.MaxValue, $"map {number}: no rim ahead of the bridge");
+        Assert.True(levelMap.Find(MapSceneContent.LandingPath) != null, $"map {number}: no landing at \"{MapSceneContent.LandingPath}\"");
 
         // Ground all the way from the deck over the bridge and the landing onto the island, and no wall across.
         for (var z = SceneLayout.DeckNorth - 0.5f; z < rimZ + 0.5f; z += 0.05f)
