@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Reflection;
 using Fernmill.Engine.Tables;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Persistence;
 
