@@ -17,7 +17,7 @@ public sealed class BuiltScene
     {
         World = new World();
         TruckTable.Load(Support.RepoPaths.Content);
-        SceneBuilder.Build(World, new GameOptions { DataDir = "unused", ContentDir = "unused" });
+        SceneBuilder.Build(World);
     }
 
     public World World { get; }
@@ -379,7 +379,7 @@ public sealed class SceneBehaviourTests : IDisposable
     public SceneBehaviourTests()
     {
         TruckTable.Load(Support.RepoPaths.Content);
-        SceneBuilder.Build(_host.World, new GameOptions { DataDir = "unused", ContentDir = "unused" });
+        SceneBuilder.Build(_host.World);
     }
 
     public void Dispose() => _host.Dispose();
@@ -420,7 +420,7 @@ public sealed class SceneBehaviourTests : IDisposable
     {
         var other = new World();
         World.Current = _host.World;
-        SceneBuilder.Build(other, new GameOptions { DataDir = "unused", ContentDir = "unused" });
+        SceneBuilder.Build(other);
         Assert.NotSame(other.Find("Home"), _host.World.Find("Home"));
         Assert.Single(_host.World.Roots, r => r.Name == "Home");
         Assert.Single(other.Roots, r => r.Name == "Home");

@@ -113,7 +113,7 @@ public sealed class SceneTemplatesTests : IDisposable
     {
         var world = new World();
         TruckTable.Load(Support.RepoPaths.Content);
-        SceneBuilder.Build(world, new GameOptions { DataDir = "unused", ContentDir = "unused" });
+        SceneBuilder.Build(world);
         foreach (var t in new[] { "-1", "0", "1", "2", "3", "4" })
         {
             var colors = new List<Color>();
