@@ -785,7 +785,7 @@ public sealed class AutoPlayer : Component
 
     private Landing? LandingMouth()
     {
-        var landing = ActiveLevelMap()?.Find("Island/" + SceneColliders.LandingName);
+        var landing = ActiveLevelMap()?.Find(MapSceneContent.LandingPath);
         if (landing == null || !landing.GameObject.ActiveInHierarchy) return null;
         float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
         foreach (var rail in landing.GameObject.GetComponentsInChildren<Collider>())

@@ -35,6 +35,8 @@ public static class MapSceneContent
     public const int GrassPictureSide = 256;
     public const string PictureName = "Picture";
     public const string IslandName = "Island";
+    /// <summary>The landing from the bridge onto the island, relative to the level map (where the island has one).</summary>
+    public const string LandingPath = IslandName + "/" + SceneColliders.LandingName;
     public const string GrassName = "Grass";
     public const string GrassPictureName = "GrassPicture";
     public const string MinCornerName = "Min";
