@@ -50,8 +50,9 @@ public sealed class AutoPlayerTests : HarvestHost
         Assert.True(pressed, "the vehicle was driven by a held finger");
         var cut = plants.Count(p => p.treeState != TreeState.NoCut);
         Assert.True(cut == plants.Count, $"{cut} of {plants.Count} cut after {auto.Sweeps} sweeps; left " + string.Join(" ", plants.Where(p => p.treeState == TreeState.NoCut).Select(p => (p.treePos - At(0, 0)).ToString("F2")))  + $" (load {Data.GetCutTreeNum()} of {Data.GetMaxVolume_Value()})");
-        Steps(60);
-        // Every item is on the truck or still lying where it fell; the truck never carries more than it holds.
+        // Every item is on the truck or still lying where it fell once the last ones have flown; the truck never
+        // carries more than it holds.
+        for (var i = 0; i < 300 && Data.GetCutTreeNum() + FieldItems().Count != plants.Count; i++) Step();
         Assert.Equal(plants.Count, Data.GetCutTreeNum() + FieldItems().Count);
         Assert.InRange(Data.GetCutTreeNum(), plants.Count / 2, Data.GetMaxVolume_Value());
         Assert.Equal(plants.Count, HarvestFacts.PlantsCut);

@@ -12,7 +12,8 @@ namespace Fernmill.Game.UI.Hud;
 /// <summary>
 /// The carried-load bar: the load against the capacity, a glow when full, and an "infinite" look while the
 /// capacity has no limit (the bought capacity or the unlimited-capacity booster). When the load becomes full the
-/// player is told once ("1015") and the first-sale guidance is started ("FirstSellSeed").
+/// player is told once ("1015") and the first-sale guidance is started ("FirstSellSeed"); that message goes as soon
+/// as the load starts to shrink (a sale or a hand-over), so it never covers the sale's own texts.
 /// </summary>
 public sealed class CapacityProgressController : Component
 {
@@ -41,6 +42,8 @@ public sealed class CapacityProgressController : Component
     public bool isInfinity;
     public Tween? infinitySeq;
     public int lastMax;
+    /// <summary>The load of the last update.</summary>
+    public int lastCurrent;
     public StuWeedProgressData progressData;
 
     private float _fill;
@@ -91,9 +94,11 @@ public sealed class CapacityProgressController : Component
             textProgress.Content = string.Format(CultureInfo.InvariantCulture, ProgressFormat, current, max);
         var wasFull = _fill >= 1f;
         if (checkFull && !isInfinity && max > 0 && current >= max && (!wasFull || max < lastMax)) OnFull();
+        else if (checkFull && current < lastCurrent) ToastController.Withdraw(LocalizedStrings.Get(FullTerm));
         SetFill(currentProgress);
         fx?.SetActive(max > 0 && (current >= max || isInfinity));
         lastMax = max;
+        lastCurrent = current;
     }
 
     /// <summary>The infinite look with its endless pulse.</summary>

@@ -89,6 +89,12 @@ public sealed class ToastController : Component
         else Log.Warning("no toast canvas yet: \"" + content + "\" is not shown");
     }
 
+    /// <summary>Takes the toast off the screen now when it shows <paramref name="content"/>; any other toast stays.</summary>
+    public static void Withdraw(string content)
+    {
+        if (_instance is { IsDestroyed: false } toast) toast.Hide(content);
+    }
+
     /// <summary>The next-level banner with a copy of <paramref name="flag"/> flying to its place.</summary>
     public static void ShowNextLevelToast(Transform flag)
     {
@@ -125,6 +131,18 @@ public sealed class ToastController : Component
                 .Then(Fade(group, 0, FadeSeconds));
         }
         toastSequence = sequence.Unscaled().WithTarget(this);
+    }
+
+    /// <summary>
+    /// Gone at once (no fade: the text that takes its place, such as a sale's first payment, appears in the same
+    /// frame) when it is shown and says <paramref name="content"/>.
+    /// </summary>
+    public void Hide(string content)
+    {
+        if (toastBg is not { } group || textToast?.Content != content || group.Alpha <= 0f) return;
+        toastSequence?.Kill();
+        toastSequence = null;
+        group.Alpha = 0;
     }
 
     /// <summary>

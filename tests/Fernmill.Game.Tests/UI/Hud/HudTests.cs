@@ -170,6 +170,35 @@ public sealed class HudTests : HudHost
     }
 
     [Fact]
+    public void The_full_message_goes_when_the_load_starts_to_shrink_and_no_other_toast_is_cut_short()
+    {
+        var home = CreateHome();
+        CreateToastCanvas();
+        var group = ToastController._instance!.toastBg!;
+
+        void Load(int current, int max) =>
+            CustomEventManager.DispatchEvent(CustomEventNames.OnWeedProgressUpdate, new StuWeedProgressData(current, max, 0, 100));
+
+        Load(19, 20);
+        Load(20, 20);
+        Seconds(0.5f);
+        Assert.Equal(1f, group.Alpha, 2);                 // "Load full!" rises
+        Load(20, 20);
+        Seconds(0.1f);
+        Assert.Equal(1f, group.Alpha, 2);                 // the same load again: it stays
+        Load(15, 20);                                     // the first batch leaves the stack: gone in the same frame
+        Assert.Equal(0f, group.Alpha, 2);
+        Seconds(3f);
+        Assert.Equal(0f, group.Alpha, 2);                 // and does not come back with the rest of its rise
+
+        ToastController.OnShow("Purchase successful!", false);
+        Seconds(0.3f);
+        Load(10, 20);
+        Seconds(0.1f);
+        Assert.Equal(1f, group.Alpha, 2);                 // another message is left to run its time
+    }
+
+    [Fact]
     public void While_the_capacity_booster_runs_no_full_toast_and_its_end_with_a_full_load_says_it_once()
     {
         var home = CreateHome();
