@@ -12,10 +12,11 @@ using Fernmill.Engine.Diagnostics;
 using Fernmill.Engine.Input;
 using Fernmill.Engine.Timing;
 using Fernmill.Game;
-using Fernmill.Game.Core;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Platform;
 using Raylib_cs;
+using Fernmill.Game.Kit;
+using Fernmill.Game.Session;
 
 namespace Fernmill.Desktop;
 

@@ -3,8 +3,8 @@ using Fernmill.Desktop.Input;
 using Fernmill.Engine;
 using Fernmill.Engine.Diagnostics;
 using Fernmill.Game;
-using Fernmill.Game.Core;
 using Raylib_cs;
+using Fernmill.Game.Session;
 
 namespace Fernmill.Desktop;
 

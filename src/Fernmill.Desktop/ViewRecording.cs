@@ -3,7 +3,6 @@ using System.Text.Json;
 using Fernmill.Desktop.Rendering;
 using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
-using Fernmill.Game.Core;
 using Fernmill.Game.Field;
 
 namespace Fernmill.Desktop;

@@ -8,7 +8,6 @@ using Fernmill.Engine.Timing;
 using Fernmill.Engine.Tweens;
 using Fernmill.Game.Audio;
 using Fernmill.Game.Base;
-using Fernmill.Game.Core;
 using Fernmill.Game.Economy;
 using Fernmill.Game.Economy.Progress;
 using Fernmill.Game.Field;
@@ -19,6 +18,8 @@ using Fernmill.Game.UI;
 using Fernmill.Game.UI.GeneralDialogs;
 using Fernmill.Game.UI.Hud;
 using Fernmill.Game.Vehicle.Cameras;
+using Fernmill.Game.Kit;
+using Fernmill.Game.Session;
 
 namespace Fernmill.Game;
 

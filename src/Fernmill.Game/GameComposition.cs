@@ -4,7 +4,6 @@ using Fernmill.Engine.Scene;
 using Fernmill.Game.Audio;
 using Fernmill.Game.Base;
 using Fernmill.Game.Boosters;
-using Fernmill.Game.Core;
 using Fernmill.Game.Economy;
 using Fernmill.Game.Economy.Progress;
 using Fernmill.Game.Economy.Rewards;
@@ -14,6 +13,8 @@ using Fernmill.Game.UI.Dialogs;
 using Fernmill.Game.UI.GeneralDialogs;
 using Fernmill.Game.UI.Hud;
 using Fernmill.Game.Visitors;
+using Fernmill.Game.Kit;
+using Fernmill.Game.Session;
 
 namespace Fernmill.Game;
 

@@ -8,6 +8,8 @@ using Fernmill.Game.Scene;
 using Fernmill.Game.UI;
 using Fernmill.Game.UI.Dialogs;
 using Time = Fernmill.Engine.Timing.Time;
+using Fernmill.Game.Kit;
+using Fernmill.Game.Session;
 
 namespace Fernmill.Desktop.Sdk;
 
@@ -164,7 +166,7 @@ public sealed class DesktopOverlays
                     break;
                 case "store":
                     // The store reports itself ready a frame after start-up.
-                    Game.Core.Timer.DelayAction(0.2f, () => Game.Monetization.PurchaseEventListener.OnPurchaseCalled(Game.Monetization.MerchandiseKey.StarterPack),
+                    Game.Kit.Timer.DelayAction(0.2f, () => Game.Monetization.PurchaseEventListener.OnPurchaseCalled(Game.Kit.MerchandiseKey.StarterPack),
                         autoDestroyOwner: null); // the game's, not one object's
                     break;
                 default:

@@ -1,5 +1,5 @@
-using Fernmill.Game.Core;
-using Timer = Fernmill.Game.Core.Timer;
+using Timer = Fernmill.Game.Kit.Timer;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Audio;
 

@@ -1,7 +1,7 @@
 using Fernmill.Engine.Audio;
 using Fernmill.Engine.Scene;
-using Fernmill.Game.Core;
 using Fernmill.Game.Persistence;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Audio;
 

@@ -34,8 +34,8 @@ public sealed class AlbumPanel : BaseBuildPanel
     protected override void Awake()
     {
         base.Awake();
-        earningsProg ??= Transform.Find("EarningsProg")?.GameObject.GetComponent<EarningsProg>();
-        Transform.Find("DebugRoot")?.GameObject.SetActive(false);
+        earningsProg ??= Transform.Find(BaseSheetParts.Album.EarningsProg)?.GameObject.GetComponent<EarningsProg>();
+        Transform.Find(BaseSheetParts.Album.DebugRoot)?.GameObject.SetActive(false);
     }
 
     public List<AlbumUnit> Cells()
@@ -110,7 +110,7 @@ public sealed class AlbumUnit : Component
     {
         lockIcon?.SetActive(true);
         nameRoot?.SetActive(false);
-        if (Transform.Find("Number")?.GameObject.GetComponent<Text>() is { } number)
+        if (Transform.Find(BaseSheetParts.AlbumCell.Number)?.GameObject.GetComponent<Text>() is { } number)
             number.Content = "#" + (weedID + 1).ToString(CultureInfo.InvariantCulture);
     }
 

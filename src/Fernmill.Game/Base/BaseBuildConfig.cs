@@ -4,8 +4,8 @@ using Fernmill.Engine.Diagnostics;
 using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Tables;
 using Fernmill.Engine.Timing;
-using Fernmill.Game.Core;
 using Fernmill.Game.Persistence;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Base;
 

@@ -1,5 +1,6 @@
 using Fernmill.Engine.Diagnostics;
-using Fernmill.Game.Core;
+using Fernmill.Game.Kit;
+using Fernmill.Game.Session;
 
 namespace Fernmill.Game.Base;
 

@@ -21,11 +21,11 @@ internal static partial class BaseBuildLayout
 
         // The tiered items (blades first) on sheet 1, the truck items after them on sheet 2: a unit's position is its slot.
         var tiered = UpgradeSlots.All.Count(s => s.IsTiered);
-        var sheet1 = UpgradeSheet(p, "SheetRoot1", 0, tiered);
-        var sheet2 = UpgradeSheet(p, "SheetRoot2", tiered, UpgradeSlots.Count - tiered);
+        var sheet1 = UpgradeSheet(p, BaseSheetParts.Upgrade.Sheet1, 0, tiered);
+        var sheet2 = UpgradeSheet(p, BaseSheetParts.Upgrade.Sheet2, tiered, UpgradeSlots.Count - tiered);
         sheet2.GameObject.SetActive(false);
 
-        var maxRoot = UiBuilder.Rect(p, "MaxRoot", new Vector2(960, 700));
+        var maxRoot = UiBuilder.Rect(p, BaseSheetParts.Upgrade.MaxRoot, new Vector2(960, 700));
         maxRoot.SetAnchors(new Vector2(0.5f, 1), new Vector2(0.5f, 1));
         maxRoot.Pivot = new Vector2(0.5f, 1);
         maxRoot.AnchoredPosition = new Vector2(0, -230);
@@ -39,12 +39,12 @@ internal static partial class BaseBuildLayout
         }
         maxRoot.GameObject.SetActive(false);
 
-        var (uitimate, _) = PlateButton(p, "UitimateBtn", "7009", Green, new Vector2(560, 150), default, fontSize: 54, icon: BaseSprites.Video());
+        var (uitimate, _) = PlateButton(p, BaseSheetParts.Upgrade.UitimateBtn, "7009", Green, new Vector2(560, 150), default, fontSize: 54, icon: BaseSprites.Video());
         Pin(uitimate.GetComponent<RectTransform>()!, new Vector2(0.5f, 0), new Vector2(0, 250));
         uitimate.GameObject.SetActive(false);
 
         Balance(p, diamonds: false);
-        var hand = Img(p, "Hand", BaseSprites.Hand(), Color.White, new Vector2(150, 150), default);
+        var hand = Img(p, BaseSheetParts.Upgrade.Hand, BaseSprites.Hand(), Color.White, new Vector2(150, 150), default);
         hand.RectTransform.AnchoredPosition = new Vector2(230, 200);
 
         return panel.GameObject.AddComponent<UpgradePanel>(u =>
@@ -109,7 +109,7 @@ internal static partial class BaseBuildLayout
         var p = panel.Transform;
         Tabs(p, "7005", "7006", -150, withMark: true);
 
-        var sheetRoot = UiBuilder.Rect(p, "SheetRoot", new Vector2(1000, 850));
+        var sheetRoot = UiBuilder.Rect(p, BaseSheetParts.Shop.Sheet, new Vector2(1000, 850));
         sheetRoot.SetAnchors(new Vector2(0.5f, 1), new Vector2(0.5f, 1));
         sheetRoot.Pivot = new Vector2(0.5f, 1);
         sheetRoot.AnchoredPosition = new Vector2(0, -225);
@@ -132,7 +132,7 @@ internal static partial class BaseBuildLayout
         roots[1].Transform.Parent!.Parent!.GameObject.SetActive(false);
 
         Balance(p, diamonds: true);
-        var soon = UiBuilder.Rect(p, "ComingSoon", new Vector2(900, 600), new Vector2(0, -60));
+        var soon = UiBuilder.Rect(p, BaseSheetParts.Shop.ComingSoon, new Vector2(900, 600), new Vector2(0, -60));
         Img(soon.Transform, "Shine", BaseSprites.Glow(), Color.FromHex("fff3b0"), new Vector2(420, 420), new Vector2(0, 90));
         var driver = Img(soon.Transform, "Picture", BaseSprites.Driver(0), new Color(0.35f, 0.28f, 0.22f, 0.55f), new Vector2(300, 300), new Vector2(0, 90));
         driver.PreserveAspect = true;
@@ -180,12 +180,12 @@ internal static partial class BaseBuildLayout
 
         var tryImage = Img(c, "TryBtn", BaseSprites.Plate(Purple, 24, 6), Color.White, new Vector2(160, 64), new Vector2(66, 170), sliced: true);
         var tryButton = MakeButton(tryImage);
-        var tip = UiBuilder.Rect(tryImage.Transform, "Tip", default, stretch: true);
+        var tip = UiBuilder.Rect(tryImage.Transform, BaseSheetParts.TryButton.Tip, default, stretch: true);
         Img(tip.Transform, "Video", BaseSprites.Video(), Color.White, new Vector2(46, 46), new Vector2(-50, 2));
         var tipText = Label(tip.Transform, "Text", "7013", 34, Color.White, new Vector2(110, 56), new Vector2(22, 3), OutlineType.outline_1);
         tipText.OutlineColor = Outline;
         tipText.OutlineWidth = 3;
-        var time = Label(tryImage.Transform, "TimeText", "05:00", 36, Color.White, new Vector2(150, 56), new Vector2(0, 3), OutlineType.outline_1);
+        var time = Label(tryImage.Transform, BaseSheetParts.TryButton.TimeText, "05:00", 36, Color.White, new Vector2(150, 56), new Vector2(0, 3), OutlineType.outline_1);
         time.OutlineColor = Outline;
         time.OutlineWidth = 3;
         time.GameObject.SetActive(false);
@@ -292,7 +292,7 @@ internal static partial class BaseBuildLayout
         var panel = PanelRoot(page, "AlbumPanel", "1070", BaseSprites.AlbumPlant(1));
         var p = panel.Transform;
 
-        var prog = Img(p, "EarningsProg", BaseSprites.Card("fffaf0", "e2c9a0", 6), Color.White, new Vector2(980, 230), default, sliced: true);
+        var prog = Img(p, BaseSheetParts.Album.EarningsProg, BaseSprites.Card("fffaf0", "e2c9a0", 6), Color.White, new Vector2(980, 230), default, sliced: true);
         Pin(prog.RectTransform, new Vector2(0.5f, 1), new Vector2(0, -220));
         var g = prog.Transform;
         Img(g, "Star", BaseSprites.Star(), Color.White, new Vector2(110, 110), new Vector2(-410, 20));
@@ -333,7 +333,7 @@ internal static partial class BaseBuildLayout
         grid.ChildAlignment = TextAnchor.UpperCenter;
         grid.Padding = new RectPadding(0, 0, 12, 12);
         AlbumCell(content.Transform);
-        UiBuilder.Rect(p, "DebugRoot", default);
+        UiBuilder.Rect(p, BaseSheetParts.Album.DebugRoot, default);
 
         var template = new Template("AlbumUnit", w =>
         {
@@ -358,7 +358,7 @@ internal static partial class BaseBuildLayout
         var c = bg.Transform;
         var icon = Img(c, "Icon", BaseSprites.AlbumSilhouette(), Color.White, new Vector2(200, 200), new Vector2(0, 28));
         icon.PreserveAspect = true;
-        Label(c, "Number", "#1", 30, SoftInk, new Vector2(120, 44), new Vector2(-80, 118), alignment: TextAnchor.MiddleLeft);
+        Label(c, BaseSheetParts.AlbumCell.Number, "#1", 30, SoftInk, new Vector2(120, 44), new Vector2(-80, 118), alignment: TextAnchor.MiddleLeft);
         var lockIcon = Img(c, "Lock", BaseSprites.Lock(), Color.White, new Vector2(84, 84), new Vector2(0, -96));
         var nameRoot = Img(c, "NameRoot", BaseSprites.Plate(Green, 20, 6), Color.White, new Vector2(280, 66), new Vector2(0, -108), sliced: true);
         var name = Label(nameRoot.Transform, "Name", "", 30, Color.White, new Vector2(266, 50), new Vector2(0, 3), OutlineType.outline_1);
@@ -384,7 +384,7 @@ internal static partial class BaseBuildLayout
         var dim = Img(panel.Transform, "Dim", UiSprites.Dimmer(), Color.White, default, default);
         dim.RectTransform.Stretch();
         dim.RaycastTarget = true;
-        var fixedRoot = UiBuilder.Rect(panel.Transform, "FixedRoot", default, stretch: true);
+        var fixedRoot = UiBuilder.Rect(panel.Transform, BaseSheetParts.License.FixedRoot, default, stretch: true);
         // The card with its ribbon above and its close button: kept whole inside the usable area.
         fixedRoot.GameObject.AddComponent<ScreenFit>(fit =>
         {
@@ -411,7 +411,7 @@ internal static partial class BaseBuildLayout
         Label(headers.Transform, "FreeHeader", "7011", 46, Ink, new Vector2(360, 60), new Vector2(-250, 0), OutlineType.none);
         Label(headers.Transform, "PaidHeader", "7023", 46, Color.FromHex("c77800"), new Vector2(360, 60), new Vector2(250, 0), OutlineType.none);
 
-        var close = Img(f, "CloseBtn", UiSprites.Disc(128), Color.FromHex("ff5a4f"), new Vector2(108, 108), new Vector2(470, 770));
+        var close = Img(f, UI.Dialogs.BackNavigation.CloseButtonName, UiSprites.Disc(128), Color.FromHex("ff5a4f"), new Vector2(108, 108), new Vector2(470, 770));
         var cross = Label(close.Transform, "X", "×", 80, Color.White, new Vector2(100, 100), new Vector2(0, 4), OutlineType.outline_1);
         cross.OutlineColor = Color.FromHex("9e1f18");
         cross.OutlineWidth = 4;

@@ -7,8 +7,88 @@ using Fernmill.Game.Persistence;
 using Fernmill.Game.Scene;
 using Fernmill.Game.UI;
 using Fernmill.Game.UI.Dialogs;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Base;
+
+/// <summary>
+/// Names of the sheet's parts that the manager and the panels find by name, each class relative to the object it
+/// names (a constant named "...Name" is one part's name that a path is made of). The layout builds its parts under
+/// these names; the sheet test finds every path in the built sheet.
+/// </summary>
+internal static class BaseSheetParts
+{
+    /// <summary>Under the sheet's canvas.</summary>
+    public static class Sheet
+    {
+        public const string Background = "BG";
+        /// <summary>The row of panel buttons shown in debug builds.</summary>
+        public const string DebugRow = "BtnArr";
+    }
+
+    /// <summary>Under the sheet "BG".</summary>
+    public static class Background
+    {
+        /// <summary>The five pages, one panel in each.</summary>
+        public const string Pages = "PanelRoot";
+    }
+
+    /// <summary>Under the shop panel.</summary>
+    public static class Shop
+    {
+        public const string Tabs = "BottonArr";
+        public const string Sheet = "SheetRoot";
+        public const string ComingSoon = "ComingSoon";
+    }
+
+    /// <summary>Under the shop's tab row.</summary>
+    public static class ShopTabs
+    {
+        /// <summary>The badge on the skins tab.</summary>
+        public const string MarkName = "Mark";
+        public const string Mark = "1/" + MarkName;
+    }
+
+    /// <summary>Under a shop card's try button.</summary>
+    public static class TryButton
+    {
+        public const string Tip = "Tip";
+        public const string TimeText = "TimeText";
+    }
+
+    /// <summary>Under the upgrade panel.</summary>
+    public static class Upgrade
+    {
+        public const string Tabs = Shop.Tabs;
+        public const string Sheet1 = "SheetRoot1";
+        public const string Sheet2 = "SheetRoot2";
+        public const string UitimateBtn = "UitimateBtn";
+        public const string MaxRoot = "MaxRoot";
+        public const string Hand = "Hand";
+    }
+
+    /// <summary>Under the album panel.</summary>
+    public static class Album
+    {
+        public const string EarningsProg = "EarningsProg";
+        public const string DebugRoot = "DebugRoot";
+    }
+
+    /// <summary>Under an album cell.</summary>
+    public static class AlbumCell
+    {
+        public const string Number = "Number";
+    }
+
+    /// <summary>Under the weed licence panel.</summary>
+    public static class License
+    {
+        public const string FixedRoot = "FixedRoot";
+        public const string Center = FixedRoot + "/Main/Center";
+        public const string CloseBtn = FixedRoot + "/" + UI.Dialogs.BackNavigation.CloseButtonName;
+        public const string BoughtBtn = FixedRoot + "/TopBar/BoughtBtn";
+    }
+}
 
 /// <summary>
 /// The base sheet's layout, authored in code (what a layout editor would otherwise save): a canvas with the sheet
@@ -42,7 +122,7 @@ internal static partial class BaseBuildLayout
         var canvas = UiBuilder.Canvas(world, BaseBuildUIManager.TemplateKey, CanvasSortOrder);
         var root = canvas.Transform;
 
-        var bg = UiBuilder.Rect(root, "BG", default);
+        var bg = UiBuilder.Rect(root, BaseSheetParts.Sheet.Background, default);
         bg.SetAnchors(new Vector2(0, 0), new Vector2(1, 0));
         bg.Pivot = new Vector2(0.5f, 0.5f);
         bg.SizeDelta = new Vector2(0, SheetHeight);
@@ -59,7 +139,7 @@ internal static partial class BaseBuildLayout
         var grip = Img(bg.Transform, "Grip", UiSprites.Rounded(32, 12, 0), Color.FromHex("e2c9a0"), new Vector2(140, 14), default, sliced: true);
         Pin(grip.RectTransform, new Vector2(0.5f, 1), new Vector2(0, -22));
 
-        var pages = UiBuilder.Rect(bg.Transform, "PanelRoot", default, stretch: true);
+        var pages = UiBuilder.Rect(bg.Transform, BaseSheetParts.Background.Pages, default, stretch: true);
         var shop = Page(pages.Transform, 0, BuildShop);
         var upgrade = Page(pages.Transform, 1, BuildUpgrade);
         var factory = Page(pages.Transform, 2, BuildFactory);
@@ -97,7 +177,7 @@ internal static partial class BaseBuildLayout
 
     private static void BuildDebugRow(Transform root)
     {
-        var row = UiBuilder.Rect(root, "BtnArr", new Vector2(1040, 90));
+        var row = UiBuilder.Rect(root, BaseSheetParts.Sheet.DebugRow, new Vector2(1040, 90));
         Pin(row, new Vector2(0.5f, 1), new Vector2(0, -160));
         var layout = row.GameObject.AddComponent<HorizontalLayoutGroup>();
         layout.Spacing = 10;
@@ -122,7 +202,7 @@ internal static partial class BaseBuildLayout
         text.OutlineColor = Outline;
         text.OutlineWidth = 6;
         if (titleIcon != null) Img(ribbon.Transform, "Icon", titleIcon, Color.White, new Vector2(96, 96), new Vector2(-226, 8));
-        var close = Img(title.Transform, "CloseBtn", UiSprites.Disc(128), Color.FromHex("ff5a4f"), new Vector2(108, 108), new Vector2(SheetWidth / 2 - 84, -20));
+        var close = Img(title.Transform, BackNavigation.CloseButtonName, UiSprites.Disc(128), Color.FromHex("ff5a4f"), new Vector2(108, 108), new Vector2(SheetWidth / 2 - 84, -20));
         var cross = Label(close.Transform, "X", "×", 80, Color.White, new Vector2(100, 100), new Vector2(0, 4), OutlineType.outline_1);
         cross.OutlineColor = Color.FromHex("9e1f18");
         cross.OutlineWidth = 4;
@@ -133,7 +213,7 @@ internal static partial class BaseBuildLayout
     /// <summary>The two tabs "BottonArr" under the title; tab 1 carries the badge "Mark" when <paramref name="withMark"/>.</summary>
     private static Transform Tabs(Transform panel, string first, string second, float y, bool withMark = false)
     {
-        var row = UiBuilder.Rect(panel, "BottonArr", new Vector2(700, 110));
+        var row = UiBuilder.Rect(panel, BaseSheetParts.Shop.Tabs, new Vector2(700, 110));
         Pin(row, new Vector2(0.5f, 1), new Vector2(0, y));
         var tabs = new List<Transform>();
         for (var i = 0; i < 2; i++)
@@ -148,7 +228,7 @@ internal static partial class BaseBuildLayout
         }
         if (withMark)
         {
-            var mark = Img(tabs[1], "Mark", UiSprites.Disc(64), Color.FromHex("ff3b30"), new Vector2(44, 44), new Vector2(140, 38));
+            var mark = Img(tabs[1], BaseSheetParts.ShopTabs.MarkName, UiSprites.Disc(64), Color.FromHex("ff3b30"), new Vector2(44, 44), new Vector2(140, 38));
             Label(mark.Transform, "Text", "!", 34, Color.White, new Vector2(40, 40), new Vector2(0, 2), OutlineType.none);
         }
         return row.Transform;

@@ -4,9 +4,9 @@ using Fernmill.Engine.Diagnostics;
 using Fernmill.Game.Economy;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.UI.Dialogs;
-using Fernmill.Game.Core;
 using Fernmill.Game.Monetization;
 using Fernmill.Game.UI.GeneralDialogs;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Base;
 

@@ -7,11 +7,11 @@ using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.Tweens;
 using Fernmill.Engine.UI;
-using Fernmill.Game.Core;
 using Fernmill.Game.Economy;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.UI;
 using Fernmill.Game.UI.Dialogs;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Base;
 
@@ -138,11 +138,11 @@ public sealed class BaseBuildUIManager : SingletonStagel<BaseBuildUIManager>
     /// <summary>Parks the sheet below the screen and finds its page root.</summary>
     public void Init()
     {
-        bgRectTransform ??= Transform.Find("BG")?.GameObject.GetComponent<RectTransform>()
-                            ?? throw new InvalidOperationException($"\"{TemplateKey}\" has no \"BG\"");
+        bgRectTransform ??= Transform.Find(BaseSheetParts.Sheet.Background)?.GameObject.GetComponent<RectTransform>()
+                            ?? throw new InvalidOperationException($"\"{TemplateKey}\" has no \"{BaseSheetParts.Sheet.Background}\"");
         bgRectHight = bgRectTransform.Size.Y;
         bgRectTransform.AnchoredPosition = new Vector2(0, ParkedY);
-        panelRoot ??= bgRectTransform.Transform.Find("PanelRoot");
+        panelRoot ??= bgRectTransform.Transform.Find(BaseSheetParts.Background.Pages);
     }
 
     /// <summary>Reads the five tables and adds the shop items' sprite names to the preload list.</summary>
@@ -193,7 +193,7 @@ public sealed class BaseBuildUIManager : SingletonStagel<BaseBuildUIManager>
 #if DEBUG
     private void ShowTopButtons()
     {
-        var row = Transform.Find("BtnArr");
+        var row = Transform.Find(BaseSheetParts.Sheet.DebugRow);
         if (row == null) return;
         row.GameObject.SetActive(true);
         for (var i = 0; i < row.ChildCount && i < BaseBuildPanels.Count; i++)

@@ -3,11 +3,12 @@ using Fernmill.Engine.Diagnostics;
 using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.Tweens;
-using Fernmill.Game.Core;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Vehicle.Cameras;
-using Timer = Fernmill.Game.Core.Timer;
+using Timer = Fernmill.Game.Kit.Timer;
 using Fernmill.Game.Scene;
+using Fernmill.Game.Kit;
+using Fernmill.Game.Session;
 
 namespace Fernmill.Game.Base;
 

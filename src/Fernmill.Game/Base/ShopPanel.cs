@@ -6,11 +6,11 @@ using Fernmill.Engine.Scene;
 using Fernmill.Engine.Storage;
 using Fernmill.Engine.Timing;
 using Fernmill.Engine.UI;
-using Fernmill.Game.Core;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.UI;
 using Fernmill.Game.UI.Dialogs;
-using Timer = Fernmill.Game.Core.Timer;
+using Timer = Fernmill.Game.Kit.Timer;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Base;
 
@@ -42,12 +42,12 @@ public sealed class ShopPanel : BaseBuildPanel
     protected override void Awake()
     {
         base.Awake();
-        sheetRoot ??= Transform.Find("SheetRoot");
-        comingSoonRoot ??= Transform.Find("ComingSoon")?.GameObject;
+        sheetRoot ??= Transform.Find(BaseSheetParts.Shop.Sheet);
+        comingSoonRoot ??= Transform.Find(BaseSheetParts.Shop.ComingSoon)?.GameObject;
         contents.Clear();
         if (contentRoot1 != null) contents.Add(contentRoot1);
         if (contentRoot2 != null) contents.Add(contentRoot2);
-        _bottonArr = Transform.Find("BottonArr");
+        _bottonArr = Transform.Find(BaseSheetParts.Shop.Tabs);
         if (_bottonArr != null)
         {
             for (var i = 0; i < _bottonArr.ChildCount; i++)
@@ -56,7 +56,7 @@ public sealed class ShopPanel : BaseBuildPanel
                 var index = i;
                 CustomButtonSystem.AddListener(tab, () => OnTabClick(index));
             }
-            _mark = _bottonArr.Find("1/Mark")?.GameObject ?? (_bottonArr.ChildCount > 1 ? _bottonArr.GetChild(1).Find("Mark")?.GameObject : null);
+            _mark = _bottonArr.Find(BaseSheetParts.ShopTabs.Mark)?.GameObject;
             _mark?.SetActive(Preferences.GetInt(IsFirstSkinKey, 0) == 0);
         }
         CustomEventManager.OnListener(GameObject, CustomEventNames.OnDiamondAmountChange, OnDiamondAmountChange);
@@ -461,8 +461,8 @@ public sealed class ShopUnit : Component
     {
         if (TryBtn == null) return;
         TryBtn.GameObject.SetActive(ShopItem is { IsBought: false });
-        TryBtn.Transform.Find("Tip")?.GameObject.SetActive(true);
-        TryBtn.Transform.Find("TimeText")?.GameObject.SetActive(false);
+        TryBtn.Transform.Find(BaseSheetParts.TryButton.Tip)?.GameObject.SetActive(true);
+        TryBtn.Transform.Find(BaseSheetParts.TryButton.TimeText)?.GameObject.SetActive(false);
         TryBtn.Interactable = true;
     }
 
@@ -471,8 +471,8 @@ public sealed class ShopUnit : Component
     {
         if (TryBtn == null) return;
         TryBtn.GameObject.SetActive(true);
-        TryBtn.Transform.Find("Tip")?.GameObject.SetActive(false);
-        TryBtn.Transform.Find("TimeText")?.GameObject.SetActive(true);
+        TryBtn.Transform.Find(BaseSheetParts.TryButton.Tip)?.GameObject.SetActive(false);
+        TryBtn.Transform.Find(BaseSheetParts.TryButton.TimeText)?.GameObject.SetActive(true);
         TryBtn.Interactable = false;
     }
 

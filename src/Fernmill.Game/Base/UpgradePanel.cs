@@ -6,10 +6,11 @@ using Fernmill.Engine.Scene;
 using Fernmill.Engine.Tweens;
 using Fernmill.Engine.UI;
 using Fernmill.Game.Audio;
-using Fernmill.Game.Core;
 using Fernmill.Game.Economy;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.UI;
+using Fernmill.Game.Kit;
+using Fernmill.Game.Session;
 
 namespace Fernmill.Game.Base;
 
@@ -54,12 +55,12 @@ public sealed class UpgradePanel : BaseBuildPanel, IPointerDownHandler
     protected override void Awake()
     {
         base.Awake();
-        sheet1Root ??= Transform.Find("SheetRoot1");
-        sheet2Root ??= Transform.Find("SheetRoot2");
-        _bottonArr = Transform.Find("BottonArr");
-        _uitimateBtn = Transform.Find("UitimateBtn")?.GameObject.GetComponent<Button>();
-        _maxRoot = Transform.Find("MaxRoot");
-        _hand = Transform.Find("Hand");
+        sheet1Root ??= Transform.Find(BaseSheetParts.Upgrade.Sheet1);
+        sheet2Root ??= Transform.Find(BaseSheetParts.Upgrade.Sheet2);
+        _bottonArr = Transform.Find(BaseSheetParts.Upgrade.Tabs);
+        _uitimateBtn = Transform.Find(BaseSheetParts.Upgrade.UitimateBtn)?.GameObject.GetComponent<Button>();
+        _maxRoot = Transform.Find(BaseSheetParts.Upgrade.MaxRoot);
+        _hand = Transform.Find(BaseSheetParts.Upgrade.Hand);
         if (_hand != null)
         {
             _handStartX = _hand.LocalPosition.X;

@@ -1,7 +1,7 @@
 using System.Globalization;
-using Fernmill.Game.Core;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Platform;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Base;
 

@@ -3,12 +3,12 @@ using Fernmill.Engine.Diagnostics;
 using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.UI;
-using Fernmill.Game.Core;
 using Fernmill.Game.Economy;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Platform;
 using Fernmill.Game.UI;
 using Fernmill.Game.UI.Dialogs;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Base;
 
@@ -51,11 +51,11 @@ public sealed class WeedLicensePanel : Component
         iconSprite.Clear();
         foreach (var (normal, special) in IconPairs)
             iconSprite.Add([SpriteAt(normal), SpriteAt(special)]);
-        CenterCtrl ??= Transform.Find("FixedRoot/Main/Center")?.GameObject.GetComponent<CenterCtrl>();
+        CenterCtrl ??= Transform.Find(BaseSheetParts.License.Center)?.GameObject.GetComponent<CenterCtrl>();
         GameObject.SetActive(false);
-        if (Transform.Find("FixedRoot/CloseBtn")?.GameObject.GetComponent<Button>() is { } close)
+        if (Transform.Find(BaseSheetParts.License.CloseBtn)?.GameObject.GetComponent<Button>() is { } close)
             CustomButtonSystem.AddPersistentListener(close, Hide);
-        _buyButton = Transform.Find("FixedRoot/TopBar/BoughtBtn")?.GameObject;
+        _buyButton = Transform.Find(BaseSheetParts.License.BoughtBtn)?.GameObject;
         if (_buyButton?.GetComponent<Button>() is { } buy)
         {
             if (PlayerData.IsBounghtLicense) _buyButton.SetActive(false);

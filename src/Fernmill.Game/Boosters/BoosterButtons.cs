@@ -4,10 +4,10 @@ using Fernmill.Engine.Scene;
 using Fernmill.Engine.Timing;
 using Fernmill.Engine.Tweens;
 using Fernmill.Engine.UI;
-using Fernmill.Game.Core;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.UI;
 using Fernmill.Game.UI.GeneralDialogs;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Boosters;
 

@@ -1,10 +1,10 @@
 using Fernmill.Engine.Physics;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.Tweens;
-using Fernmill.Game.Core;
 using Fernmill.Game.Economy.Stores;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Visitors;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Boosters;
 

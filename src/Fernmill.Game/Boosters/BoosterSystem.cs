@@ -4,8 +4,8 @@ using Fernmill.Engine.Localization;
 using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.Timing;
-using Fernmill.Game.Core;
 using Fernmill.Game.Persistence;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Boosters;
 

@@ -86,7 +86,7 @@ public static class BoosterTemplates
         frame.Body.RectTransform.AnchoredPosition = Vector2.Zero;
         frame.Body.FontSize = 38;
         diamond = DialogFrame.AddButton(frame, "DiamondBtn", "", BtnColor.Purle, 300);
-        diamondAmount = diamond.Transform.Find("Text")!.GameObject.GetComponent<Text>()!;
+        diamondAmount = DialogFrame.ButtonLabel(diamond);
         diamondAmount.RectTransform.AnchoredPosition = new Vector2(30, 5);
         var gem = Icon(diamond.Transform, "Gem", HudSprites.Diamond(), new Vector2(70, 70));
         Pin(gem, MiddleLeft, Centre, new Vector2(60, 4));

@@ -1,10 +1,11 @@
 using Fernmill.Engine.Timing;
 using Fernmill.Game.Audio;
 using Fernmill.Game.Base;
-using Fernmill.Game.Core;
 using Fernmill.Game.Field;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Vehicle;
+using Fernmill.Game.Kit;
+using Fernmill.Game.Session;
 
 namespace Fernmill.Game.Economy;
 

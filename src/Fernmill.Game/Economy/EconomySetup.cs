@@ -2,6 +2,7 @@ using Fernmill.Engine.Scene;
 using Fernmill.Game.Economy.Progress;
 using Fernmill.Game.Economy.Stores;
 using Fernmill.Game.Scene;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Economy;
 

@@ -1,9 +1,10 @@
 using System.Numerics;
 using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
-using Fernmill.Game.Core;
 
 using Fernmill.Game.Vehicle;
+using Fernmill.Game.Kit;
+using Fernmill.Game.Session;
 
 namespace Fernmill.Game.Field;
 
@@ -72,7 +73,7 @@ public sealed class CreateController : Component, IPoolUse
             return go;
         }
         // The item lies on the ground and flies to the active vehicle when it comes near.
-        var vehicle = Core.GameManager.HasInstance ? Core.GameManager.Instance.GetPlayerController() : null;
+        var vehicle = Session.GameManager.HasInstance ? Session.GameManager.Instance.GetPlayerController() : null;
         item.InitOnStage(new MoveToPlayer(material, data, vehicle == null ? null : vehicle.SeekMoveRoadLine));
         return go;
     }

@@ -1,7 +1,8 @@
 using Fernmill.Engine.Storage;
 using Fernmill.Engine.Diagnostics;
-using Fernmill.Game.Core;
 using Fernmill.Game.Persistence;
+using Fernmill.Game.Kit;
+using Fernmill.Game.Session;
 
 namespace Fernmill.Game.Field;
 
@@ -244,7 +245,7 @@ public sealed class DataController : SingletonStagel<DataController>
     /// <summary>The carried plants from the bottom of the vehicle's stack to its top, then those still flying to it.</summary>
     private List<int> CarriedOrder()
     {
-        var vehicle = Core.GameManager.HasInstance ? Core.GameManager.Instance.currentTransform : null;
+        var vehicle = Session.GameManager.HasInstance ? Session.GameManager.Instance.currentTransform : null;
         var order = new List<int>();
         if (vehicle != null)
             foreach (var item in vehicle.seedStrack.Reverse())

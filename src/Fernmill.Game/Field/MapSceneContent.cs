@@ -4,6 +4,7 @@ using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
 using Fernmill.Game.Scene;
 using StbImageSharp;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Field;
 
@@ -217,7 +218,7 @@ public static class MapSceneContent
     private static void AddBreakable(Transform obstacle, Vector3 localPosition, MapLook look)
     {
         var crate = Child(obstacle, BreakableName, localPosition);
-        crate.Tag = Core.ConstData.CutTree;
+        crate.Tag = Kit.ConstData.CutTree;
         crate.Layer = SceneLayers.Plant;
         AddMesh(crate, look.Crate, look.Ground);
         var sphere = crate.AddComponent<Engine.Physics.SphereCollider>();

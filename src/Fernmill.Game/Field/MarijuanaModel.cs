@@ -1,6 +1,7 @@
 using System.Globalization;
 using Fernmill.Engine.Rendering;
 using Fernmill.Game.Persistence;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Field;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Fernmill.Game.Core;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Field;
 

@@ -1,9 +1,9 @@
 using Fernmill.Engine.Diagnostics;
-using Fernmill.Game.Core;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Platform;
 using Fernmill.Game.UI.Dialogs;
-using Timer = Fernmill.Game.Core.Timer;
+using Timer = Fernmill.Game.Kit.Timer;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Monetization;
 

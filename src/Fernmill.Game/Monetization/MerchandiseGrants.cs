@@ -1,4 +1,5 @@
 using Fernmill.Game.Persistence;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Monetization;
 
@@ -104,5 +105,5 @@ public static class MerchandiseGrants
 
     private static void AddDiamonds(int amount) => Economy.CurrencySystem.ObtainDiamond(amount);
 
-    private static void AddDollars(long amount) => ArchiveSystem.DollarAmount = ArchiveSystem.DollarAmount + new Economy.BigNumber(amount);
+    private static void AddDollars(long amount) => ArchiveSystem.DollarAmount = ArchiveSystem.DollarAmount + new Kit.BigNumber(amount);
 }

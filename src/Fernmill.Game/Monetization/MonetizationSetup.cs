@@ -5,6 +5,7 @@ using Fernmill.Game.Persistence;
 using Fernmill.Game.Platform;
 using Fernmill.Game.UI.Dialogs;
 using Fernmill.Game.UI.GeneralDialogs;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Monetization;
 

@@ -1,9 +1,9 @@
 using Fernmill.Engine.Localization;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.UI;
-using Fernmill.Game.Core;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.UI;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Monetization;
 

@@ -5,6 +5,7 @@ using Fernmill.Engine.Scene;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Platform;
 using Fernmill.Game.UI.Hud;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Monetization;
 
@@ -282,7 +283,7 @@ public sealed class PurchaseEventListener : Component, IPurchaseKitListener
     {
         var metadata = Instance?.dicProductMetadata.Values.FirstOrDefault(m => m.localizedPriceString == price);
         var value = metadata?.localizedPrice ?? ParsePrice(price);
-        return UI.GeneralDialogs.PackOffers.GetOriginalPrice(new UI.GeneralDialogs.StuProductPrice(price, value), discount);
+        return UI.GeneralDialogs.PackOffers.GetOriginalPrice(new Kit.StuProductPrice(price, value), discount);
     }
 
     /// <summary>Reports a purchase started or granted to the attribution platform.</summary>

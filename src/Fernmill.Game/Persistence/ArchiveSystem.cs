@@ -1,9 +1,9 @@
 using System.Globalization;
 using Fernmill.Engine.Diagnostics;
 using Fernmill.Engine.Storage;
-using Fernmill.Game.Core;
 using Fernmill.Game.Economy;
-using Timer = Fernmill.Game.Core.Timer;
+using Timer = Fernmill.Game.Kit.Timer;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Persistence;
 

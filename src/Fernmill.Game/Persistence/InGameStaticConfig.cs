@@ -4,6 +4,7 @@ using System.Text.Json.Serialization;
 using Fernmill.Engine.Assets;
 using Fernmill.Engine.Diagnostics;
 using Fernmill.Engine.Tables;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Persistence;
 

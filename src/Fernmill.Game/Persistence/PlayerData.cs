@@ -1,6 +1,6 @@
 using Fernmill.Engine.Diagnostics;
 using Fernmill.Engine.Storage;
-using Fernmill.Game.Core;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Persistence;
 

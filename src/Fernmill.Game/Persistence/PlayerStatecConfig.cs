@@ -1,4 +1,5 @@
 using Fernmill.Engine.Scene;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Persistence;
 

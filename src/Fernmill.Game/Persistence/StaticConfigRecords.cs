@@ -1,4 +1,5 @@
 using Fernmill.Game.Economy;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Persistence;
 

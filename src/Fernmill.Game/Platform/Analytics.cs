@@ -1,6 +1,5 @@
 using System.Globalization;
 using Fernmill.Engine.Diagnostics;
-using Fernmill.Game.Core;
 using Fernmill.Game.Persistence;
 
 namespace Fernmill.Game.Platform;

@@ -5,7 +5,7 @@ using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.Tweens;
 using Fernmill.Engine.UI;
-using Fernmill.Game.Core;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Platform;
 

@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Fernmill.Engine.Diagnostics;
-using Fernmill.Game.Core;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Platform;
 

@@ -4,8 +4,8 @@ using System.Threading;
 using Fernmill.Engine;
 using Fernmill.Engine.Diagnostics;
 using Fernmill.Engine.Timing;
-using Fernmill.Game.Core;
 using Fernmill.Game.Field;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Platform;
 

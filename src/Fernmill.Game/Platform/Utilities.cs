@@ -4,8 +4,9 @@ using System.Text.Json;
 using Fernmill.Engine.Diagnostics;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.Storage;
-using Fernmill.Game.Core;
-using Timer = Fernmill.Game.Core.Timer;
+using Timer = Fernmill.Game.Kit.Timer;
+using Fernmill.Game.Kit;
+using Fernmill.Game.Session;
 
 namespace Fernmill.Game.Platform;
 

@@ -5,6 +5,7 @@ using Fernmill.Engine.Scene;
 using Fernmill.Engine.Tweens;
 using Fernmill.Game.Vehicle.Cameras;
 using static Fernmill.Game.Scene.SceneKit;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Scene;
 

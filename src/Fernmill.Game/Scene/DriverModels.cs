@@ -75,9 +75,9 @@ public static class DriverModels
     /// Dresses "Player" as the worker, about 0.34 units tall and facing +z: the legs "LegL" and "LegR" (pivots at
     /// the hips), "Torso" with the backpack engine, "Torso/Head" and the arms "Torso/ArmL" and "Torso/ArmR"
     /// reaching to the harvester's handle at <paramref name="handle"/> (in "Player"'s space), and a tray under
-    /// the load anchored on "Player/Back" when there is one. Gives it the walk animation and the animation switch.
+    /// the load anchored on <paramref name="back"/>. Gives it the walk animation and the animation switch.
     /// </summary>
-    public static void DressWalker(GameObject player, Material material, Vector3 handle)
+    public static void DressWalker(GameObject player, GameObject back, Material material, Vector3 handle)
     {
         var skin = Walker;
         const float hip = 0.13f;
@@ -94,12 +94,9 @@ public static class DriverModels
             Draw(Child(torso, name, shoulder), Arm(skin, name, hand - shoulder), material);
         }
 
-        // A wooden tray under the load on "Back" (whatever its scale), resting on the backpack.
-        if (player.Transform.Find("Back") is { } back)
-        {
-            var s = back.LocalScale;
-            Draw(Child(back.GameObject, "Tray", localScale: new Vector3(1 / s.X, 1 / s.Y, 1 / s.Z)), Tray(), material);
-        }
+        // A wooden tray under the load on the back (whatever its scale), resting on the backpack.
+        var s = back.Transform.LocalScale;
+        Draw(Child(back, "Tray", localScale: new Vector3(1 / s.X, 1 / s.Y, 1 / s.Z)), Tray(), material);
 
         var animator = player.AddComponent<Animator>();
         animator.Controller = WalkerAnimations();

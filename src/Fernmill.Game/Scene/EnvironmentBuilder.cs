@@ -2,6 +2,8 @@ using System.Numerics;
 using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
 using static Fernmill.Game.Scene.SceneKit;
+using Fernmill.Game.Kit;
+using Fernmill.Game.Session;
 
 namespace Fernmill.Game.Scene;
 
@@ -78,6 +80,6 @@ internal static class EnvironmentBuilder
         var arrow = Child(world, null, ScenePaths.Arrow, SceneLayout.Parking + new Vector3(0, 0.2f, 0.2f));
         var visible = MeshChild(arrow, "arrow", Models.GuideArrow(), m.Vertex, new Vector3(0, 0.1f, 0), localScale: new Vector3(0.22f));
         visible.SetActive(false);
-        arrow.AddComponent<Fernmill.Game.Core.ArrowController>();
+        arrow.AddComponent<Fernmill.Game.Session.ArrowController>();
     }
 }

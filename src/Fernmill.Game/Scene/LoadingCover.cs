@@ -2,7 +2,7 @@ using System.Numerics;
 using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.UI;
-using Fernmill.Game.Core;
+using Fernmill.Game.Session;
 
 namespace Fernmill.Game.Scene;
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
 using static Fernmill.Game.Scene.SceneKit;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Scene;
 

@@ -2,6 +2,7 @@ using Fernmill.Engine.Assets;
 using Fernmill.Engine.Scene;
 using Fernmill.Game.Field;
 using static Fernmill.Game.Scene.SceneKit;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Scene;
 

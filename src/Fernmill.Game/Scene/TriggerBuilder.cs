@@ -1,6 +1,7 @@
 using System.Numerics;
 using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
+using Fernmill.Game.Kit;
 using Fernmill.Game.Vehicle.Cameras;
 using static Fernmill.Game.Scene.SceneKit;
 
@@ -34,8 +35,7 @@ internal static class TriggerBuilder
             // The object sits on the lane in front of the door (buildings are 0.9 deep, doors face −z); its volume
             // reaches from there to just short of the door, so a vehicle driving at the door is inside it when the
             // building stops it, and one driving along the lane stays out.
-            var store = Store(root, name, door + new Vector3(0, 0, -0.8f));
-            store.Transform.Find("Target")!.LocalPosition = new Vector3(0, 0, 0.12f);
+            var store = Store(root, name, door + new Vector3(0, 0, -0.8f), target: new Vector3(0, 0, 0.12f));
             SceneColliders.AddTrigger(store, new Vector3(0, TriggerHeight / 2 + TriggerLift, 0.12f), new Vector3(DoorwayWidth, TriggerHeight, 0.36f));
         }
 
@@ -61,11 +61,10 @@ internal static class TriggerBuilder
     /// vehicle, not the deck).</summary>
     private const float DoorwayWidth = 0.7f, TriggerHeight = 0.45f, TriggerLift = 0.05f;
 
-    private static GameObject Store(GameObject root, string name, Vector3 position)
+    private static GameObject Store(GameObject root, string name, Vector3 position, Vector3 target = default)
     {
         var store = Child(root, name, position, layer: SceneLayers.Store);
-        var target = Child(store, "Target");
-        Child(target, "Point");
+        Child(Child(store, ScenePaths.StoreParts.Target, target), ScenePaths.StoreParts.PointName);
         var cam = Child(store, "CameraUsePos", new Vector3(0.9f, 1.6f, -2.0f));
         cam.Transform.LookAt(store.Transform.Position + new Vector3(0, 0.25f, 0.3f));
         return store;

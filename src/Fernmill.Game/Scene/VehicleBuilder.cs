@@ -3,6 +3,7 @@ using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
 using Fernmill.Game.Persistence;
 using static Fernmill.Game.Scene.SceneKit;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Scene;
 
@@ -308,7 +309,7 @@ internal static class VehicleBuilder
         // The load's anchor, set so the 5 × 3 block of items is centred on the back.
         var rack = Child(back, "Pack", new Vector3(0.008f, 0, -0.004f));
         rack.Tag = SeedsTag;
-        DriverModels.DressWalker(player, kit.Vertex, ganPivot.Transform.LocalPosition);
+        DriverModels.DressWalker(player, back, kit.Vertex, ganPivot.Transform.LocalPosition);
 
         var effects = Child(root, "Effects", headPos);
         for (var i = 0; i < 5; i++)

@@ -1,7 +1,7 @@
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.Timing;
-using Fernmill.Game.Core;
 using Fernmill.Game.Persistence;
+using Fernmill.Game.Session;
 
 namespace Fernmill.Game.Vehicle;
 

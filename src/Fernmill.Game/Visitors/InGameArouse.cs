@@ -1,11 +1,11 @@
 using Fernmill.Engine.Localization;
 using Fernmill.Engine.Scene;
 using Fernmill.Game.Boosters;
-using Fernmill.Game.Core;
 using Fernmill.Game.Economy;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.UI.Dialogs;
 using Fernmill.Game.UI.GeneralDialogs;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Visitors;
 

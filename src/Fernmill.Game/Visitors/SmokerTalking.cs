@@ -4,13 +4,13 @@ using Fernmill.Engine.Scene;
 using Fernmill.Engine.Timing;
 using Fernmill.Engine.Tweens;
 using Fernmill.Engine.UI;
-using Fernmill.Game.Core;
 using Fernmill.Game.Economy;
 using Fernmill.Game.Field;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.UI;
 using Fernmill.Game.UI.Dialogs;
 using Fernmill.Game.UI.Hud;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Visitors;
 

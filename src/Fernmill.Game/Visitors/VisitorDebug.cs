@@ -2,10 +2,11 @@ using System.Globalization;
 using Fernmill.Engine.Diagnostics;
 using Fernmill.Engine.Scene;
 using Fernmill.Game.Boosters;
-using Fernmill.Game.Core;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Vehicle;
 using Fernmill.Game.Scene;
+using Fernmill.Game.Kit;
+using Fernmill.Game.Session;
 
 namespace Fernmill.Game.Visitors;
 
@@ -46,9 +47,10 @@ public static class VisitorDebug
         }
         if (what is "Sell" or "Workshop")
         {
-            if (world.Find(what == "Sell" ? ScenePaths.RecycleStorePoint : ScenePaths.UpgradeStorePoint) is not { } door) return;
+            var doorPath = what == "Sell" ? ScenePaths.RecycleStorePoint : ScenePaths.UpgradeStorePoint;
+            if (world.Find(doorPath) is not { } door) return;
             if (what == "Sell") Load(vehicle, Economy.ValueSystem.TruckCapacity);
-            else if (ArchiveSystem.DollarAmount < 300) ArchiveSystem.DollarAmount = new Economy.BigNumber(300);
+            else if (ArchiveSystem.DollarAmount < 300) ArchiveSystem.DollarAmount = new Kit.BigNumber(300);
             vehicle.Transform.Position = door.Transform.Position with { Y = vehicle.Transform.Position.Y };
             return;
         }

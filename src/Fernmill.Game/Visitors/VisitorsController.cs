@@ -1,8 +1,8 @@
 using Fernmill.Engine.Physics;
 using Fernmill.Engine.Scene;
-using Fernmill.Game.Core;
 using Fernmill.Game.Economy.Stores;
 using Fernmill.Game.Field;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Visitors;
 

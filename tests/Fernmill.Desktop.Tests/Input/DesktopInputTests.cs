@@ -5,11 +5,12 @@ using Fernmill.Engine.Scene;
 using Fernmill.Engine.UI;
 using Fernmill.Game;
 using Fernmill.Game.Base;
-using Fernmill.Game.Core;
 using Fernmill.Game.Tests.Support;
 using Fernmill.Game.UI;
 using Fernmill.Game.UI.Dialogs;
 using Raylib_cs;
+using Fernmill.Game.Kit;
+using Fernmill.Game.Session;
 
 namespace Fernmill.Desktop.Tests.Input;
 

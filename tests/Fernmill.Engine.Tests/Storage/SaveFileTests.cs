@@ -43,7 +43,7 @@ public sealed class SaveFileTests : IDisposable
         file.Save("utc", utc);
         file.Save("local", local);
         file.Save("zero", DateTime.MinValue);
-        file.Save("s", "a \"quoted\", text\nwith 汉字");
+        file.Save("s", "a \"quoted\", text\nwith \u00e9\u00df\u6c49\u5b57");
         file.Save("list", new List<int> { 3, 1, 2 });
         file.Save("map", new Dictionary<int, int> { [1] = 3, [7] = 2 });
         file.Save("enumMap", new Dictionary<Color, DateTime> { [Color.Blue] = utc });
@@ -64,7 +64,7 @@ public sealed class SaveFileTests : IDisposable
         Assert.Equal(DateTimeKind.Utc, utcBack.Kind);
         Assert.Equal(local, again.Load("local", default(DateTime)));
         Assert.Equal(DateTime.MinValue, again.Load("zero", DateTime.MaxValue));
-        Assert.Equal("a \"quoted\", text\nwith 汉字", again.Load("s", ""));
+        Assert.Equal("a \"quoted\", text\nwith \u00e9\u00df\u6c49\u5b57", again.Load("s", ""));
         Assert.Equal([3, 1, 2], again.Load("list", new List<int>()));
         Assert.Equal(new Dictionary<int, int> { [1] = 3, [7] = 2 }, again.Load("map", new Dictionary<int, int>()));
         Assert.Equal(utc, again.Load("enumMap", new Dictionary<Color, DateTime>())[Color.Blue]);

@@ -4,6 +4,8 @@ using Fernmill.Engine.Audio;
 using Fernmill.Game.Audio;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Tests.Persistence;
+using Fernmill.Game.Session;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Tests.Audio;
 

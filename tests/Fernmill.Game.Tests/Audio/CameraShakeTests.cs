@@ -2,7 +2,7 @@ using System.Numerics;
 using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
 using Fernmill.Game.Audio;
-using Fernmill.Game.Tests.Core;
+using Fernmill.Game.Tests.Kit;
 
 namespace Fernmill.Game.Tests.Audio;
 

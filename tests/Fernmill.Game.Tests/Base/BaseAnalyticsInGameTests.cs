@@ -1,10 +1,10 @@
 using Fernmill.Engine.UI;
 using Fernmill.Game.Base;
-using Fernmill.Game.Core;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Platform;
 using Fernmill.Game.Tests.Platform;
 using Fernmill.Game.Tests.Support;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Tests.Base;
 

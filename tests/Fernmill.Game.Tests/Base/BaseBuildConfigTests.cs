@@ -4,6 +4,7 @@ using Fernmill.Game.Economy;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Tests.Persistence;
 using Fernmill.Game.Vehicle;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Tests.Base;
 

@@ -5,7 +5,6 @@ using Fernmill.Engine.Timing;
 using Fernmill.Engine.Tweens;
 using Fernmill.Engine.UI;
 using Fernmill.Game.Base;
-using Fernmill.Game.Core;
 using Fernmill.Game.Economy;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Platform;
@@ -14,6 +13,7 @@ using Fernmill.Game.Tests.Support;
 using Fernmill.Game.Tests.UI;
 using Fernmill.Game.UI;
 using Fernmill.Game.UI.Dialogs;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Tests.Base;
 
@@ -91,7 +91,7 @@ public abstract class BaseHost : UiHost
         BaseBuildUIManager.ResetInstance();
         BaseBuildConfig.ResetInstance();
         ArchiveSystem.Reset();
-        Fernmill.Game.Core.Timer.Reset();
+        Fernmill.Game.Kit.Timer.Reset();
         ArchiveSystem.Initialize();
         CreateSheet();
     }

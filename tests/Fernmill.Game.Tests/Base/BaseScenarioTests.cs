@@ -1,9 +1,10 @@
 using Fernmill.Engine.UI;
 using Fernmill.Game.Base;
-using Fernmill.Game.Core;
 using Fernmill.Game.Economy.Stores;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Tests.Support;
+using Fernmill.Game.Kit;
+using Fernmill.Game.Session;
 
 namespace Fernmill.Game.Tests.Base;
 

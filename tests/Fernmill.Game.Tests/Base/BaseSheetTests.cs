@@ -1,8 +1,8 @@
 using Fernmill.Game.Base;
-using Fernmill.Game.Core;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.UI.Dialogs;
 using Fernmill.Game.Tests.Support;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Tests.Base;
 
@@ -13,6 +13,30 @@ public sealed class BaseSheetTests : BaseHost
 
     private List<BaseBuildType> ActivePanels() =>
         Enumerable.Range(0, 5).Where(i => Sheet.BaseBuildPanels[i]!.GameObject.ActiveInHierarchy).Select(i => (BaseBuildType)i).ToList();
+
+    /// <summary>Every name the manager and the panels find a part by is in the built sheet, under the object its class names.</summary>
+    [Fact]
+    public void Every_part_found_by_name_is_where_its_class_says()
+    {
+        var under = new Dictionary<Type, Func<Engine.Scene.Transform>>
+        {
+            [typeof(BaseSheetParts.Sheet)] = () => Sheet.Transform,
+            [typeof(BaseSheetParts.Background)] = () => Sheet.bgRectTransform!.Transform,
+            [typeof(BaseSheetParts.Shop)] = () => Sheet.ShopPanel!.Transform,
+            [typeof(BaseSheetParts.ShopTabs)] = () => Sheet.ShopPanel!.Transform.Find(BaseSheetParts.Shop.Tabs)!,
+            [typeof(BaseSheetParts.TryButton)] = () => Sheet.ShopPanel!.GetShopUnitByIndex(ResType.Skin, 0)!.TryBtn!.Transform,
+            [typeof(BaseSheetParts.Upgrade)] = () => Sheet.UpgradePanel!.Transform,
+            [typeof(BaseSheetParts.Album)] = () => Sheet.AlbumPanel!.Transform,
+            [typeof(BaseSheetParts.AlbumCell)] = () => Sheet.AlbumPanel!.contentRoot!.GetChild(0),
+            [typeof(BaseSheetParts.License)] = () => Sheet.WeedLicensePanel!.Transform,
+        };
+        Assert.Equal(typeof(BaseSheetParts).GetNestedTypes().Select(t => t.Name).Order(), under.Keys.Select(t => t.Name).Order());
+        var missing = new List<string>();
+        foreach (var (parts, root) in under)
+            foreach (var field in parts.GetFields().Where(f => f.IsLiteral && f.FieldType == typeof(string) && !f.Name.EndsWith("Name", StringComparison.Ordinal)))
+                if (root().Find((string)field.GetRawConstantValue()!) == null) missing.Add($"{parts.Name}.{field.Name}");
+        Assert.Empty(missing);
+    }
 
     [Fact]
     public void The_sheet_waits_below_the_screen_with_every_panel_off()

@@ -1,8 +1,8 @@
 using Fernmill.Game.Base;
-using Fernmill.Game.Core;
 using Fernmill.Game.Economy;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.UI.Dialogs;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Tests.Base;
 
@@ -115,7 +115,7 @@ public sealed class GasStationPanelTests : BaseHost
         Gas.SetAfterTimer();
         TestClock.Advance(TimeSpan.FromMinutes(45));
         // Nothing ran while the game was closed: the stored flag still says there is fuel.
-        Fernmill.Game.Core.Timer.Reset();
+        Fernmill.Game.Kit.Timer.Reset();
         Assert.True(PlayerData.IsCanGetGasEarnings);
         Assert.Equal(0f, Config.CurrentGasGain);
         Assert.Equal(1f, CurrencySystem.DollarMulti);

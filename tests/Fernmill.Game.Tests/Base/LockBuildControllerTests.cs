@@ -4,10 +4,10 @@ using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.Tweens;
 using Fernmill.Game.Base;
-using Fernmill.Game.Core;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Tests.UI;
 using Fernmill.Game.Vehicle.Cameras;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Tests.Base;
 

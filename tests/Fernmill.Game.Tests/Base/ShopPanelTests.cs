@@ -1,7 +1,7 @@
 using Fernmill.Game.Base;
-using Fernmill.Game.Core;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.UI.Dialogs;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Tests.Base;
 

@@ -1,7 +1,7 @@
 using Fernmill.Engine.UI;
 using Fernmill.Game.Base;
-using Fernmill.Game.Core;
 using Fernmill.Game.Persistence;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Tests.Base;
 
@@ -37,7 +37,7 @@ public sealed class UpgradePanelTests : BaseHost
         Open();
         if (item >= 5) Click(Panel.Transform.Find("BottonArr")!.GetChild(1).GameObject.GetComponent<Button>());
         Assert.Equal("pay", Shown(Unit(item)));
-        Assert.Equal("$ " + new Fernmill.Game.Economy.BigNumber(price).ValueString, Unit(item).btnArr!.Find("UpgradeBtn/Text")!.GameObject.GetComponent<Text>()!.Content);
+        Assert.Equal("$ " + new Fernmill.Game.Kit.BigNumber(price).ValueString, Unit(item).btnArr!.Find("UpgradeBtn/Text")!.GameObject.GetComponent<Text>()!.Content);
         Assert.Equal((level % 10) * 0.1f, Unit(item).bar!.FillAmount, 4);
 
         Click(Unit(item).PayButton);

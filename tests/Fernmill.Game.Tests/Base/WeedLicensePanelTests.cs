@@ -1,6 +1,6 @@
 using Fernmill.Game.Base;
-using Fernmill.Game.Core;
 using Fernmill.Game.Persistence;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Tests.Base;
 

@@ -1,12 +1,12 @@
 using System.Numerics;
 using Fernmill.Engine.Timing;
 using Fernmill.Game.Boosters;
-using Fernmill.Game.Core;
 using Fernmill.Game.Economy;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Tests.UI;
 using Fernmill.Game.UI.Dialogs;
 using Fernmill.Game.Visitors;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Tests.Boosters;
 

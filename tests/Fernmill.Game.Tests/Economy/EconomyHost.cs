@@ -5,7 +5,6 @@ using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.Timing;
 using Fernmill.Game.Audio;
-using Fernmill.Game.Core;
 using Fernmill.Game.Economy;
 using Fernmill.Game.Economy.Progress;
 using Fernmill.Game.Economy.Stores;
@@ -15,6 +14,8 @@ using Fernmill.Game.Tests.Vehicle;
 using Fernmill.Game.Vehicle;
 using Fernmill.Game.Vehicle.Cameras;
 using Fernmill.Game.Tests.Support;
+using Fernmill.Game.Kit;
+using Fernmill.Game.Session;
 
 namespace Fernmill.Game.Tests.Economy;
 

@@ -1,6 +1,5 @@
 using Fernmill.Engine.Physics;
 using Fernmill.Engine.Scene;
-using Fernmill.Game.Core;
 using Fernmill.Game.Economy;
 using Fernmill.Game.Economy.Progress;
 using Fernmill.Game.Economy.Stores;
@@ -9,6 +8,8 @@ using Fernmill.Game.Persistence;
 using Fernmill.Game.Tests.Support;
 using Fernmill.Game.UI.GeneralDialogs;
 using Fernmill.Game.Vehicle;
+using Fernmill.Game.Kit;
+using Fernmill.Game.Session;
 
 namespace Fernmill.Game.Tests.Economy;
 

@@ -1,11 +1,12 @@
 using Fernmill.Engine.Diagnostics;
-using Fernmill.Game.Core;
 using Fernmill.Game.Economy;
 using Fernmill.Game.Economy.Progress;
 using Fernmill.Game.Field;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Tests.Support;
 using Fernmill.Game.UI.Dialogs;
+using Fernmill.Game.Kit;
+using Fernmill.Game.Session;
 
 namespace Fernmill.Game.Tests.Economy;
 

@@ -3,7 +3,8 @@ using Fernmill.Game.Base;
 using Fernmill.Game.Economy;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Tests.Vehicle;
-using Timer = Fernmill.Game.Core.Timer;
+using Timer = Fernmill.Game.Kit.Timer;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Tests.Economy;
 
@@ -75,7 +76,7 @@ public sealed class ValueSystemTests : VehicleHost
     }
 
     /// <summary>The cutter's recovery: 0.3 s after the last cut the factors tween back and the colour is forgotten.</summary>
-    private Fernmill.Game.Core.DelayTimer? _recovery;
+    private Fernmill.Game.Kit.DelayTimer? _recovery;
 
     private float Cut(string color, int level = 1)
     {

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Fernmill.Engine.Rendering;
-using Fernmill.Game.Core;
 using Fernmill.Game.Field;
 using Fernmill.Game.Persistence;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Tests.Field;
 

@@ -1,5 +1,4 @@
 using Fernmill.Engine.Scene;
-using Fernmill.Game.Core;
 using Fernmill.Game.Field;
 using Fernmill.Game.Persistence;
 

@@ -2,10 +2,11 @@ using System.Numerics;
 using Fernmill.Engine.Assets;
 using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
-using Fernmill.Game.Core;
 using Fernmill.Game.Field;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Tests.Persistence;
+using Fernmill.Game.Kit;
+using Fernmill.Game.Session;
 
 namespace Fernmill.Game.Tests.Field;
 

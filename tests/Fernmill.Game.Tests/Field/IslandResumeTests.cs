@@ -1,10 +1,11 @@
 using Fernmill.Engine.Diagnostics;
 using Fernmill.Engine.Storage;
-using Fernmill.Game.Core;
 using Fernmill.Game.Economy.Progress;
 using Fernmill.Game.Field;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Tests.Support;
+using Fernmill.Game.Kit;
+using Fernmill.Game.Session;
 
 namespace Fernmill.Game.Tests.Field;
 

@@ -3,10 +3,10 @@ using Fernmill.Engine.Input;
 using Fernmill.Engine.Physics;
 using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
-using Fernmill.Game.Core;
 using Fernmill.Game.Field;
 using Fernmill.Game.Scene;
 using Fernmill.Game.UI;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Tests.Harvest;
 

@@ -1,7 +1,8 @@
 using Fernmill.Engine.Scene;
-using Fernmill.Game.Core;
 using Fernmill.Game.Field;
 using Fernmill.Game.Tests.Support;
+using Fernmill.Game.Kit;
+using Fernmill.Game.Session;
 
 namespace Fernmill.Game.Tests.Harvest;
 

@@ -3,8 +3,8 @@ using Fernmill.Engine.Physics;
 using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.Timing;
-using Fernmill.Game.Core;
 using Fernmill.Game.Field;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Tests.Harvest;
 

@@ -7,7 +7,6 @@ using Fernmill.Engine.Scene;
 using Fernmill.Engine.Tweens;
 using Fernmill.Game.Audio;
 using Fernmill.Game.Base;
-using Fernmill.Game.Core;
 using Fernmill.Game.Economy;
 using Fernmill.Game.Field;
 using Fernmill.Game.Persistence;
@@ -15,6 +14,8 @@ using Fernmill.Game.Scene;
 using Fernmill.Game.Tests.Persistence;
 using Fernmill.Game.UI;
 using Fernmill.Game.Vehicle;
+using Fernmill.Game.Kit;
+using Fernmill.Game.Session;
 
 namespace Fernmill.Game.Tests.Harvest;
 

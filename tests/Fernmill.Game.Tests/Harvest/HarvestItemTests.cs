@@ -5,9 +5,9 @@ using Fernmill.Engine.Timing;
 using Fernmill.Engine.Tweens;
 using Fernmill.Engine.Diagnostics;
 using Fernmill.Engine.Localization;
-using Fernmill.Game.Core;
 using Fernmill.Game.Field;
 using Fernmill.Game.Vehicle;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Tests.Harvest;
 

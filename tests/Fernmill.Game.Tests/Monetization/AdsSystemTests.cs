@@ -5,7 +5,7 @@ using Fernmill.Game.Platform;
 using Fernmill.Game.Tests.Platform;
 using Fernmill.Game.UI.Dialogs;
 using Fernmill.Game.UI.GeneralDialogs;
-using Fernmill.Game.Core;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Tests.Monetization;
 
@@ -231,7 +231,7 @@ public sealed class AdsSystemTests : PlatformHost
     [Fact]
     public void The_automatic_interstitial_names_where_the_player_is()
     {
-        Game.Core.CustomEventManager.DispatchEvent(Game.Core.CustomEventNames.OnEnterIsland);
+        Game.Kit.CustomEventManager.DispatchEvent(Game.Kit.CustomEventNames.OnEnterIsland);
         AdsSystem.OnCutWeed();
         Seconds(61);
         Assert.Equal("{\"channel\":\"at_farm\"}", Sdk.Of("gameShowInterstitialAd").Single().Args[0]);
@@ -246,7 +246,7 @@ public sealed class AdsSystemTests : PlatformHost
             if (result != 1) return;
             CurrencySystem.ObtainDiamond(15);
             // A second part paid at the end of a coin flight.
-            Fernmill.Game.Core.Timer.DelayAction(2.3f, () => CurrencySystem.ObtainDollar(40, false, false), useRealTime: false, autoDestroyOwner: null);
+            Fernmill.Game.Kit.Timer.DelayAction(2.3f, () => CurrencySystem.ObtainDollar(40, false, false), useRealTime: false, autoDestroyOwner: null);
         });
         AnswerVideo(1, AdLogs.video_triple_diamond);
 

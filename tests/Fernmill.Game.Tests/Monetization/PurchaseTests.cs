@@ -1,9 +1,9 @@
 using System.Text.Json.Nodes;
 using Fernmill.Engine.Scene;
-using Fernmill.Game.Core;
 using Fernmill.Game.Monetization;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Tests.Platform;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Tests.Monetization;
 
@@ -29,7 +29,7 @@ public sealed class PurchaseTests : PlatformHost
     {
         _kit.Ready();
         ArchiveSystem.DiamondAmount = 10;
-        ArchiveSystem.DollarAmount = new Fernmill.Game.Economy.BigNumber(500);
+        ArchiveSystem.DollarAmount = new Fernmill.Game.Kit.BigNumber(500);
         Listen(CustomEventNames.OnStarterPackObtained);
 
         PurchaseEventListener.OnPurchaseCalled(MerchandiseKey.StarterPack);

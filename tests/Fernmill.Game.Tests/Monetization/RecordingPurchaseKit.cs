@@ -1,4 +1,5 @@
 using Fernmill.Game.Monetization;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Tests.Monetization;
 

@@ -4,6 +4,7 @@ using Fernmill.Game.Persistence;
 using Fernmill.Game.Tests.Support;
 using Fernmill.Game.UI.Dialogs;
 using Fernmill.Game.UI.Hud;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Tests.Monetization;
 

@@ -1,9 +1,9 @@
 using Fernmill.Engine.Diagnostics;
 using Fernmill.Engine.Storage;
 using Fernmill.Engine.Timing;
-using Fernmill.Game.Core;
 using Fernmill.Game.Economy;
 using Fernmill.Game.Persistence;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Tests.Persistence;
 

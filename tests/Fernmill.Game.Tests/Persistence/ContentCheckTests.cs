@@ -1,5 +1,6 @@
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Tests.Support;
+using Fernmill.Game.Session;
 
 namespace Fernmill.Game.Tests.Persistence;
 

@@ -1,7 +1,9 @@
 using Fernmill.Engine.Assets;
 using Fernmill.Engine.Tables;
 using Fernmill.Game.Persistence;
-using Fernmill.Game.Tests.Core;
+using Fernmill.Game.Tests.Kit;
+using Fernmill.Game.Session;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Tests.Persistence;
 

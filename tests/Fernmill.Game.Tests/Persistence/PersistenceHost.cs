@@ -1,8 +1,8 @@
 using Fernmill.Engine.Storage;
-using Fernmill.Game.Core;
 using Fernmill.Game.Persistence;
-using Fernmill.Game.Tests.Core;
-using Timer = Fernmill.Game.Core.Timer;
+using Fernmill.Game.Tests.Kit;
+using Timer = Fernmill.Game.Kit.Timer;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Tests.Persistence;
 

@@ -1,7 +1,7 @@
 using Fernmill.Engine.Diagnostics;
-using Fernmill.Game.Core;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Tests.Support;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Tests.Persistence;
 

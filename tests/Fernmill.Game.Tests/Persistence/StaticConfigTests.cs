@@ -1,7 +1,8 @@
 using Fernmill.Engine.Assets;
 using Fernmill.Engine.Diagnostics;
 using Fernmill.Game.Persistence;
-using Fernmill.Game.Tests.Core;
+using Fernmill.Game.Tests.Kit;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Tests.Persistence;
 

@@ -6,7 +6,6 @@ using Fernmill.Engine.Input;
 using Fernmill.Engine.Physics;
 using Fernmill.Engine.Scene;
 using Fernmill.Game.Base;
-using Fernmill.Game.Core;
 using Fernmill.Game.Economy;
 using Fernmill.Game.Field;
 using Fernmill.Game.Persistence;
@@ -16,6 +15,8 @@ using Fernmill.Game.Tests.Support;
 using Fernmill.Game.UI;
 using Fernmill.Game.Vehicle;
 using Xunit.Abstractions;
+using Fernmill.Game.Kit;
+using Fernmill.Game.Session;
 
 namespace Fernmill.Game.Tests.Scene;
 

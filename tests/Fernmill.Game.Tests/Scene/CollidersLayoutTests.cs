@@ -5,6 +5,7 @@ using Fernmill.Engine.Scene;
 using Fernmill.Game.Field;
 using Fernmill.Game.Scene;
 using Fernmill.Game.Tests.Persistence;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Tests.Scene;
 

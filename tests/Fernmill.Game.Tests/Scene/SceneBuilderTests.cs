@@ -5,6 +5,7 @@ using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
 using Fernmill.Game.Scene;
 using Xunit.Abstractions;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Tests.Scene;
 
@@ -24,10 +25,11 @@ public sealed class BuiltScene
 
 public sealed class SceneBuilderTests(BuiltScene scene, ITestOutputHelper output) : IClassFixture<BuiltScene>
 {
-    /// <summary>The path constants of <paramref name="holder"/>, read by reflection so that a path added there is checked too.</summary>
+    /// <summary>The path constants of <paramref name="holder"/>, read by reflection so that a path added there is checked too
+    /// (a constant named "...Name" is a part's name that paths are made of).</summary>
     private static string[] PathsOf(Type holder) =>
         holder.GetFields(BindingFlags.Public | BindingFlags.Static)
-            .Where(f => f.IsLiteral && f.FieldType == typeof(string))
+            .Where(f => f.IsLiteral && f.FieldType == typeof(string) && !f.Name.EndsWith("Name", StringComparison.Ordinal))
             .Select(f => (string)f.GetRawConstantValue()!)
             .ToArray();
 
@@ -60,6 +62,26 @@ public sealed class SceneBuilderTests(BuiltScene scene, ITestOutputHelper output
                 if ((child.GameObject.CompareTag(tag) ? child : Tagged(child, tag)) is { } hit) return hit;
             return null;
         }
+    }
+
+    [Fact]
+    public void Every_store_has_the_parts_the_game_looks_up()
+    {
+        var stores = PathsOf(typeof(ScenePaths))
+            .Where(p => p.StartsWith(ScenePaths.Trigger + "/", StringComparison.Ordinal) && p.Count(c => c == '/') == 1 && p != ScenePaths.EnterOrLeaveTriger)
+            .ToList();
+        Assert.Contains(ScenePaths.NextLevelStore, stores);
+        var missing = stores.SelectMany(s => PathsOf(typeof(ScenePaths.StoreParts)).Where(p => scene.Get(s).Transform.Find(p) == null).Select(p => s + "/" + p));
+        Assert.Empty(missing);
+    }
+
+    /// <summary>A class of relative paths added to <see cref="ScenePaths"/> needs a test that says what it is relative to.</summary>
+    [Fact]
+    public void Every_class_of_relative_paths_is_checked()
+    {
+        Type[] checkedHere = [typeof(ScenePaths.VehicleParts), typeof(ScenePaths.TruckParts), typeof(ScenePaths.WalkerParts),
+            typeof(ScenePaths.LeafParts), typeof(ScenePaths.StoreParts)];
+        Assert.Equal(checkedHere.Select(t => t.Name).Order(), typeof(ScenePaths).GetNestedTypes().Select(t => t.Name).Order());
     }
 
     [Theory]

@@ -3,8 +3,8 @@ using Fernmill.Engine.Diagnostics;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.Timing;
 using Fernmill.Engine.UI;
-using Fernmill.Game.Core;
 using Fernmill.Game.UI.Dialogs;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Tests.UI;
 

@@ -1,8 +1,8 @@
 using Fernmill.Engine.Scene;
-using Fernmill.Game.Core;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.UI.Dialogs;
 using Fernmill.Game.Tests.Support;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Tests.UI;
 

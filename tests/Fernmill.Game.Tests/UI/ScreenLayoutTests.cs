@@ -2,12 +2,13 @@ using System.Numerics;
 using Fernmill.Engine.Input;
 using Fernmill.Engine.UI;
 using Fernmill.Game.Base;
-using Fernmill.Game.Core;
 using Fernmill.Game.Tests.Support;
 using Fernmill.Game.UI;
 using Fernmill.Game.UI.Dialogs;
 using Fernmill.Game.UI.Hud;
 using Fernmill.Game.Visitors;
+using Fernmill.Game.Kit;
+using Fernmill.Game.Session;
 
 namespace Fernmill.Game.Tests.UI;
 

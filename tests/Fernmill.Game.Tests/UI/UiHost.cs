@@ -4,9 +4,10 @@ using Fernmill.Engine.Input;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.Tweens;
 using Fernmill.Game.Persistence;
-using Fernmill.Game.Tests.Core;
+using Fernmill.Game.Tests.Kit;
 using Fernmill.Game.UI;
 using Fernmill.Game.UI.Dialogs;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Tests.UI;
 

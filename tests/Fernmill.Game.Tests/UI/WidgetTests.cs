@@ -4,12 +4,12 @@ using Fernmill.Engine.Localization;
 using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.UI;
-using Fernmill.Game.Core;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Scene;
 using Fernmill.Game.UI;
 using Fernmill.Game.UI.Dialogs;
 using Fernmill.Game.Tests.Support;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Tests.UI;
 

@@ -1,8 +1,9 @@
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.Timing;
-using Fernmill.Game.Core;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Vehicle;
+using Fernmill.Game.Kit;
+using Fernmill.Game.Session;
 
 namespace Fernmill.Game.Tests.Vehicle;
 

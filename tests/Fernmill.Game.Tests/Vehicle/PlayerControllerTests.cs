@@ -3,11 +3,11 @@ using Fernmill.Engine.Diagnostics;
 using Fernmill.Engine.Input;
 using Fernmill.Engine.Physics;
 using Fernmill.Engine.Scene;
-using Fernmill.Game.Core;
 using Fernmill.Game.Economy;
 using Fernmill.Game.Field;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Vehicle;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Tests.Vehicle;
 

@@ -2,12 +2,13 @@ using System.Numerics;
 using Fernmill.Engine.Input;
 using Fernmill.Engine.Physics;
 using Fernmill.Game.Base;
-using Fernmill.Game.Core;
 using Fernmill.Game.Economy;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Tests.Support;
 using Fernmill.Game.UI;
 using Fernmill.Game.Vehicle;
+using Fernmill.Game.Kit;
+using Fernmill.Game.Session;
 
 namespace Fernmill.Game.Tests.Vehicle;
 

@@ -6,8 +6,7 @@ using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.Tweens;
 using Fernmill.Game.Base;
-using Fernmill.Game.Core;
-using Fernmill.Game.Tests.Core;
+using Fernmill.Game.Tests.Kit;
 using Fernmill.Game.Economy;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Tests.Persistence;
@@ -15,6 +14,8 @@ using Fernmill.Game.UI;
 using Fernmill.Game.Vehicle;
 
 using Fernmill.Game.Tests.Support;
+using Fernmill.Game.Kit;
+using Fernmill.Game.Session;
 
 namespace Fernmill.Game.Tests.Vehicle;
 

@@ -1,13 +1,14 @@
 using Fernmill.Engine.Physics;
 using Fernmill.Engine.Timing;
 using Fernmill.Game.Boosters;
-using Fernmill.Game.Core;
 using Fernmill.Game.Field;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Tests.Support;
 using Fernmill.Game.UI.Dialogs;
 using Fernmill.Game.Vehicle;
 using Fernmill.Game.Visitors;
+using Fernmill.Game.Kit;
+using Fernmill.Game.Session;
 
 namespace Fernmill.Game.Tests.Visitors;
 

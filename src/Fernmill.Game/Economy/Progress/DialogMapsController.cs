@@ -1,6 +1,6 @@
 using Fernmill.Engine.Scene;
-using Fernmill.Game.Core;
 using Fernmill.Game.Persistence;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Economy.Progress;
 

@@ -2,8 +2,8 @@ using Fernmill.Engine.Diagnostics;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.UI;
 using Fernmill.Game.Audio;
-using Fernmill.Game.Core;
 using Fernmill.Game.Persistence;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Economy.Progress;
 

@@ -4,7 +4,6 @@ using Fernmill.Engine.Diagnostics;
 using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.UI;
-using Fernmill.Game.Core;
 using Fernmill.Game.Economy.Rewards;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Scene;
@@ -13,6 +12,7 @@ using Fernmill.Game.UI.Dialogs;
 using Fernmill.Game.UI.GeneralDialogs;
 using Fernmill.Game.UI.Hud;
 using static Fernmill.Game.UI.Hud.HudLayout;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Economy.Progress;
 

@@ -5,6 +5,7 @@ using Fernmill.Engine.Diagnostics;
 using Fernmill.Engine.Rendering;
 using Fernmill.Game.Field;
 using Fernmill.Game.Persistence;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Economy.Progress;
 

@@ -2,12 +2,13 @@ using System.Numerics;
 using Fernmill.Engine.Diagnostics;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.Tweens;
-using Fernmill.Game.Core;
 using Fernmill.Game.Economy.Stores;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Vehicle;
-using Timer = Fernmill.Game.Core.Timer;
+using Timer = Fernmill.Game.Kit.Timer;
 using Fernmill.Game.Scene;
+using Fernmill.Game.Kit;
+using Fernmill.Game.Session;
 
 namespace Fernmill.Game.Economy.Progress;
 
@@ -27,7 +28,7 @@ public sealed class NextLevelStore : BaseStore
 
     private static PerGame G => Fernmill.Engine.StateRoot.Current.State<PerGame>();
 
-    public const string TargetName = "Target";
+    public const string TargetName = ScenePaths.StoreParts.Target;
     public const string EffectName = "Effect";
     public const string RecycleStorePath = ScenePaths.RecycleStore;
     public const string WalkParameter = "Walk";

@@ -1,8 +1,8 @@
 using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
-using Fernmill.Game.Core;
 using Fernmill.Game.Persistence;
-using Timer = Fernmill.Game.Core.Timer;
+using Timer = Fernmill.Game.Kit.Timer;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Economy.Progress;
 

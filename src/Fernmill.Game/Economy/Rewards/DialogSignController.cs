@@ -3,9 +3,9 @@ using Fernmill.Engine.Localization;
 using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.UI;
-using Fernmill.Game.Core;
 using Fernmill.Game.UI;
 using Fernmill.Game.UI.Dialogs;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Economy.Rewards;
 

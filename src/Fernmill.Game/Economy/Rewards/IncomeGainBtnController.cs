@@ -2,9 +2,9 @@ using System.Globalization;
 using Fernmill.Engine.Localization;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.UI;
-using Fernmill.Game.Core;
 using Fernmill.Game.UI;
 using Fernmill.Game.UI.GeneralDialogs;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Economy.Rewards;
 

@@ -7,6 +7,7 @@ using Fernmill.Game.UI.Dialogs;
 using Fernmill.Game.UI.GeneralDialogs;
 using Fernmill.Game.UI.Hud;
 using static Fernmill.Game.UI.Hud.HudLayout;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Economy.Rewards;
 
@@ -66,12 +67,12 @@ public static class RewardTemplates
         }).GameObject;
     }
 
-    /// <summary>A small play sign on the left of a video button.</summary>
+    /// <summary>A small play sign on the left of a video button made by <see cref="DialogFrame.AddButton"/>.</summary>
     public static void AddPlayMark(Button button)
     {
         var icon = Icon(button.Transform, "Play", HudSprites.Play(), new Vector2(62, 62));
         Pin(icon, MiddleLeft, Centre, new Vector2(44, 4));
-        if (button.Transform.Find("Text") is { } text) text.GameObject.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(26, 5);
+        DialogFrame.ButtonLabel(button).RectTransform.AnchoredPosition = new Vector2(26, 5);
     }
 
     private static readonly Vector2 CellSize = new(196, 280);
@@ -121,7 +122,7 @@ public static class RewardTemplates
         {
             SignGiftKind.Dollar => new BigNumber(amount).ValueString,
             SignGiftKind.Skin => "",
-            _ => Core.Helper.GetAmountWithMultipleSign(amount),
+            _ => Kit.Helper.GetAmountWithMultipleSign(amount),
         };
         if (kind == SignGiftKind.Skin) Term(cell, "Amount", "4030", 30, Ink, new Vector2(190, 44), new Vector2(0, -44));
         else Label(cell, "Amount", text, 40, Ink, new Vector2(180, 44), new Vector2(0, -44));

@@ -1,8 +1,9 @@
 using Fernmill.Engine.Diagnostics;
 using Fernmill.Engine.Timing;
-using Fernmill.Game.Core;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.UI.Dialogs;
+using Fernmill.Game.Kit;
+using Fernmill.Game.Session;
 
 namespace Fernmill.Game.Economy.Rewards;
 

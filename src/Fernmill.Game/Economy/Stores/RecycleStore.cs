@@ -1,10 +1,11 @@
 using System.Numerics;
 using Fernmill.Engine.Diagnostics;
 using Fernmill.Engine.Scene;
-using Fernmill.Game.Core;
 using Fernmill.Game.Field;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Vehicle;
+using Fernmill.Game.Kit;
+using Fernmill.Game.Session;
 
 namespace Fernmill.Game.Economy.Stores;
 

@@ -6,11 +6,12 @@ using Fernmill.Engine.Physics;
 using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.Timing;
-using Fernmill.Game.Core;
 using Fernmill.Game.Economy.Progress;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Vehicle;
 using Fernmill.Game.Scene;
+using Fernmill.Game.Kit;
+using Fernmill.Game.Session;
 
 namespace Fernmill.Game.Field;
 

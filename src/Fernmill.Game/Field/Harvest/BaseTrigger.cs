@@ -2,10 +2,11 @@ using System.Numerics;
 using Fernmill.Engine.Physics;
 using Fernmill.Engine.Scene;
 using Fernmill.Game.Audio;
-using Fernmill.Game.Core;
 using Fernmill.Game.Economy;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Vehicle;
+using Fernmill.Game.Kit;
+using Fernmill.Game.Session;
 
 namespace Fernmill.Game.Field;
 

@@ -1,6 +1,6 @@
 using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
-using Fernmill.Game.Core;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Field;
 

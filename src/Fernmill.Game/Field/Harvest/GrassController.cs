@@ -2,8 +2,8 @@ using System.Numerics;
 using Fernmill.Engine.Physics;
 using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
-using Fernmill.Game.Core;
 using PhysicsQueries = Fernmill.Engine.Physics.Physics;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Field;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.Timing;
-using Fernmill.Game.Core;
 using Fernmill.Game.Economy;
 using Fernmill.Game.UI.Hud;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Field;
 

@@ -5,8 +5,8 @@ using Fernmill.Engine.Scene;
 using Fernmill.Engine.Timing;
 using Fernmill.Engine.Tweens;
 using Fernmill.Engine.UI;
-using Fernmill.Game.Core;
 using UIText = Fernmill.Engine.UI.Text;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Field;
 

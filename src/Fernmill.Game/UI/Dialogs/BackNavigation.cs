@@ -1,7 +1,7 @@
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.UI;
 using Fernmill.Game.Base;
-using Fernmill.Game.Core;
+using Fernmill.Game.Session;
 
 namespace Fernmill.Game.UI.Dialogs;
 

@@ -30,6 +30,8 @@ public sealed class DialogFrameParts
 public static class DialogFrame
 {
     public const int CanvasSortOrder = 100;
+    /// <summary>Names of the frame's parts found by name: the card and its shadow under the root, a button's label under the button.</summary>
+    public const string PanelName = "Panel", ShadowName = "Shadow", ButtonLabelName = "Text";
     public static readonly Color PanelColor = Color.FromHex("fff4dc");
     public static readonly Color RibbonColor = Color.FromHex("ff8a3d");
     public static readonly Color InkColor = Color.FromHex("5a3d22");
@@ -49,11 +51,11 @@ public static class DialogFrame
         RectTransform.Of(root).Stretch();
         root.AddComponent<CanvasGroup>();
 
-        var shadow = UiBuilder.Image(root.Transform, "Shadow", new Color(0, 0, 0, 0.28f), size + new Vector2(16, 16), new Vector2(0, -18), sprite: UiSprites.Rounded(128, 56, 0));
+        var shadow = UiBuilder.Image(root.Transform, ShadowName, new Color(0, 0, 0, 0.28f), size + new Vector2(16, 16), new Vector2(0, -18), sprite: UiSprites.Rounded(128, 56, 0));
         shadow.Type = ImageType.Sliced;
         shadow.RaycastTarget = false;
 
-        var panel = UiBuilder.Image(root.Transform, "Panel", PanelColor, size, sprite: UiSprites.Rounded(128, 56, 10));
+        var panel = UiBuilder.Image(root.Transform, PanelName, PanelColor, size, sprite: UiSprites.Rounded(128, 56, 10));
         panel.Type = ImageType.Sliced;
         var p = panel.Transform;
 
@@ -97,13 +99,18 @@ public static class DialogFrame
     {
         var image = UiBuilder.Image(frame.ButtonRow.Transform, name, ButtonColors[color], new Vector2(width, 140), sprite: UiSprites.Rounded(96, 40, 12));
         image.Type = ImageType.Sliced;
-        var text = Label(image.Transform, "Text", label, 56, Color.White, new Vector2(width - 30, 120), OutlineType.outline_1);
+        var text = Label(image.Transform, ButtonLabelName, label, 56, Color.White, new Vector2(width - 30, 120), OutlineType.outline_1);
         text.OutlineColor = Color.FromHex("1d3b2a") with { A = 0.9f };
         text.OutlineWidth = 4;
         text.ShrinkToFit = true; // a long translation fits its button
         text.RectTransform.AnchoredPosition = new Vector2(0, 5);
         return MakeButton(image);
     }
+
+    /// <summary>The label of a button made by <see cref="AddButton"/>.</summary>
+    public static Text ButtonLabel(Button button) =>
+        button.Transform.Find(ButtonLabelName)?.GameObject.GetComponent<Text>()
+        ?? throw new InvalidOperationException($"button \"{button.GameObject.Name}\" has no label \"{ButtonLabelName}\"");
 
     /// <summary>A localized label: its text comes from the term table when <paramref name="textOrTerm"/> is a term key.</summary>
     public static Text Label(Transform parent, string name, string textOrTerm, float fontSize, Color color, Vector2 size, OutlineType outline)

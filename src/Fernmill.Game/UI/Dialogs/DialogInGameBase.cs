@@ -1,9 +1,9 @@
 using System.Globalization;
 using Fernmill.Engine.Diagnostics;
 using Fernmill.Engine.UI;
-using Fernmill.Game.Core;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.UI.GeneralDialogs;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.UI.Dialogs;
 

@@ -1,5 +1,6 @@
 using Fernmill.Engine.Diagnostics;
 using Fernmill.Engine.Localization;
+using Fernmill.Game.Session;
 
 namespace Fernmill.Game.UI.Dialogs;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.UI;
+using Fernmill.Game.UI.Dialogs;
 
 namespace Fernmill.Game.UI.GeneralDialogs;
 
@@ -31,8 +32,8 @@ public sealed class DialogFit : Component
 
     protected override void Awake()
     {
-        panel ??= Transform.Find("Panel")?.GameObject.GetComponent<RectTransform>();
-        shadow ??= Transform.Find("Shadow")?.GameObject.GetComponent<RectTransform>();
+        panel ??= Transform.Find(DialogFrame.PanelName)?.GameObject.GetComponent<RectTransform>();
+        shadow ??= Transform.Find(DialogFrame.ShadowName)?.GameObject.GetComponent<RectTransform>();
         if (shadow != null) _shadowOffset = shadow.AnchoredPosition;
         if (panel != null) _panelOffset = panel.AnchoredPosition;
     }

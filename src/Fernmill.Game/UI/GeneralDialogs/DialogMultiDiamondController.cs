@@ -1,10 +1,10 @@
 using Fernmill.Engine.Diagnostics;
 using Fernmill.Engine.Tweens;
 using Fernmill.Engine.UI;
-using Fernmill.Game.Core;
 using Fernmill.Game.Economy;
 using Fernmill.Game.UI.Dialogs;
-using Timer = Fernmill.Game.Core.Timer;
+using Timer = Fernmill.Game.Kit.Timer;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.UI.GeneralDialogs;
 

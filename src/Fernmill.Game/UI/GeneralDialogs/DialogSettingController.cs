@@ -5,7 +5,7 @@ using Fernmill.Engine.UI;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Platform;
 using Fernmill.Game.UI.Dialogs;
-using Fernmill.Game.Core;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.UI.GeneralDialogs;
 

@@ -8,6 +8,7 @@ using Fernmill.Game.Scene;
 using Fernmill.Game.UI.Dialogs;
 using Fernmill.Game.UI.Hud;
 using static Fernmill.Game.UI.Hud.HudLayout;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.UI.GeneralDialogs;
 
@@ -76,7 +77,7 @@ public static class GeneralDialogTemplates
         foreach (var b in new[] { terms, privacy, feedback })
         {
             RectTransform.Of(b.GameObject).SizeDelta = new Vector2(230, 110);
-            if (b.Transform.Find("Text")?.GameObject.GetComponent<Text>() is { } t) t.FontSize = 38;
+            DialogFrame.ButtonLabel(b).FontSize = 38;
         }
 
         return Dialog<DialogSettingController>(frame, DialogsNames.DialogSetting, c =>
@@ -287,7 +288,7 @@ public static class GeneralDialogTemplates
 
         var decline = DialogFrame.AddButton(frame, "DeclineBtn", "4015", BtnColor.Bulue, 300);
         var buy = DialogFrame.AddButton(frame, "PurchaseBtn", "", BtnColor.Green, 340);
-        var price = buy.Transform.Find("Text")!.GameObject.GetComponent<Text>()!;
+        var price = DialogFrame.ButtonLabel(buy);
 
         return Dialog<T>(frame, name, c =>
         {
@@ -324,7 +325,7 @@ public static class GeneralDialogTemplates
                 break;
             default:
                 Icon(t, "Icon", item == PackItem.Diamonds ? HudSprites.Diamond() : HudSprites.Coin(), new Vector2(112, 112), new Vector2(0, 34));
-                Label(t, "Text", "+" + new Economy.BigNumber(amount).ValueString, 44, Ink, new Vector2(size - 10, 56), new Vector2(0, -62));
+                Label(t, "Text", "+" + new Kit.BigNumber(amount).ValueString, 44, Ink, new Vector2(size - 10, 56), new Vector2(0, -62));
                 break;
         }
     }

@@ -1,12 +1,9 @@
 using System.Globalization;
 using Fernmill.Engine.Diagnostics;
 using Fernmill.Game.Monetization;
-using Fernmill.Game.Core;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.UI.GeneralDialogs;
-
-/// <summary>A product's price as the store reports it: the localized text and the price as a decimal number.</summary>
-public readonly record struct StuProductPrice(string localizedPriceString, decimal localizedPrice);
 
 /// <summary>
 /// What the offer dialogs need from the store (the running game's <see cref="IStoreFront"/>): a product's price and

@@ -1,6 +1,6 @@
 using Fernmill.Engine.Diagnostics;
 using Fernmill.Game.UI.Dialogs;
-using Fernmill.Game.Core;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.UI.GeneralDialogs;
 

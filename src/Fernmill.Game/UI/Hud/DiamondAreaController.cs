@@ -2,11 +2,11 @@ using System.Globalization;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.Tweens;
 using Fernmill.Engine.UI;
-using Fernmill.Game.Core;
 using Fernmill.Game.Economy;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.UI.Dialogs;
 using Fernmill.Game.UI.GeneralDialogs;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.UI.Hud;
 

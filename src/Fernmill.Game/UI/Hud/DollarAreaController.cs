@@ -2,10 +2,10 @@ using Fernmill.Engine.Scene;
 using Fernmill.Engine.Tweens;
 using Fernmill.Engine.UI;
 using Fernmill.Game.Audio;
-using Fernmill.Game.Core;
 using Fernmill.Game.Economy;
 using Fernmill.Game.Persistence;
-using Timer = Fernmill.Game.Core.Timer;
+using Timer = Fernmill.Game.Kit.Timer;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.UI.Hud;
 

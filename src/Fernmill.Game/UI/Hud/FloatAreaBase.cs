@@ -3,8 +3,8 @@ using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.Tweens;
 using Fernmill.Engine.UI;
-using Fernmill.Game.Core;
-using Timer = Fernmill.Game.Core.Timer;
+using Timer = Fernmill.Game.Kit.Timer;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.UI.Hud;
 

@@ -1,5 +1,5 @@
 using Fernmill.Engine.Scene;
-using Fernmill.Game.Core;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.UI.Hud;
 

@@ -6,7 +6,6 @@ using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.Tweens;
 using Fernmill.Engine.UI;
-using Fernmill.Game.Core;
 using Fernmill.Game.Economy;
 using Fernmill.Game.Economy.Progress;
 using Fernmill.Game.Economy.Rewards;
@@ -16,6 +15,7 @@ using Fernmill.Game.Scene;
 using Fernmill.Game.UI.Dialogs;
 using Fernmill.Game.UI.GeneralDialogs;
 using static Fernmill.Game.UI.Hud.HudLayout;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.UI.Hud;
 

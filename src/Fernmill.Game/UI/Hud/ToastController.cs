@@ -5,6 +5,7 @@ using Fernmill.Engine.Tweens;
 using Fernmill.Engine.UI;
 using Fernmill.Game.Economy;
 using Fernmill.Game.Persistence;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.UI.Hud;
 

@@ -2,8 +2,8 @@ using System.Numerics;
 using Fernmill.Engine.Input;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.UI;
-using Fernmill.Game.Core;
 using Fernmill.Game.Scene;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.UI;
 

@@ -1,5 +1,6 @@
 using Fernmill.Engine.Scene;
 using Fernmill.Game.Persistence;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.UI;
 

@@ -1,6 +1,6 @@
 using Fernmill.Engine;
 using Fernmill.Engine.UI;
-using Fernmill.Game.Core;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.UI;
 

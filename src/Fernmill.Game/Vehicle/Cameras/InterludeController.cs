@@ -4,6 +4,7 @@ using Fernmill.Engine.Scene;
 using Fernmill.Engine.Tweens;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Scene;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Vehicle.Cameras;
 

@@ -1,10 +1,10 @@
 using Fernmill.Engine.Cameras;
 using Fernmill.Engine.Diagnostics;
 using Fernmill.Engine.Scene;
-using Fernmill.Game.Core;
 using Fernmill.Game.Persistence;
-using Timer = Fernmill.Game.Core.Timer;
+using Timer = Fernmill.Game.Kit.Timer;
 using Fernmill.Game.Scene;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Vehicle.Cameras;
 

@@ -1,11 +1,11 @@
 using System.Numerics;
 using Fernmill.Engine.Diagnostics;
 using Fernmill.Engine.Scene;
-using Fernmill.Game.Core;
 using Fernmill.Game.Economy;
 using Fernmill.Game.Field;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Scene;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Vehicle;
 

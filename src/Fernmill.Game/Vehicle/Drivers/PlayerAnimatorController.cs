@@ -1,6 +1,7 @@
 using Fernmill.Engine.Animation;
 using Fernmill.Engine.Scene;
-using Fernmill.Game.Core;
+using Fernmill.Game.Kit;
+using Fernmill.Game.Session;
 
 namespace Fernmill.Game.Vehicle;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.Tweens;
-using Fernmill.Game.Core;
 using Fernmill.Game.Field;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Vehicle;
 

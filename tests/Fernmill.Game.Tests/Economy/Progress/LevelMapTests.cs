@@ -2,12 +2,12 @@ using Fernmill.Engine.Assets;
 using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.UI;
-using Fernmill.Game.Core;
 using Fernmill.Game.Economy;
 using Fernmill.Game.Economy.Progress;
 using Fernmill.Game.Field;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Tests.Support;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Tests.Economy.Progress;
 

@@ -7,6 +7,7 @@ using Fernmill.Game.Tests.Support;
 using Fernmill.Game.UI;
 using Fernmill.Game.UI.Dialogs;
 using Fernmill.Game.UI.Hud;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Tests.Economy.Rewards;
 

@@ -1,12 +1,12 @@
 using Fernmill.Engine.Diagnostics;
 using Fernmill.Engine.UI;
-using Fernmill.Game.Core;
 using Fernmill.Game.Economy;
 using Fernmill.Game.Economy.Rewards;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Tests.UI.Hud;
 using Fernmill.Game.UI.Dialogs;
 using Fernmill.Game.Tests.Support;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Tests.Economy.Rewards;
 

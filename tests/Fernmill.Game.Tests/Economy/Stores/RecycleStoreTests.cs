@@ -4,10 +4,10 @@ using Fernmill.Engine.Physics;
 using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.Timing;
-using Fernmill.Game.Core;
 using Fernmill.Game.Economy.Stores;
 using Fernmill.Game.Field;
 using Fernmill.Game.Persistence;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Tests.Economy.Stores;
 

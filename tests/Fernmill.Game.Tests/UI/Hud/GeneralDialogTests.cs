@@ -1,7 +1,6 @@
 using System.Numerics;
 using Fernmill.Engine.Localization;
 using Fernmill.Engine.UI;
-using Fernmill.Game.Core;
 using Fernmill.Game.Economy;
 using Fernmill.Game.Monetization;
 using Fernmill.Game.Persistence;
@@ -9,6 +8,7 @@ using Fernmill.Game.UI;
 using Fernmill.Game.UI.Dialogs;
 using Fernmill.Game.UI.GeneralDialogs;
 using Fernmill.Game.Tests.Support;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Tests.UI.Hud;
 

@@ -3,12 +3,12 @@ using Fernmill.Engine.Localization;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.Timing;
 using Fernmill.Engine.UI;
-using Fernmill.Game.Core;
 using Fernmill.Game.Economy;
 using Fernmill.Game.Scene;
 using Fernmill.Game.UI;
 using Fernmill.Game.UI.Dialogs;
 using Fernmill.Game.UI.Hud;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Tests.UI.Hud;
 
@@ -28,7 +28,7 @@ public abstract class HudHost : UiHost
         UiTemplates.EnsureRegistered();
         UiInput.Install();
         // The HUD's own flights, as the composition root registers them.
-        Host.State.Set<Fernmill.Game.Core.IHudEffects>(new HudEffects());
+        Host.State.Set<Fernmill.Game.Kit.IHudEffects>(new HudEffects());
     }
 
     protected FakeClock TestClock { get; } = new(new DateTime(2024, 5, 1, 12, 0, 0, DateTimeKind.Utc));

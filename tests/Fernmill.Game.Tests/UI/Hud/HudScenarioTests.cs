@@ -1,6 +1,5 @@
 using Fernmill.Engine.Physics;
 using Fernmill.Engine.UI;
-using Fernmill.Game.Core;
 using Fernmill.Game.Economy;
 using Fernmill.Game.Economy.Progress;
 using Fernmill.Game.Economy.Stores;
@@ -10,6 +9,8 @@ using Fernmill.Game.Tests.Support;
 using Fernmill.Game.UI;
 using Fernmill.Game.UI.Hud;
 using Fernmill.Game.Vehicle;
+using Fernmill.Game.Session;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Tests.UI.Hud;
 

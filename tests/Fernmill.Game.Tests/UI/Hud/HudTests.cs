@@ -3,12 +3,12 @@ using Fernmill.Engine.Diagnostics;
 using Fernmill.Engine.Input;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.UI;
-using Fernmill.Game.Core;
 using Fernmill.Game.Economy;
 using Fernmill.Game.Economy.Progress;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.UI.Dialogs;
 using Fernmill.Game.UI.Hud;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Tests.UI.Hud;
 

@@ -1,9 +1,9 @@
 using Fernmill.Engine.Physics;
 using Fernmill.Engine.Tweens;
-using Fernmill.Game.Core;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Tests.Persistence;
 using Fernmill.Game.Vehicle.Cameras;
+using Fernmill.Game.Session;
 
 namespace Fernmill.Game.Tests.Vehicle.Cameras;
 

@@ -1,7 +1,7 @@
 using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.UI;
-using Fernmill.Game.Tests.Core;
+using Fernmill.Game.Tests.Kit;
 using Fernmill.Game.Vehicle.Cameras;
 
 namespace Fernmill.Game.Tests.Vehicle.Cameras;

@@ -2,10 +2,11 @@ using System.Numerics;
 using Fernmill.Engine.Cameras;
 using Fernmill.Engine.Diagnostics;
 using Fernmill.Engine.Scene;
-using Fernmill.Game.Core;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Vehicle.Cameras;
 using Time = Fernmill.Engine.Timing.Time;
+using Fernmill.Game.Kit;
+using Fernmill.Game.Session;
 
 namespace Fernmill.Game.Tests.Vehicle.Cameras;
 

@@ -1,9 +1,9 @@
 using Fernmill.Engine.Cameras;
 using Fernmill.Engine.Diagnostics;
 using Fernmill.Engine.Scene;
-using Fernmill.Game.Core;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Vehicle.Cameras;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Tests.Vehicle.Cameras;
 

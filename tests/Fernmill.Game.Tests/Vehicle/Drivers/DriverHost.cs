@@ -6,7 +6,6 @@ using Fernmill.Engine.Scene;
 using Fernmill.Engine.Tweens;
 using Fernmill.Game.Audio;
 using Fernmill.Game.Base;
-using Fernmill.Game.Core;
 using Fernmill.Game.Economy;
 using Fernmill.Game.Field;
 using Fernmill.Game.Persistence;
@@ -16,6 +15,8 @@ using Fernmill.Game.UI;
 using Fernmill.Game.Vehicle;
 
 using Fernmill.Game.Tests.Support;
+using Fernmill.Game.Kit;
+using Fernmill.Game.Session;
 
 namespace Fernmill.Game.Tests.Vehicle.Drivers;
 

@@ -1,0 +1,142 @@
+using System.Numerics;
+using Fernmill.Engine.Assets;
+using Fernmill.Engine.Diagnostics;
+using Fernmill.Engine.Rendering;
+using Fernmill.Engine.Scene;
+using Fernmill.Game.Persistence;
+using Fernmill.Game.Kit;
+using Fernmill.Game.Session;
+
+namespace Fernmill.Game.Tests.Kit;
+
+public sealed class PoolTests : CoreHost
+{
+    private readonly AssetCatalogue _catalogue = new();
+    private readonly PoolController _pools;
+
+    public PoolTests()
+    {
+        foreach (var key in new[] { "Seed", "Tree", "Text" })
+            _catalogue.RegisterInstance(key, new Template(key, w =>
+            {
+                var go = new GameObject(key, w);
+                go.AddComponent<Pooled>();
+                return go;
+            }), PoolController.SceneUseLabel);
+        _catalogue.RegisterInstance("Seed28a60c", new Material("Seed28a60c", Color.White), PoolController.SceneUseLabel);
+        _catalogue.RegisterInstance("PlayerStatecConfig", new TextAsset("PlayerStatecConfig", "{}"), PoolController.SceneUseLabel);
+        _catalogue.RegisterInstance("Elsewhere", new Material("Elsewhere", Color.White), "FontMaterial");
+        AddressableSystem.Catalogue = _catalogue;
+        _pools = new GameObject("GameManager").AddComponent<PoolController>();
+        Assert.True(_pools.LoadTemplates().IsCompletedSuccessfully);
+    }
+
+    private sealed class Pooled : Component, IPoolUse
+    {
+        public int Spawns;
+        public int Losses;
+        public void GetSpawn() => Spawns++;
+        public void LoseSpawn() => Losses++;
+    }
+
+    [Fact]
+    public void Containers_exist_for_the_ten_pooled_kinds_only()
+    {
+        var root = Host.World.Find("Parent")!;
+        Assert.Equal(Vector3.Zero, root.Transform.Position);
+        Assert.Equal(PoolController.parentNameList, root.Transform.Children.Select(c => c.Name));
+        Assert.Null(_pools.GetContainer(AssetPath.Templates_Grass));
+        Assert.Throws<ArgumentException>(() => _pools.CreateObject(AssetPath.Templates_Grass, Vector3.Zero));
+    }
+
+    [Theory]
+    [InlineData(AssetPath.None_None, "None")]
+    [InlineData(AssetPath.Templates_Seed, "Seed")]
+    [InlineData(AssetPath.Templates_LeftFootPrint, "LeftFootPrint")]
+    [InlineData(AssetPath.Templates_GrassEffect, "GrassEffect")]
+    public void Asset_key_is_the_name_after_the_underscore(AssetPath path, string key) => Assert.Equal(key, path.AssetKey());
+
+    [Fact]
+    public void LoadTemplates_preloads_templates_materials_and_the_other_scene_assets()
+    {
+        Assert.Equal("Seed", AddressableSystem.LoadAssetSync<Template>("Seed").Name);
+        Assert.Equal("Seed28a60c", AddressableSystem.LoadAssetSync<Material>("Seed28a60c").Name);
+        Assert.Equal("{}", AddressableSystem.LoadAssetSync<TextAsset>("PlayerStatecConfig").Text);
+        Assert.False(AddressableSystem.IsLoadStarted("Elsewhere"));
+    }
+
+    [Fact]
+    public void Create_places_and_tells_the_object_and_recycle_reuses_it()
+    {
+        var pos = new Vector3(3, 0, 4);
+        var seed = _pools.CreateObject<Pooled>(AssetPath.Templates_Seed, pos)!;
+        Assert.Equal("Seed", seed.GameObject.Name);
+        Assert.Equal("Seed", seed.Transform.Parent!.Name);
+        Assert.Equal(pos, seed.Transform.Position);
+        Assert.Equal(1, seed.Spawns);
+
+        _pools.Recycle(AssetPath.Templates_Seed, seed.GameObject);
+        Assert.False(seed.GameObject.ActiveSelf);
+        Assert.Equal(1, seed.Losses);
+
+        var again = _pools.CreateObject<Pooled>(AssetPath.Templates_Seed, Vector3.One)!;
+        Assert.Same(seed, again);
+        Assert.True(again.GameObject.ActiveSelf);
+        Assert.Equal(Vector3.One, again.Transform.Position);
+        Assert.Equal(2, again.Spawns);
+        Assert.Single(_pools.GetPoolLists(AssetPath.Templates_Seed));
+        Assert.Empty(_pools.GetPoolLists(AssetPath.Templates_Weed));
+    }
+
+    [Fact]
+    public void Recycling_twice_does_not_hand_one_object_out_twice()
+    {
+        var tree = _pools.CreateObject(AssetPath.Templates_Tree, Vector3.Zero);
+        _pools.Recycle(AssetPath.Templates_Tree, tree);
+        _pools.Recycle(AssetPath.Templates_Tree, tree);
+        var a = _pools.CreateObject(AssetPath.Templates_Tree, Vector3.Zero);
+        var b = _pools.CreateObject(AssetPath.Templates_Tree, Vector3.Zero);
+        Assert.NotSame(a, b);
+    }
+
+    [Fact]
+    public void Recycle_of_a_kind_never_spawned_leaves_the_object_alone()
+    {
+        var loose = new GameObject("loose");
+        PoolManager.Instance.Recycle(AssetPath.Templates_Weed, loose);
+        Assert.True(loose.ActiveSelf);
+        Assert.Null(PoolManager.Instance.GetPool(AssetPath.Templates_Weed));
+    }
+
+    [Fact]
+    public void RecycleAll_sweeps_the_field_and_leaves_carried_items_alone()
+    {
+        var vehicle = new GameObject("che");
+        var store = new GameObject("RecycleStore");
+        var inField = _pools.CreateObject(AssetPath.Templates_Seed, Vector3.Zero);
+        var carried = _pools.CreateObject(AssetPath.Templates_Seed, Vector3.Zero);
+        var delivered = _pools.CreateObject(AssetPath.Templates_Seed, Vector3.Zero);
+        var recycled = _pools.CreateObject(AssetPath.Templates_Seed, Vector3.Zero);
+        carried.Transform.SetParent(vehicle.Transform);
+        delivered.Transform.SetParent(store.Transform);
+        _pools.Recycle(AssetPath.Templates_Seed, recycled);
+        var trees = Enumerable.Range(0, 3).Select(_ => _pools.CreateObject(AssetPath.Templates_Tree, Vector3.Zero)).ToList();
+        var text = _pools.CreateObject(AssetPath.Templates_Text, Vector3.Zero);
+        text.Transform.SetParent(vehicle.Transform); // only harvest items are kept by where they hang
+
+        _pools.RecycleAll();
+
+        Assert.False(inField.ActiveSelf);
+        Assert.True(carried.ActiveSelf);
+        Assert.Same(vehicle.Transform, carried.Transform.Parent);
+        Assert.True(delivered.ActiveSelf);
+        Assert.All(trees, t => Assert.False(t.ActiveSelf));
+        Assert.False(text.ActiveSelf);
+        Assert.Equal(1, recycled.GetComponent<Pooled>()!.Losses); // not recycled a second time
+        Assert.Equal(1, inField.GetComponent<Pooled>()!.Losses);
+
+        // The swept objects come back before any new one is made.
+        _pools.CreateObject(AssetPath.Templates_Tree, Vector3.Zero);
+        Assert.Equal(3, _pools.GetPoolLists(AssetPath.Templates_Tree).Count);
+    }
+}
