@@ -214,10 +214,10 @@ public static class MapDialogTemplates
         herePlate.RaycastTarget = false;
         Term(herePlate.Transform, "Text", "4042", 34, Ink, new Vector2(240, 50), new Vector2(0, 1));
 
-        // The next button sits on the next island itself, under its picture's middle.
-        var nextArea = Rect(e, "Next", new Vector2(230, 120), new Vector2(x, -40));
-        var nextImage = Panel(nextArea.Transform, "NextBtn", DialogFrame.ButtonColors[BtnColor.Green], new Vector2(220, 110));
-        Term(nextImage.Transform, "Text", "4043", 50, Color.White, new Vector2(200, 90), new Vector2(0, 4), 4, Color.FromHex("1d3b2a"));
+        // The next button sits on the next island itself, over the front of its picture and above its number.
+        var nextArea = Rect(e, "Next", new Vector2(200, 84), new Vector2(x, -66));
+        var nextImage = Panel(nextArea.Transform, "NextBtn", DialogFrame.ButtonColors[BtnColor.Green], new Vector2(190, 78));
+        Term(nextImage.Transform, "Text", "4043", 44, Color.White, new Vector2(170, 66), new Vector2(0, 3), 4, Color.FromHex("1d3b2a"));
         var next = MakeButton(nextImage);
 
         var map = entry.GameObject.AddComponent<SingleMapController>(c =>
