@@ -11,10 +11,24 @@ namespace Fernmill.Desktop.Rendering;
 /// </summary>
 public sealed class RendererRegistry : IDisposable
 {
-    public sealed class Entry(Renderer renderer)
+    public sealed class Entry
     {
-        public Renderer Renderer { get; } = renderer;
+        internal Entry(Renderer renderer, RendererRegistry registry)
+        {
+            Renderer = renderer;
+            _registry = registry;
+            _onTransformChanged = _ => _registry.Wake(this);
+            _onDrawingChanged = _ => _registry.Wake(this);
+        }
+
+        public Renderer Renderer { get; }
+        private readonly RendererRegistry _registry;
+        private readonly Action<Transform> _onTransformChanged;
+        private readonly Action<Renderer> _onDrawingChanged;
         internal int Index;
+        /// <summary>Place in the registry's awake list; -1 while asleep (baked: followed by its change events instead).</summary>
+        internal int AwakeIndex = -1;
+        public bool Asleep => AwakeIndex < 0;
         private int _transformVersion = int.MinValue;
         private object? _mesh;
         private int _meshVersion = int.MinValue;
@@ -40,6 +54,23 @@ public sealed class RendererRegistry : IDisposable
         // Where its triangles are in the chunk's mesh (Count 0: not written there yet).
         internal Engine.Rendering.Mesh.Range BakedVertices;
         internal Engine.Rendering.Mesh.Range BakedIndices;
+        // The mesh and material CanBake turned down while nothing changed (not asked again until something does).
+        internal Engine.Rendering.Mesh? RefusedMesh;
+        internal Engine.Rendering.Material? RefusedMaterial;
+
+        internal void Listen(bool on)
+        {
+            if (on)
+            {
+                Renderer.Transform.Changed += _onTransformChanged;
+                Renderer.DrawingChanged += _onDrawingChanged;
+            }
+            else
+            {
+                Renderer.Transform.Changed -= _onTransformChanged;
+                Renderer.DrawingChanged -= _onDrawingChanged;
+            }
+        }
 
         /// <summary>Brings the cached matrix and bounds up to date; true when they changed.</summary>
         public bool Refresh(Renderer r, Engine.Rendering.Mesh mesh)
@@ -62,6 +93,7 @@ public sealed class RendererRegistry : IDisposable
 
     private readonly World _world;
     private readonly List<Entry> _entries = new();
+    private readonly List<Entry> _awake = new();
     private readonly Dictionary<Renderer, Entry> _byRenderer = new(ReferenceEqualityComparer.Instance);
     private readonly List<Light> _lights = new();
 
@@ -83,6 +115,39 @@ public sealed class RendererRegistry : IDisposable
     public IReadOnlyList<Entry> Entries => _entries;
 
     internal List<Entry> EntryList => _entries;
+
+    /// <summary>
+    /// The entries the batcher looks at every frame: all but the asleep ones (<see cref="Sleep"/>). An asleep
+    /// entry wakes, back at the end of this list, when its transform, its renderer's mesh, material or layer
+    /// changes; it leaves the registry when its renderer is disabled, deactivated or destroyed.
+    /// </summary>
+    internal List<Entry> AwakeList => _awake;
+
+    /// <summary>Takes <paramref name="e"/> out of <see cref="AwakeList"/> until it changes (the batcher has baked it).</summary>
+    internal void Sleep(Entry e)
+    {
+        if (e.Asleep) return;
+        TakeOutOfAwake(e);
+        e.Listen(true);
+    }
+
+    /// <summary>Puts an asleep entry back into <see cref="AwakeList"/> (its chunk is left on the next collect).</summary>
+    internal void Wake(Entry e)
+    {
+        if (!e.Asleep) return;
+        e.Listen(false);
+        e.AwakeIndex = _awake.Count;
+        _awake.Add(e);
+    }
+
+    private void TakeOutOfAwake(Entry e)
+    {
+        var last = _awake[^1];
+        _awake[e.AwakeIndex] = last;
+        last.AwakeIndex = e.AwakeIndex;
+        _awake.RemoveAt(_awake.Count - 1);
+        e.AwakeIndex = -1;
+    }
 
     private void OnActivation(Component c, bool active)
     {
@@ -106,8 +171,9 @@ public sealed class RendererRegistry : IDisposable
     private void Add(Renderer r)
     {
         if (_byRenderer.ContainsKey(r)) return;
-        var e = new Entry(r) { Index = _entries.Count };
+        var e = new Entry(r, this) { Index = _entries.Count, AwakeIndex = _awake.Count };
         _entries.Add(e);
+        _awake.Add(e);
         _byRenderer[r] = e;
     }
 
@@ -115,6 +181,8 @@ public sealed class RendererRegistry : IDisposable
     {
         if (!_byRenderer.Remove(r, out var e)) return;
         e.Chunk?.Remove(e);
+        if (e.Asleep) e.Listen(false);
+        else TakeOutOfAwake(e);
         // Swap with the last entry: O(1), order does not matter for batching.
         var last = _entries[^1];
         _entries[e.Index] = last;
@@ -124,7 +192,11 @@ public sealed class RendererRegistry : IDisposable
 
     public void Dispose()
     {
-        foreach (var e in _entries) e.Chunk?.Remove(e);
+        foreach (var e in _entries)
+        {
+            e.Chunk?.Remove(e);
+            if (e.Asleep) e.Listen(false);
+        }
         _world.ComponentActivationChanged -= OnActivation;
         _world.ComponentDestroyed -= OnDestroyed;
     }

@@ -63,6 +63,10 @@ public sealed class SceneBatcher
     private readonly Dictionary<EngineMesh, (int Version, bool Flat)> _faceNormals = new(ReferenceEqualityComparer.Instance);
     private readonly Func<EngineMesh, bool> _hasFaceNormals;
     private readonly List<(EngineMesh, EngineMaterial)> _stale = new();
+    // The versions of the meshes and materials in the chunks when they were baked, and the hidden meshes last seen.
+    private readonly Dictionary<EngineMesh, int> _bakedMeshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EngineMaterial, int> _bakedMaterials = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<EngineMesh> _hiddenSeen = new(ReferenceEqualityComparer.Instance);
     private RendererRegistry? _registry;
     private int _frame;
 
@@ -98,6 +102,8 @@ public sealed class SceneBatcher
         if (!ReferenceEquals(registry, _registry))
         {
             Chunks.Clear();
+            _bakedMeshes.Clear();
+            _bakedMaterials.Clear();
             _registry = registry;
         }
         _frame++;
@@ -105,7 +111,9 @@ public sealed class SceneBatcher
         var cameraPos = camera.Transform.Position;
         var mask = camera.CullingMask;
         var bake = BakeAfterFrames > 0;
-        var entries = registry.EntryList;
+        if (bake) WakeEdited(registry);
+        // Baked entries sleep until they change (see RendererRegistry.AwakeList): the loop goes over the rest.
+        var entries = registry.AwakeList;
         for (var i = 0; i < entries.Count; i++)
         {
             var entry = entries[i];
@@ -133,7 +141,7 @@ public sealed class SceneBatcher
             var changed = entry.Refresh(r, mesh) || material.Version != entry.LastMaterialVersion;
             if (entry.Chunk != null)
             {
-                if (!changed && ReferenceEquals(mesh, entry.BakedMesh) && ReferenceEquals(material, entry.BakedMaterial) && layer == entry.BakedLayer) continue;
+                // Awake while in a chunk: something of it changed since it was baked.
                 entry.Chunk.Remove(entry);
                 changed = true;
             }
@@ -141,11 +149,23 @@ public sealed class SceneBatcher
             {
                 entry.StableSince = _frame;
                 entry.LastMaterialVersion = material.Version;
+                entry.RefusedMesh = null;
+                entry.RefusedMaterial = null;
             }
-            else if (bake && _frame - entry.StableSince >= BakeAfterFrames && Chunks.CanBake(r, mesh, material, entry.WorldMatrix, _hasFaceNormals))
+            else if (bake && _frame - entry.StableSince >= BakeAfterFrames &&
+                     !(ReferenceEquals(mesh, entry.RefusedMesh) && ReferenceEquals(material, entry.RefusedMaterial)))
             {
-                Chunks.Add(entry, mesh, material, layer);
-                continue;
+                if (Chunks.CanBake(r, mesh, material, entry.WorldMatrix, _hasFaceNormals))
+                {
+                    Chunks.Add(entry, mesh, material, layer);
+                    _bakedMeshes.TryAdd(mesh, mesh.Version);
+                    _bakedMaterials.TryAdd(material, material.Version);
+                    registry.Sleep(entry); // the last awake entry takes its place: look at this index again
+                    i--;
+                    continue;
+                }
+                entry.RefusedMesh = mesh;
+                entry.RefusedMaterial = material;
             }
 
             if ((mask & (1 << layer)) == 0) continue;
@@ -204,6 +224,46 @@ public sealed class SceneBatcher
         return _active;
     }
 
+    /// <summary>
+    /// Wakes the baked entries whose mesh or material was edited since they were baked, or whose mesh was
+    /// hidden since: they are followed by their change events, which do not tell of such edits. Costs one look
+    /// per mesh and material in the chunks while nothing is edited.
+    /// </summary>
+    private void WakeEdited(RendererRegistry registry)
+    {
+        var edited = HiddenMeshes.Count != _hiddenSeen.Count;
+        foreach (var m in HiddenMeshes)
+            if (!_hiddenSeen.Contains(m)) edited = true;
+        var hiddenChanged = edited;
+        foreach (var kv in _bakedMeshes)
+            if (kv.Key.Version != kv.Value) edited = true;
+        foreach (var kv in _bakedMaterials)
+            if (kv.Key.Version != kv.Value) edited = true;
+        if (!edited) return;
+        if (hiddenChanged)
+        {
+            _hiddenSeen.Clear();
+            _hiddenSeen.UnionWith(HiddenMeshes);
+        }
+        _bakedMeshes.Clear();
+        _bakedMaterials.Clear();
+        foreach (var chunk in Chunks.All)
+        {
+            foreach (var e in chunk.MemberList)
+            {
+                var mesh = e.BakedMesh!;
+                var material = e.BakedMaterial!;
+                if (mesh.Version != e.BakedMeshVersion || material.Version != e.BakedMaterialVersion || HiddenMeshes.Contains(mesh))
+                    registry.Wake(e);
+                else
+                {
+                    _bakedMeshes.TryAdd(mesh, mesh.Version);
+                    _bakedMaterials.TryAdd(material, material.Version);
+                }
+            }
+        }
+    }
+
     private void AddInstance(RendererRegistry.Entry entry, EngineMesh mesh, EngineMaterial material, Vector3 cameraPos)
     {
         var batch = entry.Batch;
@@ -259,5 +319,14 @@ public sealed class SceneBatcher
             _batches.Remove(key);
         }
         _faceNormals.Clear();
+        // Forget the meshes and materials no chunk holds any more.
+        _bakedMeshes.Clear();
+        _bakedMaterials.Clear();
+        foreach (var chunk in Chunks.All)
+            foreach (var e in chunk.MemberList)
+            {
+                _bakedMeshes.TryAdd(e.BakedMesh!, e.BakedMeshVersion);
+                _bakedMaterials.TryAdd(e.BakedMaterial!, e.BakedMaterialVersion);
+            }
     }
 }

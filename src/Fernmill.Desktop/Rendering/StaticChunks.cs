@@ -25,8 +25,11 @@ public sealed class StaticChunk
     private int _usedIndices;
     private int _foldedIndices;
 
-    internal StaticChunk((int X, int Z, int Layer, bool Unlit) key, EngineMaterial material)
+    private readonly StaticChunks _owner;
+
+    internal StaticChunk(StaticChunks owner, (int X, int Z, int Layer, bool Unlit) key, EngineMaterial material)
     {
+        _owner = owner;
         Key = key;
         Mesh = new EngineMesh($"static chunk {key.X},{key.Z} layer {key.Layer}");
         Batch = new SceneBatch(Mesh, material, transparent: false);
@@ -38,6 +41,14 @@ public sealed class StaticChunk
     internal List<RendererRegistry.Entry> MemberList => _members;
     internal SceneBatch Batch { get; }
     internal bool Dirty { get; private set; }
+
+    /// <summary>Queues the chunk for the next <see cref="StaticChunks.RebuildDirty"/>.</summary>
+    private void MarkDirty()
+    {
+        if (Dirty) return;
+        Dirty = true;
+        _owner.Queue(this);
+    }
     /// <summary>Whether <see cref="Mesh"/> holds the members (a chunk too small to bake never builds it).</summary>
     internal bool Built { get; private set; }
     /// <summary>Triangles of the built mesh that hold members (folded ones included); the spare room after them is not drawn.</summary>
@@ -53,7 +64,7 @@ public sealed class StaticChunk
         e.BakedVertices = e.BakedIndices = default;
         _members.Add(e);
         if (Built && !Dirty && TryPlace(e)) return;
-        Dirty = true;
+        MarkDirty();
     }
 
     /// <summary>Takes <paramref name="e"/> out (swap with the last member: order does not matter in a chunk).</summary>
@@ -68,7 +79,7 @@ public sealed class StaticChunk
         if (_members.Count == 0)
         {
             // Forgotten by the next rebuild pass; nothing to draw meanwhile.
-            Dirty = true;
+            MarkDirty();
             Built = false;
         }
         else if (Built && !Dirty && !e.BakedVertices.IsEmpty)
@@ -76,9 +87,9 @@ public sealed class StaticChunk
             Fold(e.BakedVertices, e.BakedIndices);
             // Folded triangles still cost their setup: once a third of the used ones are, the chunk is built again, packed.
             _foldedIndices += e.BakedIndices.Count;
-            if (_foldedIndices * 3 > _usedIndices) Dirty = true;
+            if (_foldedIndices * 3 > _usedIndices) MarkDirty();
         }
-        else Dirty = true;
+        else MarkDirty();
         e.BakedVertices = e.BakedIndices = default;
     }
 
@@ -120,6 +131,9 @@ public sealed class StaticChunk
         PlacedInPlace++;
         return true;
     }
+
+    /// <summary>Leaves the chunk as it is, out of the rebuild queue: empty (then forgotten), or too small to bake (a newcomer queues it again).</summary>
+    internal void Settle() => Dirty = false;
 
     /// <summary>Bakes the members again: positions and normals into world space, colour = material × vertex colour.</summary>
     internal void Rebuild()
@@ -223,7 +237,7 @@ public sealed class StaticChunks
         var key = (Cell(p.X), Cell(p.Z), layer, unlit);
         if (!_chunks.TryGetValue(key, out var chunk))
         {
-            chunk = new StaticChunk(key, unlit ? _unlit : _lit);
+            chunk = new StaticChunk(this, key, unlit ? _unlit : _lit);
             _chunks[key] = chunk;
         }
         e.BakedMesh = mesh;
@@ -239,25 +253,29 @@ public sealed class StaticChunks
     /// <summary>Builds the changed chunks that are big enough (or built already) again and forgets the empty ones.</summary>
     internal void RebuildDirty()
     {
-        var anyEmpty = false;
-        foreach (var chunk in _chunks.Values)
+        for (var i = 0; i < _dirty.Count; i++)
         {
+            var chunk = _dirty[i];
             if (!chunk.Dirty) continue;
-            if (chunk.Members.Count == 0) anyEmpty = true;
+            if (chunk.Members.Count == 0)
+            {
+                chunk.Settle();
+                if (_chunks.TryGetValue(chunk.Key, out var held) && held == chunk) _chunks.Remove(chunk.Key);
+            }
             else if (chunk.Built || chunk.Members.Count >= MinMembers)
             {
                 chunk.Rebuild();
                 Rebuilds++;
             }
+            else chunk.Settle();
         }
-        if (!anyEmpty) return;
-        _empty.Clear();
-        foreach (var (key, chunk) in _chunks)
-            if (chunk.Members.Count == 0) _empty.Add(key);
-        foreach (var key in _empty) _chunks.Remove(key);
+        _dirty.Clear();
     }
 
-    private readonly List<(int, int, int, bool)> _empty = new();
+    // Chunks changed since the last rebuild pass (a chunk queues itself once until it is built or forgotten).
+    private readonly List<StaticChunk> _dirty = new();
+
+    internal void Queue(StaticChunk chunk) => _dirty.Add(chunk);
 
     /// <summary>Lets every member go (a new world).</summary>
     internal void Clear()

@@ -12,7 +12,11 @@ public abstract class Renderer : Component
     public Material[] Materials
     {
         get => (Material[])_materials.Clone();
-        set => _materials = value ?? [];
+        set
+        {
+            _materials = value ?? [];
+            OnDrawingChanged();
+        }
     }
 
     /// <summary>Element 0 of the material array.</summary>
@@ -21,9 +25,10 @@ public abstract class Renderer : Component
         get => _materials.Length > 0 ? _materials[0] : null;
         set
         {
-            if (value == null) { _materials = []; return; }
-            if (_materials.Length == 0) _materials = [value];
+            if (value == null) _materials = [];
+            else if (_materials.Length == 0) _materials = [value];
             else _materials[0] = value;
+            OnDrawingChanged();
         }
     }
 
@@ -32,12 +37,33 @@ public abstract class Renderer : Component
 
     public abstract Bounds LocalBounds { get; }
     public Bounds WorldBounds => LocalBounds.Transform(Transform.LocalToWorld);
+
+    /// <summary>
+    /// Raised when what this renderer draws changed other than by its transform or by an edit of its mesh or
+    /// materials (<see cref="Rendering.Mesh.Version"/>, <see cref="Rendering.Material.Version"/>): another mesh,
+    /// material, sprite or colour, or its object's layer. The desktop renderer listens on the renderers it has baked.
+    /// </summary>
+    public event Action<Renderer>? DrawingChanged;
+
+    internal void OnDrawingChanged() => DrawingChanged?.Invoke(this);
 }
 
 /// <summary>Draws a mesh with its materials (submesh i uses material i; a single-submesh mesh uses element 0).</summary>
 public sealed class MeshRenderer : Renderer
 {
-    public Mesh? Mesh { get; set; }
+    private Mesh? _mesh;
+
+    public Mesh? Mesh
+    {
+        get => _mesh;
+        set
+        {
+            if (ReferenceEquals(value, _mesh)) return;
+            _mesh = value;
+            OnDrawingChanged();
+        }
+    }
+
     public bool CastShadows { get; set; } = true;
     public override Bounds LocalBounds => Mesh?.Bounds ?? default;
 }
@@ -45,8 +71,28 @@ public sealed class MeshRenderer : Renderer
 /// <summary>Draws a sprite as a flat quad in the x/y plane of its object, placed by the sprite's pivot, one unit per PixelsPerUnit pixels.</summary>
 public sealed class SpriteRenderer : Renderer
 {
-    public Sprite? Sprite { get; set; }
-    public Color Color { get; set; } = Color.White;
+    private Sprite? _sprite;
+    private Color _color = Color.White;
+
+    public Sprite? Sprite
+    {
+        get => _sprite;
+        set
+        {
+            _sprite = value;
+            OnDrawingChanged();
+        }
+    }
+
+    public Color Color
+    {
+        get => _color;
+        set
+        {
+            _color = value;
+            OnDrawingChanged();
+        }
+    }
 
     public override Bounds LocalBounds
     {

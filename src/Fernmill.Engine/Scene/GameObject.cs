@@ -28,7 +28,10 @@ public sealed class GameObject
         set
         {
             if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), "layers are 0..31");
+            if (value == _layer) return;
             _layer = value;
+            foreach (var c in _components)
+                if (c is Rendering.Renderer r) r.OnDrawingChanged();
         }
     }
 

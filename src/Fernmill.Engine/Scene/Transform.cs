@@ -25,6 +25,12 @@ public sealed class Transform
     /// <summary>Bumped on every change of this transform or an ancestor (renderers cache by it).</summary>
     public int Version { get; private set; }
 
+    /// <summary>
+    /// Raised after every change of this transform or an ancestor (when <see cref="Version"/> is bumped). The
+    /// desktop renderer listens on the objects it has baked, so that it need not check them every frame.
+    /// </summary>
+    public event Action<Transform>? Changed;
+
     public Transform Root
     {
         get
@@ -236,6 +242,7 @@ public sealed class Transform
     {
         Version++;
         _dirty = true;
+        Changed?.Invoke(this);
         foreach (var c in _children) c.MarkDirty();
     }
 

@@ -11,7 +11,8 @@ namespace Fernmill.Game.Visitors;
 
 /// <summary>
 /// Fills and opens the offers the field makes — the dealer car, the booster pick-up and the smoker — and the
-/// locked buildings' tip, and closes them again when the vehicle drives on. Every offer costs 10 diamonds or a
+/// locked buildings' tip, and closes them again when the vehicle drives on (the booster's offer, once open, stays
+/// until the player answers it: its pick-up decides when it opens and closes). Every offer costs 10 diamonds or a
 /// rewarded video (a booster's first offer of its kind is free) and logs its analytics event once per opening.
 /// </summary>
 public static class InGameArouse

@@ -79,15 +79,28 @@ public sealed class StaticChunksTests : IDisposable
     [InlineData("recolour material", true)]
     [InlineData("other material", true)]
     [InlineData("other mesh", true)]
+    [InlineData("move its parent", true)]
+    [InlineData("switch off and on", true)]
+    [InlineData("other layer", true)]
     [InlineData("hide", false)]
     [InlineData("destroy", false)]
     public void A_member_that_changes_leaves_its_chunk_at_once(string change, bool stillDrawn)
     {
-        Collect(Wait + 1);
         var r = _patch[7];
+        var holder = new GameObject("holder");
+        if (change == "move its parent") r.Transform.SetParent(holder.Transform);
+        Collect(Wait + 1);
+        Assert.Equal(36, Chunk.Members.Count);
+        Assert.Empty(_registry.AwakeList); // nothing changes: the batcher has no renderer to look at
         switch (change)
         {
             case "move": r.Transform.Position += new Vector3(0, 0.2f, 0); break;
+            case "move its parent": holder.Transform.Position += new Vector3(0, 0.2f, 0); break;
+            case "switch off and on":
+                r.Enabled = false;
+                r.Enabled = true;
+                break;
+            case "other layer": r.GameObject.Layer = 3; break;
             case "recolour material": r.Material!.Color = Color.Blue; break;
             case "other material": r.Material = new Material("blue", Color.Blue); break;
             case "other mesh": r.Mesh = DemoScenes.Cube("other", 0.05f); break;
@@ -104,16 +117,62 @@ public sealed class StaticChunksTests : IDisposable
         }
         Assert.Equal(35, Chunk.Members.Count);
         Assert.Equal(35 * _cube.TriangleCount, DrawnTriangles(Chunk.Mesh).Count);
+        Assert.DoesNotContain(DrawnTriangles(Chunk.Mesh), t => Vector3.Distance(t.Centre, r.Transform.Position) < 0.05f);
+        Assert.Equal(stillDrawn ? 1 : 0, _registry.AwakeList.Count);
         var dynamic = batches.Where(b => b.Mesh != Chunk.Mesh).ToList();
         if (stillDrawn) Assert.Equal(GlConventions.ToRaylib(r.Transform.LocalToWorld), Assert.Single(dynamic).Transforms[0]);
         else Assert.Empty(dynamic);
 
         // Standing still again, it goes back in, where it is now.
         Collect(Wait + 1);
+        if (change == "other layer")
+        {
+            // Its own chunk now, too small to bake: drawn with the instanced batches.
+            Assert.Equal(35, Assert.Single(_batcher.Chunks.All, c => c.Key.Layer == 0).Members.Count);
+            Assert.Same(r, Assert.Single(Assert.Single(_batcher.Chunks.All, c => c.Key.Layer == 3).Members).Renderer);
+            return;
+        }
         Assert.Equal(stillDrawn ? 36 : 35, Chunk.Members.Count);
         Assert.Equal((stillDrawn ? 36 : 35) * _cube.TriangleCount, DrawnTriangles(Chunk.Mesh).Count);
         if (change == "move")
             Assert.Equal(_cube.TriangleCount, DrawnTriangles(Chunk.Mesh).Count(t => Vector3.Distance(t.Centre, r.Transform.Position) < 0.05f));
+    }
+
+    [Theory]
+    [InlineData("edit the mesh")]
+    [InlineData("hide the mesh")]
+    [InlineData("show it again")]
+    public void Changes_to_what_the_members_share_reach_every_baked_one(string change)
+    {
+        var other = DemoScenes.Cube("other", 0.05f);
+        _batcher.Chunks.MinMembers = 8; // the 24 left are baked on their own
+        for (var i = 0; i < 36; i += 3) _patch[i].Mesh = other; // 12 members share "other", 24 the small cube
+        if (change == "show it again") _batcher.HiddenMeshes.Add(other);
+        Collect(Wait + 1);
+        Assert.Equal(change == "show it again" ? 24 : 36, Chunk.Members.Count);
+        var moved = new Vector3(0, 0.3f, 0);
+        switch (change)
+        {
+            case "edit the mesh": other.Set([.. other.Vertices.Select(v => v + moved)], other.Indices, other.Normals); break;
+            case "hide the mesh": _batcher.HiddenMeshes.Add(other); break;
+            case "show it again": _batcher.HiddenMeshes.Remove(other); break;
+        }
+        var batches = Collect();
+        var sharing = _patch.Where(r => r.Mesh == other).ToList();
+        Assert.Equal(24, Chunk.Members.Count);
+        Assert.Equal(24 * _cube.TriangleCount, DrawnTriangles(Chunk.Mesh).Count);
+        var own = batches.Where(b => b.Mesh == other).ToList();
+        if (change == "hide the mesh") Assert.Empty(own);
+        else Assert.Equal(12, own.Sum(b => b.Count));
+
+        // Baked again: the chunk holds the edited shape where the members stand.
+        Collect(Wait + 1);
+        var expected = change == "hide the mesh" ? 24 : 36;
+        Assert.Equal(expected, Chunk.Members.Count);
+        Assert.Equal(expected * _cube.TriangleCount, DrawnTriangles(Chunk.Mesh).Count);
+        var offset = change == "edit the mesh" ? moved : Vector3.Zero;
+        Assert.All(sharing, r => Assert.Equal(change == "hide the mesh" ? 0 : other.TriangleCount,
+            DrawnTriangles(Chunk.Mesh).Count(t => Vector3.Distance(t.Centre, r.Transform.Position + offset) < 0.05f)));
     }
 
     [Fact]
