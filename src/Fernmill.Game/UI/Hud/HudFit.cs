@@ -25,6 +25,8 @@ public sealed class HudFit : Component
 
     public List<RectTransform> leftColumn = new();
     public List<RectTransform> rightColumn = new();
+    /// <summary>The top row: counters, settings, the island progress and the load bar (laid out by their adapters).</summary>
+    public List<RectTransform> topRow = new();
 
     private readonly Dictionary<RectTransform, float> _authoredTop = new();
     private RectTransform? _rect;
@@ -92,6 +94,34 @@ public sealed class HudFit : Component
             reach = Math.Max(reach, r.Rect.YMax - bottom);
         }
         return reach;
+    }
+
+    /// <summary>
+    /// Fills <paramref name="into"/> with what the home screen draws now, in screen pixels (origin at the bottom
+    /// left): every shown picture and text of the top row and of both columns (a bar's stars, a column's stacked
+    /// buttons), down to <see cref="CoverDepth"/> levels. Empty while the home screen is hidden.
+    /// </summary>
+    public void CoveredRects(List<Rect> into)
+    {
+        into.Clear();
+        if (!GameObject.ActiveInHierarchy) return;
+        for (var i = 0; i < topRow.Count; i++) AddShown(into, topRow[i].Transform, CoverDepth);
+        for (var i = 0; i < leftColumn.Count; i++) AddShown(into, leftColumn[i].Transform, CoverDepth);
+        for (var i = 0; i < rightColumn.Count; i++) AddShown(into, rightColumn[i].Transform, CoverDepth);
+    }
+
+    /// <summary>How many levels below a top-row or column item <see cref="CoveredRects"/> looks.</summary>
+    public const int CoverDepth = 3;
+
+    private static void AddShown(List<Rect> into, Transform t, int depth)
+    {
+        if (t.GameObject.IsDestroyed || !t.GameObject.ActiveInHierarchy) return;
+        if (t.GameObject.GetComponent<Graphic>() is { Enabled: true } g && g.Color.A > 0.05f && t.GameObject.GetComponent<RectTransform>() is { } r)
+            into.Add(r.ScreenRect);
+        if (depth == 0) return;
+        var children = t.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i].GameObject.ActiveSelf) AddShown(into, children[i], depth - 1);
     }
 
     /// <summary>
