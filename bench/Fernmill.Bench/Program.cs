@@ -21,6 +21,8 @@ var cases = new List<BenchCase>
     // The pace of the first islands: the auto player from a fresh start for 15 simulated minutes; the bench file's
     // pace_first_sale_s, pace_first_upgrade_s, pace_first_star_s and pace_next_island_s say when each came.
     new("pace-headless", Windowed: false, ["--headless", "--autoplay", "--frames", "54000", "--seed", "1"]),
+    // The same at the pace of a new player (pauses, uneven lanes, dialogs read for seconds, one upgrade a visit).
+    new("pace-human", Windowed: false, ["--headless", "--autoplay-pace", "human", "--frames", "54000", "--seed", "1"]),
     new("cubes-5000", Windowed: true, ["--scene", "cubes:5000", "--frames", "300"]),
     new("labels-0", Windowed: true, ["--scene", "labels:0", "--frames", "300"]),
     new("labels-50", Windowed: true, ["--scene", "labels:50", "--frames", "300"]),

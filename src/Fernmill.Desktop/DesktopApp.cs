@@ -135,9 +135,9 @@ public static class DesktopApp
                 Directory.CreateDirectory(dataDir);
                 Config.Load(Path.Combine(dataDir, "platform.json"));
                 var sdk = new DesktopNativeSdk(dataDir) { OpensUrls = !options.Headless };
-                var overlays = new DesktopOverlays(sdk, options.Autoplay);
+                _ = new DesktopOverlays(sdk);
                 PlumioAppInteraction.Install(sdk);
-                Game.Monetization.PurchaseKit.Install(new Store.DesktopStore(dataDir, overlays));
+                Game.Monetization.PurchaseKit.Install(new Store.DesktopStore(dataDir));
                 session = GameApp.Start(host, new GameOptions
                 {
                     DataDir = dataDir,
@@ -146,6 +146,7 @@ public static class DesktopApp
                     Level = options.Level,
                     Headless = options.Headless,
                     Autoplay = options.Autoplay,
+                    AutoplayPace = options.AutoplayPace,
                     FieldMultiplier = options.FieldMultiplier,
                 });
                 // Debugging: FERNMILL_SAMPLE_DIALOG=DialogSetting opens that dialog over the game once it has started.

@@ -17,6 +17,8 @@ public sealed record DesktopOptions
     public int? Level { get; init; }
     public string? BenchPath { get; init; }
     public bool Autoplay { get; init; }
+    /// <summary>How the built-in player plays: quick, or like a new player.</summary>
+    public Game.Autoplay.PaceKind AutoplayPace { get; init; }
     /// <summary>
     /// Steer with the scripted pointer of <see cref="Input.ScriptedDrive"/> once the game is in play; frames count
     /// from then, and every frame steps a fixed 1/60 s, so runs of any speed show the same frames.
@@ -58,6 +60,7 @@ public sealed record DesktopOptions
         new("--level", "N", "start on level N", (o, r) => o with { Level = r.Int(min: 1) }),
         new("--bench", "FILE.json", "write frame figures and game facts (uncaps the frame rate)", (o, r) => o with { BenchPath = r.Value() }),
         new("--autoplay", null, "a built-in player plays the game", (o, _) => o with { Autoplay = true }),
+        new("--autoplay-pace", "quick|human", "how the built-in player plays (implies --autoplay): quick, or slower like a new player", (o, r) => o with { Autoplay = true, AutoplayPace = r.Choice<Game.Autoplay.PaceKind>() }),
         new("--drive", null, "a fixed scripted drive for benchmarks", (o, _) => o with { Drive = true }),
         new("--hide-plants", null, "leave the plants out of the drawing (benchmark aid)", (o, _) => o with { HidePlants = true }),
         new("--record-view", "FILE.json", "write the measured frames' camera and plants (benchmark aid)", (o, r) => o with { RecordViewPath = r.Value() }),
@@ -163,6 +166,15 @@ public sealed record DesktopOptions
             if (BigInteger.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var big) && big > int.MaxValue)
                 throw new FormatException($"{_flag} {text} is too large (at most {int.MaxValue})");
             throw new FormatException($"{_flag} needs a whole number{(min > int.MinValue ? $" of at least {min}" : "")}, not \"{text}\"");
+        }
+
+        /// <summary>One of an enumeration's names, in lower case on the command line.</summary>
+        public T Choice<T>() where T : struct, Enum
+        {
+            var text = Value();
+            foreach (var value in Enum.GetValues<T>())
+                if (string.Equals(value.ToString(), text, StringComparison.OrdinalIgnoreCase)) return value;
+            throw new FormatException($"{_flag} needs one of {string.Join(", ", Enum.GetNames<T>().Select(n => n.ToLowerInvariant()))}, not \"{text}\"");
         }
     }
 

@@ -35,6 +35,8 @@ public sealed record GameOptions
     public int? Level { get; init; }
     public bool Headless { get; init; }
     public bool Autoplay { get; init; }
+    /// <summary>How the unattended player plays (with <see cref="Autoplay"/>).</summary>
+    public Autoplay.PaceKind AutoplayPace { get; init; }
     /// <summary>Plants per sampling cell of the field (a bench's large field; 1 in play).</summary>
     public int FieldMultiplier { get; init; } = 1;
     /// <summary>
@@ -58,7 +60,7 @@ public sealed class GameSession
     /// <summary>Why a save file cannot be written right now, or null when the last write of each succeeded.</summary>
     public string? SaveProblem => ArchiveSystem.FirstFailingFile()?.WriteError;
     /// <summary>The unattended player of an <c>--autoplay</c> run.</summary>
-    public AutoPlayer? AutoPlayer { get; internal set; }
+    public Autoplay.AutoPlayer? AutoPlayer { get; internal set; }
     /// <summary>The scene's field generator (its first generation's time is a bench figure).</summary>
     public CreateMapController? Field { get; internal set; }
 
@@ -82,7 +84,8 @@ public sealed class GameSession
             // Whether a long unattended run was still getting somewhere at its end.
             facts["autoplay_progressing"] = player.Progressing;
             facts["autoplay_seconds_since_progress"] = Math.Round(player.SecondsSinceProgress, 1);
-            facts["autoplay_progress_window_seconds"] = AutoPlayer.ProgressWindowSeconds;
+            facts["autoplay_progress_window_seconds"] = Autoplay.AutoPlayer.ProgressWindowSeconds;
+            facts["autoplay_pace"] = player.Pace.Kind.ToString().ToLowerInvariant();
             facts["autoplay_restarts"] = player.Restarts;
         }
         if (Field?.FirstGenerationMs is { } generation) facts["field_generation_ms"] = Math.Round(generation, 2);
@@ -148,8 +151,10 @@ public static class GameApp
         if (session.Field != null) session.Field.fieldMultiplier = Math.Max(1, options.FieldMultiplier);
         if (options.Autoplay)
         {
-            session.AutoPlayer = AutoPlayer.Install(host);
-            DialogAutoAnswer.Install(host.World);
+            var pace = Autoplay.AutoplayPace.For(options.AutoplayPace);
+            var paceSeed = Autoplay.AutoplayPace.SeedFor(options.Seed);
+            session.AutoPlayer = Autoplay.AutoPlayer.Install(host, pace, paceSeed);
+            Autoplay.UnattendedAnswerer.Install(host.World, pace, paceSeed);
         }
 
         var loading = LoadingCover.Build(host.World);

@@ -9,13 +9,15 @@ public sealed class DesktopOptionsTests
     {
         var o = DesktopOptions.Parse(["--data-dir", "d", "--headless", "--frames", "300", "--screenshot", "s.png", "--seed", "-7",
             "--bench", "b.json", "--autoplay", "--content", "c", "--width", "720", "--height", "1280", "--scene", "cubes:10",
-            "--drive", "--hide-plants", "--record-view", "v.json", "--verbose"]);
+            "--drive", "--hide-plants", "--record-view", "v.json", "--verbose", "--autoplay-pace", "Human"]);
         Assert.Equal(new DesktopOptions
         {
             DataDir = "d", Headless = true, Frames = 300, ScreenshotPath = "s.png", Seed = -7, BenchPath = "b.json", Autoplay = true,
             ContentDir = "c", Width = 720, Height = 1280, SizeGiven = true, Scene = "cubes:10", Drive = true, HidePlants = true, RecordViewPath = "v.json",
-            Verbose = true,
+            Verbose = true, AutoplayPace = Game.Autoplay.PaceKind.Human,
         }, o);
+        // The pace alone asks for the built-in player.
+        Assert.Equal((true, Game.Autoplay.PaceKind.Quick), DesktopOptions.Parse(["--autoplay-pace", "quick"]) is var q ? (q.Autoplay, q.AutoplayPace) : default);
     }
 
     [Fact]
@@ -35,6 +37,7 @@ public sealed class DesktopOptionsTests
     [InlineData("--width", "10")]
     [InlineData("--fullscreen")]
     [InlineData("--record-view")]
+    [InlineData("--autoplay-pace", "slow")]
     public void Bad_command_lines_are_refused_with_a_message(params string[] args)
     {
         var e = Assert.Throws<FormatException>(() => DesktopOptions.Parse(args));

@@ -35,8 +35,6 @@ public sealed class DesktopOverlays
     public const int CanvasSortOrder = 1000;
     public const float RewardedSeconds = 5f;
     public const float InterstitialSeconds = 5f;
-    /// <summary>How long the unattended player reads a prompt before answering it.</summary>
-    public const float AutoAnswerSeconds = 1.2f;
 
     public const string TermAdTag = "1100", TermRewardIn = "1101", TermSkip = "1102", TermEndsIn = "1103", TermClose = "1104",
         TermSkipHint = "1105", TermRateTitle = "1110", TermRateBody = "1111", TermRate = "1112", TermLater = "1113", TermRated = "1114";
@@ -62,18 +60,14 @@ public sealed class DesktopOverlays
     public float InterstitialMinGap =>
         float.TryParse(_sdk.RemoteValue(DesktopNativeSdk.InterstitialMinGapKey), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 ? s : 0f;
 
-    public DesktopOverlays(DesktopNativeSdk sdk, bool autoplay)
+    public DesktopOverlays(DesktopNativeSdk sdk)
     {
         _sdk = sdk;
-        Autoplay = autoplay;
         sdk.Handle("gameShowRewardVideoAd", args => ShowVideo(DesktopNativeSdk.StringField(Arg(args), "channel"), rewarded: true));
         sdk.Handle("gameShowInterstitialAd", args => ShowVideo(DesktopNativeSdk.StringField(Arg(args), "channel"), rewarded: false));
         sdk.Handle("gameToggleBanner", args => ToggleBanner(DesktopNativeSdk.IntField(Arg(args), "status"), DesktopNativeSdk.StringField(Arg(args), "channel")));
         sdk.Handle("gameOpenAppRate", _ => ShowRatingPrompt());
     }
-
-    /// <summary>Whether the unattended player answers the overlays (<see cref="AutoAnswers"/>).</summary>
-    public bool Autoplay { get; }
 
     public bool BannerShown => _banner is { IsDestroyed: false } b && b.ActiveSelf;
 
@@ -109,7 +103,7 @@ public sealed class DesktopOverlays
             return null;
         }
         var overlay = VideoOverlay.Build(canvas.Transform, channel, rewarded, rewarded ? RewardedSeconds : InterstitialSeconds);
-        overlay.Setup(this, rewarded ? OverlayKind.RewardedVideo : OverlayKind.Interstitial, result =>
+        overlay.Setup(rewarded ? OverlayKind.RewardedVideo : OverlayKind.Interstitial, result =>
         {
             if (!rewarded) _lastInterstitialEnd = Time.UnscaledTime;
             AnswerVideo(rewarded, channel, result);
@@ -140,7 +134,7 @@ public sealed class DesktopOverlays
         if (canvas == null) return null;
         if (canvas.GetComponentInChildren<RatingPrompt>() is { } open) return open;
         var prompt = RatingPrompt.Build(canvas.Transform);
-        prompt.Setup(this, OverlayKind.RatingPrompt, result =>
+        prompt.Setup(OverlayKind.RatingPrompt, result =>
         {
             if (result == 1) Game.UI.Hud.ToastController.OnShow(LocalizedStrings.Get(TermRated));
         });
@@ -202,22 +196,22 @@ public sealed class DesktopOverlays
 }
 
 /// <summary>An overlay that answers once: by its own end, by a button, or by the unattended player.</summary>
-public abstract class OverlayBase : Component, Game.UI.Dialogs.IBackLayer
+public abstract class OverlayBase : Component, Game.UI.Dialogs.IBackLayer, Game.UI.Dialogs.IUnattendedAnswer
 {
     private Action<int>? _onAnswer;
-    private DesktopOverlays? _owner;
-    private float _openFor;
     private bool _autoAnswered;
 
     public OverlayKind Kind { get; private set; }
     public bool Answered { get; private set; }
     public int? Result { get; private set; }
 
-    internal void Setup(DesktopOverlays? owner, OverlayKind kind, Action<int> onAnswer)
+    /// <summary>Sets what it is and what hears its answer; with an unattended player in the game, it answers
+    /// the overlay too (<see cref="DesktopOverlays.AutoAnswers"/>).</summary>
+    internal void Setup(OverlayKind kind, Action<int> onAnswer)
     {
-        _owner = owner;
         Kind = kind;
         _onAnswer = onAnswer;
+        Game.Autoplay.UnattendedAnswerer.In(World)?.Watch(this);
     }
 
     /// <summary>The player's "no": skip, cancel or later.</summary>
@@ -228,15 +222,15 @@ public abstract class OverlayBase : Component, Game.UI.Dialogs.IBackLayer
     /// <summary>Back (Esc, a pad's B) is the player's "no".</summary>
     void Game.UI.Dialogs.IBackLayer.Back() => Decline();
 
-    protected override void Update()
+    /// <summary>Whether the unattended player has an answer to it (a video it lets run) and has not given it yet.</summary>
+    bool Game.UI.Dialogs.IUnattendedAnswer.AwaitsAnswer =>
+        !IsDestroyed && !Answered && !_autoAnswered && DesktopOverlays.AutoAnswers.GetValueOrDefault(Kind) != null;
+
+    void Game.UI.Dialogs.IUnattendedAnswer.AnswerUnattended()
     {
-        _openFor += Time.UnscaledDeltaTime;
-        if (_owner is { Autoplay: true } && !_autoAnswered && !Answered && _openFor >= DesktopOverlays.AutoAnswerSeconds
-            && DesktopOverlays.AutoAnswers.GetValueOrDefault(Kind) is { } answer)
-        {
-            _autoAnswered = true;
-            answer(this);
-        }
+        if (DesktopOverlays.AutoAnswers.GetValueOrDefault(Kind) is not { } answer) return;
+        _autoAnswered = true;
+        answer(this);
     }
 
     /// <summary>Closes the overlay and answers <paramref name="result"/>; later calls do nothing.</summary>
@@ -348,7 +342,6 @@ public sealed class VideoOverlay : OverlayBase
 
     protected override void Update()
     {
-        base.Update();
         if (Answered) return;
         Elapsed += Time.UnscaledDeltaTime;
         if (Elapsed >= Duration)

@@ -38,13 +38,11 @@ public sealed class DesktopStore : IPurchaseKit, IPurchaseController, IPurchaseE
     private SaveFile? _file;
     private PurchaseConfirm? _open;
 
-    public DesktopStore(string dataDir, DesktopOverlays? overlays = null)
+    public DesktopStore(string dataDir)
     {
         _dataDir = dataDir;
-        Overlays = overlays;
     }
 
-    public DesktopOverlays? Overlays { get; }
     public IReadOnlyList<StoreProduct> Products => _products;
     public PurchaseConfirm? OpenConfirm => _open is { IsDestroyed: false, Answered: false } c ? c : null;
     public string ReceiptsPath => SaveFile.PathOf(ReceiptsFileName, _dataDir);
@@ -98,7 +96,7 @@ public sealed class DesktopStore : IPurchaseKit, IPurchaseController, IPurchaseE
             return;
         }
         _open = PurchaseConfirm.Build(canvas.Transform, product);
-        _open.Setup(Overlays, result =>
+        _open.Setup(result =>
         {
             if (result == 1) Buy(product);
             else listener.OnPurchaseFailed(product, PurchaseFailureReason.UserCancelled);
@@ -220,7 +218,7 @@ public sealed class PurchaseConfirm : OverlayBase
         return confirm;
     }
 
-    internal void Setup(DesktopOverlays? owner, Action<int> onAnswer) => Setup(owner, OverlayKind.PurchaseConfirm, onAnswer);
+    internal void Setup(Action<int> onAnswer) => Setup(OverlayKind.PurchaseConfirm, onAnswer);
 
     public void Confirm() => Finish(1);
 

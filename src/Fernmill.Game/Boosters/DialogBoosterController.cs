@@ -1,13 +1,22 @@
 using Fernmill.Engine.UI;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.UI;
+using Fernmill.Game.UI.Dialogs;
 using Fernmill.Game.Visitors;
 
 namespace Fernmill.Game.Boosters;
 
 /// <summary>The field pick-up's offer: free the first time for each kind, then for diamonds or a video.</summary>
-public sealed class DialogBoosterController : DialogOfferController
+public sealed class DialogBoosterController : DialogOfferController, IUnattendedAnswer
 {
+    /// <summary>The unattended player's answer: a free booster is taken; otherwise a video once, then diamonds when
+    /// they reach.</summary>
+    void IUnattendedAnswer.AnswerUnattended()
+    {
+        if (IsFree) OnFreeBtnClick();
+        else AnswerPaidOffer(payWithDiamonds: true);
+    }
+
     public Button? freeBtn;
 
     protected override void Awake()

@@ -63,8 +63,21 @@ public static class SmokerTalkingSystem
 /// with the whole load. He pays for it in diamonds: more for the answer he likes best, and more the fuller the
 /// load was.
 /// </summary>
-public sealed class DialogSmokerTalkingController : DialogsBase
+public sealed class DialogSmokerTalkingController : DialogsBase, IUnattendedAnswer
 {
+    /// <summary>The unattended player's answer: it presses on through the lines, picks the first answer and lets
+    /// the smoker go.</summary>
+    void IUnattendedAnswer.AnswerUnattended()
+    {
+        if (!selected && answerButtons is { ActiveSelf: true } && ShownAnswers.Count > 0)
+        {
+            OnAnswered(ShownAnswers[0]);
+            return;
+        }
+        if (nextSentenceButton is { } next && next.GameObject.ActiveSelf)
+            UI.GeneralDialogs.DialogTasks.Forget(OnNextSentenceClick(), "the unattended player's next line");
+    }
+
     public const string LeaveEffect = "fx_boss_leave";
     public const float LeaveEffectSeconds = 7f;
     public const float BubbleSeconds = 0.2f;

@@ -24,8 +24,17 @@ public abstract class DialogOfferController : DialogInGameBase
 }
 
 /// <summary>The dealer car's offer: paid once per level (video or diamonds); later visits only trade.</summary>
-public sealed class DialogDrugRVController : DialogOfferController
+public sealed class DialogDrugRVController : DialogOfferController, IUnattendedAnswer
 {
+    /// <summary>The unattended player's answer: a car already paid only trades; with nothing carried the offer is
+    /// declined; otherwise a video once, then diamonds when they reach.</summary>
+    void IUnattendedAnswer.AnswerUnattended()
+    {
+        if (IsTradeOnly) OnOptComplete();
+        else if (ItemsCarried <= 0) OnCloseBtnClick();
+        else AnswerPaidOffer(payWithDiamonds: true);
+    }
+
     public Button? tradeBtn;
 
     protected override void Awake()
@@ -47,8 +56,16 @@ public sealed class DialogDrugRVController : DialogOfferController
 }
 
 /// <summary>The smoker's offer; once paid it opens his conversation.</summary>
-public sealed class DialogSmokerController : DialogOfferController
+public sealed class DialogSmokerController : DialogOfferController, IUnattendedAnswer
 {
+    /// <summary>The unattended player's answer: declined with nothing carried, else a video once; never diamonds
+    /// (his diamonds never repay his price in diamonds).</summary>
+    void IUnattendedAnswer.AnswerUnattended()
+    {
+        if (ItemsCarried <= 0) OnCloseBtnClick();
+        else AnswerPaidOffer(payWithDiamonds: false);
+    }
+
     /// <summary>The smoker's scene object.</summary>
     public GameObject? smoker;
 

@@ -3,6 +3,7 @@ using Fernmill.Engine;
 using Fernmill.Engine.Diagnostics;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.UI;
+using Fernmill.Game.Autoplay;
 using Fernmill.Game.Monetization;
 using Fernmill.Game.Platform;
 
@@ -33,7 +34,11 @@ public sealed class DesktopOverlaysTests : IDisposable
         try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
     }
 
-    private DesktopOverlays Overlays(bool autoplay = false) => new(_sdk, autoplay);
+    private DesktopOverlays Overlays(bool autoplay = false)
+    {
+        if (autoplay) UnattendedAnswerer.Install(_host.World);
+        return new DesktopOverlays(_sdk);
+    }
 
     private void Seconds(float seconds)
     {
@@ -144,7 +149,7 @@ public sealed class DesktopOverlaysTests : IDisposable
         Overlays(autoplay: true);
         PlumioAppInteraction.GameOpenAppRate();
         Assert.NotNull(Open<RatingPrompt>());
-        Seconds(DesktopOverlays.AutoAnswerSeconds + 0.2f);
+        Seconds(AutoplayPace.Quick.ReadMaxSeconds + 0.2f);
         Assert.Null(Open<RatingPrompt>());
 
         RequestVideo(AdLogs.video_triple_diamond);

@@ -3,6 +3,7 @@ using Fernmill.Desktop.Store;
 using Fernmill.Engine;
 using Fernmill.Engine.Diagnostics;
 using Fernmill.Engine.Storage;
+using Fernmill.Game.Autoplay;
 using Fernmill.Game.Monetization;
 using Fernmill.Game.Platform;
 
@@ -35,7 +36,8 @@ public sealed class DesktopStoreTests : IDisposable
 
     private DesktopStore Start(bool autoplay = false)
     {
-        var store = new DesktopStore(_dataDir, new DesktopOverlays(new DesktopNativeSdk(_dataDir) { OpensUrls = false }, autoplay));
+        if (autoplay) UnattendedAnswerer.Install(_host.World);
+        var store = new DesktopStore(_dataDir);
         store.Initialize(_listener, Products);
         _host.Pump();
         return store;

@@ -1,5 +1,6 @@
 using Fernmill.Engine.Audio;
 using Fernmill.Game.Audio;
+using Fernmill.Game.Autoplay;
 using Fernmill.Game.Field;
 using Fernmill.Game.Tests.Support;
 

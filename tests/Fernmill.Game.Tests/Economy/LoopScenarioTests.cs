@@ -1,5 +1,6 @@
 using Fernmill.Engine.Physics;
 using Fernmill.Engine.Scene;
+using Fernmill.Game.Autoplay;
 using Fernmill.Game.Economy;
 using Fernmill.Game.Economy.Progress;
 using Fernmill.Game.Economy.Stores;
@@ -37,7 +38,7 @@ public sealed class LoopScenarioTests : IDisposable
         EconomySetup.AttachToScene(world);
         EconomySetup.AttachToScene(world);
         // The level map opened at the gate is answered as the unattended player does: the next island.
-        DialogAutoAnswer.Install(world);
+        UnattendedAnswerer.Install(world);
         _game.Tick();
         Assert.Single(world.FindObjectsOfType<IslandProgressController>());
         var manager = GameManager.Instance;

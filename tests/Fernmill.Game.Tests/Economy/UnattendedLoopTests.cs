@@ -1,4 +1,5 @@
 using Fernmill.Engine.Diagnostics;
+using Fernmill.Game.Autoplay;
 using Fernmill.Game.Economy;
 using Fernmill.Game.Economy.Progress;
 using Fernmill.Game.Field;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Fernmill.Engine.Input;
 using Fernmill.Engine.Physics;
 using Fernmill.Engine.Rendering;
@@ -7,6 +6,8 @@ using Fernmill.Game.Field;
 using Fernmill.Game.Scene;
 using Fernmill.Game.UI;
 using Fernmill.Game.Kit;
+using Fernmill.Game.Autoplay;
+using System.Numerics;
 
 namespace Fernmill.Game.Tests.Harvest;
 
@@ -15,7 +16,7 @@ public sealed class AutoPlayerTests : HarvestHost
     [Fact]
     public void A_sweep_runs_lanes_one_spacing_apart_in_alternating_directions_over_the_whole_area()
     {
-        var points = AutoPlayer.PlanSweep(new Vector2(-1, 2), new Vector2(1, 3), 0.4f, 0.1f);
+        var points = AutoplayPlanning.PlanSweep(new Vector2(-1, 2), new Vector2(1, 3), 0.4f, 0.1f);
         // 1 unit of depth at 0.4 apart: three lanes, centred on the area.
         Assert.Equal(
         [
@@ -23,23 +24,25 @@ public sealed class AutoPlayerTests : HarvestHost
             new Vector3(1, 0.1f, 2.5f), new Vector3(-1, 0.1f, 2.5f),
             new Vector3(-1, 0.1f, 2.9f), new Vector3(1, 0.1f, 2.9f),
         ], points.Select(p => new Vector3(MathF.Round(p.X, 4), p.Y, MathF.Round(p.Z, 4))));
-        var down = AutoPlayer.PlanSweep(new Vector2(-1, 2), new Vector2(1, 3), 0.4f, 0.1f, fromBottom: false);
+        var down = AutoplayPlanning.PlanSweep(new Vector2(-1, 2), new Vector2(1, 3), 0.4f, 0.1f, fromBottom: false);
         Assert.Equal(2.9f, down[0].Z, 4);
-        Assert.Single(AutoPlayer.PlanSweep(new Vector2(0, 0), new Vector2(1, 0), 0.5f, 0).Select(p => p.Z).Distinct());
-        Assert.Throws<ArgumentOutOfRangeException>(() => AutoPlayer.PlanSweep(Vector2.Zero, Vector2.One, 0, 0));
+        Assert.Single(AutoplayPlanning.PlanSweep(new Vector2(0, 0), new Vector2(1, 0), 0.5f, 0).Select(p => p.Z).Distinct());
+        Assert.Throws<ArgumentOutOfRangeException>(() => AutoplayPlanning.PlanSweep(Vector2.Zero, Vector2.One, 0, 0));
     }
 
-    [Fact]
-    public void The_auto_player_drives_through_the_joystick_and_cuts_a_field_lane_by_lane()
+    [Theory]
+    [InlineData(PaceKind.Quick)]
+    [InlineData(PaceKind.Human)]
+    public void The_auto_player_drives_through_the_joystick_and_cuts_a_field_lane_by_lane(PaceKind pace)
     {
         var plants = new List<TreeData>();
         for (var x = -1f; x <= 1.001f; x += 0.25f)
             for (var z = -1f; z <= 1.001f; z += 0.25f)
                 plants.Add(Plant(x, z));
         Place(0, -2f);
-        var auto = AutoPlayer.Install(Host);
+        var auto = AutoPlayer.Install(Host, AutoplayPace.For(pace), seed: 5);
         var pressed = false;
-        for (var i = 0; i < 60 * 60 && plants.Any(p => p.treeState == TreeState.NoCut); i++)
+        for (var i = 0; i < 90 * 60 && plants.Any(p => p.treeState == TreeState.NoCut); i++)
         {
             Step();
             pressed |= RockerController.instance!.GameObject.ActiveSelf && Manager.ControlWheel && InputState.PointerHeld;
@@ -66,7 +69,7 @@ public sealed class AutoPlayerTests : HarvestHost
     {
         var box = new Bounds(new Vector3(-0.5f, 0, -0.5f), new Vector3(0.5f, 1, 0.5f));
         var target = new Vector3(x1, 0, z1);
-        var steer = AutoPlayer.SteerAround(new Vector3(x0, 0, z0), target, box, 0.3f);
+        var steer = AutoplayPlanning.SteerAround(new Vector3(x0, 0, z0), target, box, 0.3f);
         if (cx == null)
         {
             Assert.Equal(target, steer);

@@ -1,4 +1,5 @@
 using Fernmill.Engine.Timing;
+using Fernmill.Game.Autoplay;
 using Fernmill.Game.Field;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Tests.Support;

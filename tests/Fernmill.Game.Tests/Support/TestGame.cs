@@ -11,7 +11,7 @@ public sealed class TestGame : IDisposable
 
     /// <param name="environment">The environment variables the game reads (the player's language); none by default.</param>
     public TestGame(string? dataDir = null, string? contentDir = null, Action<EngineHost>? beforeStart = null, int? level = null, bool autoplay = false,
-        IReadOnlyDictionary<string, string>? environment = null, int seed = 1)
+        IReadOnlyDictionary<string, string>? environment = null, int seed = 1, Fernmill.Game.Autoplay.PaceKind pace = Fernmill.Game.Autoplay.PaceKind.Quick)
     {
         _ownsDataDir = dataDir == null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "fernmill-test-" + Guid.NewGuid().ToString("N"));
@@ -26,6 +26,7 @@ public sealed class TestGame : IDisposable
             Headless = true,
             Level = level,
             Autoplay = autoplay,
+            AutoplayPace = pace,
             Environment = name => environment?.GetValueOrDefault(name),
         });
     }

@@ -1,6 +1,7 @@
 using Fernmill.Engine.Scene;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Kit;
+using Fernmill.Game.UI.Dialogs;
 
 namespace Fernmill.Game.Economy.Progress;
 
@@ -10,8 +11,22 @@ namespace Fernmill.Game.Economy.Progress;
 /// its vertical position to <see cref="OnScrollValueChanged"/> and takes <see cref="verticalNormalizedPosition"/>
 /// and <see cref="contentPositionY"/> from here.
 /// </summary>
-public sealed class DialogMapsController : Component
+public sealed class DialogMapsController : Component, IUnattendedAnswer
 {
+    /// <summary>Whether the map's dialog stands open.</summary>
+    public bool AwaitsAnswer => GetComponent<DialogsBase>() is { AwaitsAnswer: true };
+
+    /// <summary>The unattended player's answer: the next island (the map is closed when it has no entries).</summary>
+    public void AnswerUnattended()
+    {
+        if (mapControllers.Count == 0)
+        {
+            GetComponent<DialogsBase>()?.Close();
+            return;
+        }
+        (mapControllers.FirstOrDefault(m => m.State.Next) ?? mapControllers[0]).OnNextLevelClick();
+    }
+
     /// <summary>Levels per page.</summary>
     public const int LevelOffset = 6;
     public const float StopPoint = 0.001f;

@@ -46,14 +46,12 @@ public static class MapDialogTemplates
     }
 
     /// <summary>
-    /// Registers both templates the catalogue does not hold yet, plugs the map's open and close into the dialogs
-    /// and gives the unattended player its answer to the map (the next island).
+    /// Registers both templates the catalogue does not hold yet, plugs the map's open and close into the dialogs.
     /// </summary>
     public static void Register(AssetCatalogue catalogue)
     {
         foreach (var (name, template) in All())
             if (!catalogue.Contains(name.ToString())) catalogue.RegisterInstance(name.ToString(), template);
-        DialogAutoAnswer.Answers[DialogsNames.DialogMaps] = PressNext;
         // Debugging aid: FERNMILL_OPEN_DIALOG=Maps|NextLevel opens that dialog two seconds after the game has started.
         if (Environment.GetEnvironmentVariable(OpenDialogVariable) is { Length: > 0 } open)
             CustomEventManager.OnListenerOnce(CustomEventNames.OnConfigLoaded, (_, _) => Timer.DelayAction(2f, () =>
@@ -81,18 +79,6 @@ public static class MapDialogTemplates
             Log.Error($"the level map could not be shown ({e.Message}): going on to the next level");
             SingleMapController.EnterLevel(ArchiveSystem.MaxLevel + 1);
         }
-    }
-
-    /// <summary>The unattended answer: the next button of the entry that shows one (any entry's goes to the same level).</summary>
-    public static void PressNext(DialogsBase dialog)
-    {
-        var maps = dialog.GetComponent<DialogMapsController>();
-        if (maps == null || maps.mapControllers.Count == 0)
-        {
-            dialog.Close();
-            return;
-        }
-        (maps.mapControllers.FirstOrDefault(m => m.State.Next) ?? maps.mapControllers[0]).OnNextLevelClick();
     }
 
     /// <summary>Opens the next-level dialog, full when a star is lit.</summary>

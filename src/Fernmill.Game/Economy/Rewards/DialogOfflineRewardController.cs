@@ -12,8 +12,11 @@ namespace Fernmill.Game.Economy.Rewards;
 /// The welcome-back dialog: the dollars and diamonds earned while away, collected as they are or tripled by a
 /// rewarded video; after the collection the sign-in calendar may open. Each showing pays once.
 /// </summary>
-public sealed class DialogOfflineRewardController : DialogsBase
+public sealed class DialogOfflineRewardController : DialogsBase, IUnattendedAnswer
 {
+    /// <summary>The unattended player's answer: the reward is taken without the video.</summary>
+    void IUnattendedAnswer.AnswerUnattended() => OnCloseBtnClick();
+
     public const string VideoPlacement = "video_triple_offline_reward";
     public const int VideoMulti = 3;
 

@@ -10,8 +10,16 @@ using Fernmill.Game.Kit;
 namespace Fernmill.Game.Economy.Rewards;
 
 /// <summary>The seven-day sign-in calendar: its cells, each told its day at creation; the counters draw above it while it is open.</summary>
-public sealed class DialogSignController : DialogsBase
+public sealed class DialogSignController : DialogsBase, IUnattendedAnswer
 {
+    /// <summary>The unattended player's answer: every gift due is claimed, then it closes.</summary>
+    void IUnattendedAnswer.AnswerUnattended()
+    {
+        foreach (var cell in Cells())
+            if (SignSystem.CanClaim(cell.index)) cell.OnButtonClick();
+        OnCloseBtnClick();
+    }
+
     /// <summary>The parent of the seven day cells, in day order.</summary>
     public Transform? items;
     public Button? closeButton;

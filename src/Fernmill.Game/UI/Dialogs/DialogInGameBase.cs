@@ -62,6 +62,31 @@ public class DialogInGameBase : DialogsBase
         freeCallback?.Invoke();
     }
 
+    /// <summary>Whether the unattended player has tried this offer's video since it last paid or declined.</summary>
+    private bool _videoTried;
+
+    /// <summary>
+    /// The unattended player's way with a paid offer: a video is tried once when one can be shown (a video not
+    /// watched to the end leaves the offer open, and the next answer pays or declines it); then the offer is paid
+    /// with diamonds when <paramref name="payWithDiamonds"/> and they reach, and declined otherwise.
+    /// </summary>
+    protected void AnswerPaidOffer(bool payWithDiamonds)
+    {
+        if (RewardVideo.Available && !_videoTried)
+        {
+            _videoTried = true;
+            OnVideoBtnClick();
+            if (!GameObject.ActiveSelf || closing) _videoTried = false;
+            return;
+        }
+        _videoTried = false;
+        if (payWithDiamonds && ArchiveSystem.DiamondAmount >= contentData.diamondAmount) OnDiamondBtnClick();
+        else OnCloseBtnClick();
+    }
+
+    /// <summary>Harvest items on the vehicle now: the visitors buy the load, with nothing carried their offer is worth nothing.</summary>
+    protected static int ItemsCarried => Field.DataController.HasInstance ? Field.DataController.Instance.GetCutTreeNum() : 0;
+
     public virtual void OnOptComplete()
     {
         OnClose(true, null);

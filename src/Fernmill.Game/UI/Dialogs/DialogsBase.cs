@@ -37,6 +37,9 @@ public class DialogsBase : Component
     public bool opening;
     public bool opened;
 
+    /// <summary>Whether it stands fully open: shown, its opening done and not closing.</summary>
+    public bool AwaitsAnswer => !IsDestroyed && GameObject.ActiveSelf && opened && !closing;
+
     private Tween? _tween;
 
     /// <summary>Where the dialog waits while hidden: its place, or below it for a sliding dialog.</summary>

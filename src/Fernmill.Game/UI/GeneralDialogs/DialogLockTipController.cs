@@ -4,8 +4,11 @@ using Fernmill.Game.UI.Dialogs;
 namespace Fernmill.Game.UI.GeneralDialogs;
 
 /// <summary>The tip shown at a locked building: a title and the level it opens at.</summary>
-public sealed class DialogLockTipController : DialogInGameBase
+public sealed class DialogLockTipController : DialogInGameBase, IUnattendedAnswer
 {
+    /// <summary>The unattended player's answer: read and closed.</summary>
+    void IUnattendedAnswer.AnswerUnattended() => OnCloseBtnClick();
+
     public Button? closeButton;
     public Button? okButton;
 

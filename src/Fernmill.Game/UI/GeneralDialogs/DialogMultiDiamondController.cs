@@ -13,8 +13,11 @@ namespace Fernmill.Game.UI.GeneralDialogs;
 /// seconds and then pays the plain amount, a video button that pays three times and a decline button that pays
 /// once. Each showing pays once; the bar waits while a video plays.
 /// </summary>
-public sealed class DialogMultiDiamondController : DialogsBase
+public sealed class DialogMultiDiamondController : DialogsBase, IUnattendedAnswer
 {
+    /// <summary>The unattended player's answer: the plain reward, without the video.</summary>
+    void IUnattendedAnswer.AnswerUnattended() => OnDeclineBtnClick();
+
     public const int Multi = 3;
     public const string VideoPlacement = "video_triple_diamond";
     public const float CountdownDelay = 0.2f;

@@ -10,8 +10,11 @@ namespace Fernmill.Game.UI.GeneralDialogs;
 /// A pack offer: the store price (twice) and the struck-through price before the discount, a purchase button that
 /// starts the purchase and a decline button. The dialog stays open until the pack's "obtained" event closes it.
 /// </summary>
-public abstract class DialogPackController : DialogsBase
+public abstract class DialogPackController : DialogsBase, IUnattendedAnswer
 {
+    /// <summary>The unattended player's answer: the pack is not bought.</summary>
+    void IUnattendedAnswer.AnswerUnattended() => Close();
+
     public Text? textOriginalPrice;
     public Text? textPrice;
     public Text? textPrice2;

@@ -22,8 +22,11 @@ public static class SettingLinks
 /// terms, privacy and feedback links, and in debug builds a language button and a button that moves the first
 /// start a day back (the sign-in calendar advances).
 /// </summary>
-public sealed class DialogSettingController : DialogsBase
+public sealed class DialogSettingController : DialogsBase, IUnattendedAnswer
 {
+    /// <summary>The unattended player's answer: it closes.</summary>
+    void IUnattendedAnswer.AnswerUnattended() => Close();
+
     /// <summary>The languages the language button cycles through, in order: those the string tables have texts in.</summary>
     public static IReadOnlyList<string> lans => LocalizedStrings.LanguagesWithTexts;
 

@@ -11,8 +11,11 @@ namespace Fernmill.Game.UI.GeneralDialogs;
 /// The diamond shop's frame: while it is shown the counters draw above it ("OnShopStatusChanged" true when it
 /// becomes active, false once it has closed through its close button).
 /// </summary>
-public sealed class DialogShopController : DialogsBase
+public sealed class DialogShopController : DialogsBase, IUnattendedAnswer
 {
+    /// <summary>The unattended player's answer: it buys nothing and closes.</summary>
+    void IUnattendedAnswer.AnswerUnattended() => OnCloseBtnClick();
+
     public Button? closeButton;
 
     protected override void Awake()

@@ -1,6 +1,7 @@
 using Fernmill.Engine.Physics;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.UI;
+using Fernmill.Game.Autoplay;
 using Fernmill.Game.Economy;
 using Fernmill.Game.Economy.Progress;
 using Fernmill.Game.Economy.Stores;
@@ -62,7 +63,7 @@ public sealed class MapDialogScenarioTests : IDisposable
                 next.nextArea.GetComponentInChildren<Button>()!.Press();
                 break;
             case Answer.Autoplay:
-                DialogAutoAnswer.Install(_game.Host.World);
+                UnattendedAnswerer.Install(_game.Host.World);
                 break;
             case Answer.CloseButton:
                 dialog.Transform.Find("Panel/CloseBtn")!.GameObject.GetComponent<Button>()!.Press();

@@ -1,14 +1,15 @@
-using System.Numerics;
 using Fernmill.Engine.Localization;
 using Fernmill.Engine.UI;
+using Fernmill.Game.Autoplay;
 using Fernmill.Game.Economy;
 using Fernmill.Game.Monetization;
 using Fernmill.Game.Persistence;
+using Fernmill.Game.Tests.Support;
 using Fernmill.Game.UI;
 using Fernmill.Game.UI.Dialogs;
 using Fernmill.Game.UI.GeneralDialogs;
-using Fernmill.Game.Tests.Support;
 using Fernmill.Game.Kit;
+using System.Numerics;
 
 namespace Fernmill.Game.Tests.UI.Hud;
 
@@ -190,20 +191,35 @@ public sealed class GeneralDialogTests : HudHost
     public void The_unattended_player_declines_paid_offers_takes_free_rewards_and_claims_the_due_gifts()
     {
         Game.Economy.Rewards.SignSystem.Initialize();
-        DialogAutoAnswer.Install(Host.World);
+        UnattendedAnswerer.Install(Host.World);
         var pack = OpenDialog(DialogsNames.DialogStarterPack);
-        Seconds(DialogAutoAnswer.ReadSeconds + 0.2f);
+        Seconds(AutoplayPace.Quick.ReadMaxSeconds + 0.2f);
         Assert.False(pack.GameObject.ActiveSelf);
 
         var offer = OpenDialog(DialogsNames.DialogMultiDiamond, () => DialogMultiDiamondController.Open(5));
-        Seconds(DialogAutoAnswer.ReadSeconds + 0.2f);
+        Seconds(AutoplayPace.Quick.ReadMaxSeconds + 0.2f);
         Assert.False(offer.GameObject.ActiveSelf);
         Assert.Equal(5, ArchiveSystem.DiamondAmount);
 
         var sign = OpenDialog(DialogsNames.DialogSign);
-        Seconds(DialogAutoAnswer.ReadSeconds + 0.2f);
+        Seconds(AutoplayPace.Quick.ReadMaxSeconds + 0.2f);
         Assert.False(sign.GameObject.ActiveSelf);
         Assert.Equal([0], ArchiveSystem.SignTimes);
         Assert.Equal(2000, ArchiveSystem.DollarAmount.value);
+    }
+
+    [Theory]
+    [InlineData(PaceKind.Quick)]
+    [InlineData(PaceKind.Human)]
+    public void The_unattended_player_reads_a_dialog_for_its_pace_s_time_before_answering(PaceKind kind)
+    {
+        var pace = AutoplayPace.For(kind);
+        UnattendedAnswerer.Install(Host.World, pace, seed: 3);
+        // Opening it took a third of a second already.
+        var pack = OpenDialog(DialogsNames.DialogStarterPack);
+        Seconds(pace.ReadMinSeconds - 0.5f);
+        Assert.True(pack.AwaitsAnswer, "answered before it was read");
+        Seconds(pace.ReadMaxSeconds - pace.ReadMinSeconds + 0.7f);
+        Assert.False(pack.GameObject.ActiveSelf);
     }
 }

@@ -7,13 +7,16 @@ using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.Timing;
 using Fernmill.Game.Economy.Progress;
+using Fernmill.Game.Field;
 using Fernmill.Game.Persistence;
-using Fernmill.Game.Vehicle;
 using Fernmill.Game.Scene;
 using Fernmill.Game.Kit;
 using Fernmill.Game.Session;
+using Fernmill.Game.UI.Dialogs;
+using Fernmill.Game.Vehicle;
+using static Fernmill.Game.Autoplay.AutoplayPlanning;
 
-namespace Fernmill.Game.Field;
+namespace Fernmill.Game.Autoplay;
 
 /// <summary>
 /// The built-in player of <c>--autoplay</c>: it drives the active vehicle over the field in a sweep of parallel
@@ -25,6 +28,8 @@ namespace Fernmill.Game.Field;
 /// missed: always the nearest plant still standing, giving up on one it misses three times (behind an obstacle,
 /// off the drivable land) for the rest of the island. Blocks on the field are driven round; a full load goes to
 /// the recycling store, spare dollars to the workshop, and a harvested island with a star lit to the gate.
+/// What it does each frame is its <see cref="State"/>; the choices are made by <see cref="AutoplayPlanning"/>; how
+/// fast and steady it plays is its <see cref="Pace"/>.
 /// </summary>
 public sealed class AutoPlayer : Component
 {
@@ -45,11 +50,6 @@ public sealed class AutoPlayer : Component
     public const string IslandEdgePath = ScenePaths.EnterOrLeaveTriger;
     /// <summary>How far before and after the island's edge the vehicle is steered when it crosses it.</summary>
     public const float IslandEdgeApproach = 0.5f;
-
-    /// <summary>The recycling store's trigger and the next-level gate.</summary>
-    public const string RecycleStorePath = ScenePaths.RecycleStore;
-    public const string NextLevelGatePath = ScenePaths.NextLevelStore;
-    public const string UpgradeStorePath = ScenePaths.UpgradeStore;
     /// <summary>The lane in front of the base's doors, relative to "Home", a little south of the parking line so
     /// that driving along it passes no doorway.</summary>
     public static readonly Vector3 LaneOffset = new(0, 0, -2.25f);
@@ -65,8 +65,7 @@ public sealed class AutoPlayer : Component
     public const float ObstacleLookAhead = 1.5f;
     public const float ObstacleMargin = 0.3f;
     public const float ObstacleMaxSide = 3f;
-    private static readonly LayerMask WallMask = new(1 << Scene.SceneLayers.Wall);
-    private const string ReturnErrand = "return";
+    private static readonly LayerMask WallMask = new(1 << SceneLayers.Wall);
 
     /// <summary>Simulated seconds without the game moving on after which the player starts afresh.</summary>
     public const float StallSeconds = 60f;
@@ -75,50 +74,60 @@ public sealed class AutoPlayer : Component
     /// <summary>How long a vehicle pressed against something drives away from it.</summary>
     public const float UnstickSeconds = 0.8f;
 
-    private readonly List<Vector3> _plan = new();
+    private EngineHost? _host;
+    private Random _dice = new(0);
+    private readonly HashSet<string> _keys = new();
+    private bool _held;
+    private Vector2 _pointer;
+    private float _wobblePhase;
+
+    // The game's progress, for the stall check.
     private (int, int, int, long) _progressMark = (-1, -1, -1, -1);
     private float _restartedAt = float.MinValue;
+
+    // Pressed against something while on the plan.
     private Vector3 _stillFrom;
     private float _stillAt;
     private Vector3? _unstick;
     private float _unstickUntil;
     private int _unsticks;
-    private readonly Queue<Vector3> _errand = new();
-    private string? _errandKind;
+
+    // The plan: the sweep's points, or the one chase point, and the time the next point was last approached.
+    private readonly List<Vector3> _plan = new();
     private int _planLevel = -1;
     private int _sweepsAtLevelStart;
-    private float _sheetActionAt;
+    private int _next;
+    private float _best;
+    private float _bestAt;
+    /// <summary>The plant being chased (null while sweeping).</summary>
+    private TreeData? _chase;
+    /// <summary>Plants the chase gave up on this island.</summary>
+    private readonly HashSet<TreeData> _unreachable = new();
+    private readonly Dictionary<TreeData, int> _misses = new();
+
+    // The errand: its points, the time its next point was last approached, the back-offs inserted when stuck.
+    private readonly Queue<Vector3> _errand = new();
     private float _errandBest = float.MaxValue;
     private float _errandBestAt;
     /// <summary>Whether the errand's first point is a back-off inserted after getting stuck, and how many so far.</summary>
     private bool _backingOff;
     private int _backOffs;
+
+    // The base sheet and the workshop visit.
+    private bool _sheetUp;
+    private float _sheetActionAt;
     private bool _visitedWorkshop;
 
-    /// <summary>Whether the dollars buy some upgrade now (the workshop is worth a visit).</summary>
-    private static bool CanAffordUpgrade()
-    {
-        var dollars = ArchiveSystem.DollarAmount.value;
-        for (var i = 0; i < 8; i++)
-        {
-            var offer = Base.UpgradePanel.Evaluate(i);
-            if (!offer.IsMax && offer.StoreLevel == null && offer.Price > 0 && dollars >= offer.Price) return true;
-        }
-        return false;
-    }
-    private readonly HashSet<string> _keys = new();
-    /// <summary>Plants the chase gave up on this island.</summary>
-    private readonly HashSet<TreeData> _unreachable = new();
-    private readonly Dictionary<TreeData, int> _misses = new();
-    /// <summary>The plant being chased (null while sweeping).</summary>
-    private TreeData? _chase;
-    private EngineHost? _host;
-    private int _next;
-    private float _best;
-    private float _bestAt;
-    private bool _held;
-    private Vector2 _pointer;
+    // Pauses (the human pace): until when, and whether a dialog stood open last frame.
+    private float _pauseUntil = float.MinValue;
+    private bool _dialogUp;
 
+    /// <summary>How fast and steady it plays.</summary>
+    public AutoplayPace Pace { get; private set; } = AutoplayPace.Quick;
+    /// <summary>What it did this frame.</summary>
+    public AutoplayState State { get; private set; }
+    /// <summary>The errand under way (<see cref="ErrandKind.None"/> while mowing).</summary>
+    public ErrandKind Errand { get; private set; }
     /// <summary>The sweep points still ahead (world positions on the ground).</summary>
     public IReadOnlyList<Vector3> Plan => _plan;
     public int NextPoint => _next;
@@ -134,12 +143,16 @@ public sealed class AutoPlayer : Component
     /// <summary>Sweeps planned so far.</summary>
     public int Sweeps { get; private set; }
 
-    /// <summary>Puts an auto player into <paramref name="host"/>'s world and feeds its input every frame from now on.</summary>
-    public static AutoPlayer Install(EngineHost host)
+    /// <summary>Puts an auto player into <paramref name="host"/>'s world and feeds its input every frame from now
+    /// on, at <paramref name="pace"/> (quick when null), its randomness from <paramref name="seed"/>.</summary>
+    public static AutoPlayer Install(EngineHost host, AutoplayPace? pace = null, int seed = 0)
     {
         var go = new GameObject(nameof(AutoPlayer), host.World) { DontSave = true };
         var player = go.AddComponent<AutoPlayer>();
         player._host = host;
+        player.Pace = pace ?? AutoplayPace.Quick;
+        player._dice = new Random(seed);
+        player._wobblePhase = (float)(player._dice.NextDouble() * Math.PI * 2);
         host.AddStep(FramePhase.Input, player.Feed);
         return player;
     }
@@ -154,41 +167,74 @@ public sealed class AutoPlayer : Component
     {
         var wasHeld = _held;
         var wasPointer = _pointer;
-        Decide();
+        State = Decide();
         InputState.BeginFrame(wasPointer, wasHeld, 0, _keys);
         InputState.BeginFrame(_pointer, _held, 0, _keys);
     }
 
-    private void Decide()
+    private AutoplayState Decide()
     {
         TrackProgress();
         var vehicle = GameManager.HasInstance ? GameManager.Instance.currentTransform : null;
-        if (AnswerBaseSheet()) return;
+        if (AnswerBaseSheet()) return AutoplayState.AtSheet;
         if (vehicle == null || GameManager.Instance.gameState != GameState.PLAY || !vehicle.IsActiveAndEnabled)
         {
             _held = false;
-            return;
+            return AutoplayState.Waiting;
         }
+        if (Paused()) return AutoplayState.Pausing;
         var here = vehicle.Transform.Position;
         RestartIfStalled(here);
-        var target = Unstick(here, NextTarget(vehicle, here));
+        var (state, next) = NextTarget(vehicle, here);
+        var target = Unstick(here, next);
+        if (target != next) state = AutoplayState.Unsticking;
         if (target == null)
         {
             _held = false;
-            return;
+            return state;
         }
         var steer = AroundObstacle(here, target.Value);
         var d = new Vector2(steer.X - here.X, steer.Z - here.Z);
+        if (state is AutoplayState.Sweeping or AutoplayState.Chasing)
+            d = Wobble(d, Pace.WobbleDegrees, Pace.WobbleHz, Time.TimeSinceStart, _wobblePhase);
         var centre = new Vector2(InputState.ScreenWidth / 2f, InputState.ScreenHeight / 2f);
         if (!_held)
         {
             // Press first, drag from the next frame on: a press starts from where the finger lands.
             _held = true;
             _pointer = centre;
-            return;
+            return state;
         }
         var reach = DragShare * Math.Min(InputState.ScreenWidth, InputState.ScreenHeight);
         _pointer = centre + Vector2.Normalize(d) * reach;
+        return state;
+    }
+
+    /// <summary>
+    /// The pace's pauses: with a dialog open (when the pace reads them) and for a reaction time after it closes,
+    /// and while a pause started elsewhere (before an errand, after the sheet) lasts. The finger is up; the times
+    /// that tell a stuck vehicle start again.
+    /// </summary>
+    private bool Paused()
+    {
+        var now = Time.TimeSinceStart;
+        if (Pace.LetsGoForDialogs)
+        {
+            var open = DialogCanvasController.DicOpenedDialogs.Values.Any(d => d.AwaitsAnswer);
+            if (!open && _dialogUp) PauseFor(Pace.ReactionSeconds(_dice));
+            _dialogUp = open;
+        }
+        if (!_dialogUp && now >= _pauseUntil) return false;
+        _held = false;
+        HoldPatience();
+        _errandBest = float.MaxValue;
+        _errandBestAt = now;
+        return true;
+    }
+
+    private void PauseFor(float seconds)
+    {
+        if (seconds > 0) _pauseUntil = Math.Max(_pauseUntil, Time.TimeSinceStart + seconds);
     }
 
     /// <summary>
@@ -213,10 +259,10 @@ public sealed class AutoPlayer : Component
         if (now - LastProgressAt < StallSeconds || now - _restartedAt < StallSeconds) return;
         _restartedAt = now;
         Restarts++;
-        Log.Warning($"unattended player: nothing has moved on for {now - LastProgressAt:F0} s (level {mark.Item1}, {mark.Item2} plants cut, errand {_errandKind ?? "none"}); starting afresh from ({here.X:F1}, {here.Z:F1})");
+        Log.Warning($"unattended player: nothing has moved on for {now - LastProgressAt:F0} s (level {mark.Item1}, {mark.Item2} plants cut, errand {Errand}); starting afresh from ({here.X:F1}, {here.Z:F1})");
         if (_chase != null) GiveUp(_chase, here);
         _chase = null;
-        _errandKind = null;
+        Errand = ErrandKind.None;
         _errand.Clear();
         _plan.Clear();
         _next = 0;
@@ -245,23 +291,22 @@ public sealed class AutoPlayer : Component
             return target;
         }
         if (now - _stillAt < StuckSeconds) return target;
-        var ahead = (target.Value - here) with { Y = 0 };
-        var dir = ahead.Length() > 1e-3f ? Vector3.Normalize(ahead) : Vector3.UnitZ;
-        var side = new Vector3(-dir.Z, 0, dir.X) * (_unsticks++ % 2 == 0 ? 1 : -1);
-        _unstick = here - dir * 0.3f + side * 0.4f;
+        _unstick = BackOff(here, target.Value, otherSide: _unsticks++ % 2 != 0);
         _unstickUntil = now + UnstickSeconds;
         return _unstick;
     }
 
     /// <summary>
-    /// The point to drive to now: off the island, over the island's edge (the end of the bridge) and a little
-    /// beyond; on it, the sweep, advancing past reached and hopeless points and planning anew when needed.
+    /// The point to drive to now and what it is for: an errand; off the island, over the island's edge (the end of
+    /// the bridge) and a little beyond; between the landing's rails, to its end; on the field, the plan, advancing
+    /// past reached and hopeless points and planning anew when needed.
     /// </summary>
-    private Vector3? NextTarget(PlayerController vehicle, Vector3 here)
+    private (AutoplayState, Vector3?) NextTarget(PlayerController vehicle, Vector3 here)
     {
         if (ArchiveSystem.CurrentLevel != _planLevel)
         {
             // A new island: the old sweep is for a field that is gone.
+            if (_planLevel >= 0) PauseFor(Pace.ReactionSeconds(_dice));
             _planLevel = ArchiveSystem.CurrentLevel;
             _plan.Clear();
             _next = 0;
@@ -273,29 +318,23 @@ public sealed class AutoPlayer : Component
         if (OnErrand(here, out var errand))
         {
             HoldPatience();
-            return errand;
+            return (AutoplayState.OnErrand, errand);
         }
         if (!GameManager.Instance.CheckIsShootRay() && World.Find(IslandEdgePath) is { } edge)
         {
             var t = edge.Transform;
             var inward = Vector3.Normalize(t.Forward with { Y = 0 });
-            if (Vector3.Dot(here - t.Position, inward) < IslandEdgeApproach)
+            if (EdgeCrossing(here, t.Position, inward, IslandEdgeApproach, ReachDistance) is { } crossing)
             {
-                // Line up in front of the edge first, then drive straight across it.
-                var before = t.Position - inward * IslandEdgeApproach;
-                var lined = Flat(here - before) < ReachDistance * 2 || Vector3.Dot(here - before, inward) > 0;
                 HoldPatience();
-                return (lined ? t.Position + inward * IslandEdgeApproach * 1.5f : before) with { Y = here.Y };
+                return (AutoplayState.CrossingEdge, crossing);
             }
         }
-        if (LandingMouth() is { } mouth && InLanding(here, mouth))
-        {
-            // Still between the landing's rails: straight on to its end before turning for the field.
-            return mouth.Point with { Y = here.Y };
-        }
+        // Still between the landing's rails: straight on to its end before turning for the field.
+        if (LandingMouth() is { } mouth && InLanding(here, mouth)) return (AutoplayState.LeavingLanding, mouth.Point with { Y = here.Y });
         for (var guard = 0; guard < 4; guard++)
         {
-            if (_next >= _plan.Count && !Replan(vehicle, here)) return null;
+            if (_next >= _plan.Count && !Replan(vehicle, here)) return (AutoplayState.Idle, null);
             var target = _plan[_next];
             var distance = Flat(target - here);
             var now = Time.TimeSinceStart;
@@ -305,20 +344,20 @@ public sealed class AutoPlayer : Component
                 _bestAt = now;
             }
             var cut = _chase != null && !_chase.CheckTreeState(TreeState.NoCut);
-            if (!cut && distance > ReachDistance && now - _bestAt < StuckSeconds) return target;
+            if (!cut && distance > ReachDistance && now - _bestAt < StuckSeconds)
+                return (_chase != null ? AutoplayState.Chasing : AutoplayState.Sweeping, target);
             // Missed (reached without cutting it, or no way nearer): a few tries from wherever the vehicle is then,
             // after that it is not chased again on this island.
             if (_chase != null && !cut && (_misses[_chase] = _misses.GetValueOrDefault(_chase) + 1) >= ChaseTries) GiveUp(_chase, here);
             _chase = null;
             Advance(now);
         }
-        return null;
+        return (AutoplayState.Idle, null);
     }
 
     /// <summary>
-    /// The errand that comes before mowing: with a full load (or a harvested island and something on board) to the
-    /// recycling store, where it waits while the load is sold; with the island harvested and a star lit, to the
-    /// next-level gate. Off the island over the bridge, then along the lane to the door. True while on an errand
+    /// Follows the errand <see cref="AutoplayPlanning.ChooseErrand"/> picks: off the island over the bridge, then
+    /// along the lane to the door, where it waits while the store works. True while on an errand
     /// (<paramref name="target"/> is null at the door: stand still).
     /// </summary>
     private bool OnErrand(Vector3 here, out Vector3? target)
@@ -326,33 +365,20 @@ public sealed class AutoPlayer : Component
         target = null;
         var data = DataController.HasInstance ? DataController.Instance : null;
         if (data?.gameData == null) return false;
-        var standing = data.AllTreeNum - data.CollectTreeNum;
-        // Harvested: nothing standing that can be reached, or, with the gate open, a few stragglers left once the
-        // chase has begun (they are not worth the drive).
-        var chasing = Sweeps - _sweepsAtLevelStart >= 2;
-        var harvested = standing <= _unreachable.Count(t => t.CheckTreeState(TreeState.NoCut))
-                        || (chasing && IslandProgressController.EnableNext && standing <= data.AllTreeNum * HarvestedShare);
-        var carrying = data.cutTreeNum;
-        string? kind = null;
-        if (carrying > 0 && (_errandKind == RecycleStorePath || !data.CheckOverBagCapacity() || harvested)) kind = RecycleStorePath;
-        else if (carrying == 0 && harvested && IslandProgressController.EnableNext) kind = NextLevelGatePath;
-        else if (carrying == 0 && (_errandKind == UpgradeStorePath || (_errandKind == RecycleStorePath && CanAffordUpgrade()))) kind = UpgradeStorePath;
-        else if (_errandKind is ReturnErrand or RecycleStorePath && !GameManager.Instance.CheckIsShootRay()) kind = ReturnErrand;
-        // A scene without the store or the gate keeps mowing.
-        if (kind is RecycleStorePath or NextLevelGatePath or UpgradeStorePath && World.Find(kind) == null) kind = null;
-        // Done at the workshop (the sheet has come and gone): back to the field.
-        if (kind == UpgradeStorePath && _errandKind == UpgradeStorePath && _visitedWorkshop && !CanAffordUpgrade()) kind = ReturnErrand;
-        if (kind != _errandKind)
+        var kind = ChooseErrand(ReadErrandFacts(data));
+        if (kind != Errand)
         {
-            if (kind == UpgradeStorePath) _visitedWorkshop = false;
-            _errandKind = kind;
+            if (kind == ErrandKind.Upgrade) _visitedWorkshop = false;
+            // A person takes a moment before setting off somewhere else (not on the way back).
+            if (kind is not (ErrandKind.None or ErrandKind.Return)) PauseFor(Pace.ReactionSeconds(_dice));
+            Errand = kind;
             _errand.Clear();
             _backingOff = false;
-            if (kind == ReturnErrand) PlanReturn(here);
-            else if (kind != null) PlanErrand(kind, here);
+            if (kind == ErrandKind.Return) PlanReturn(here);
+            else if (kind != ErrandKind.None) PlanErrand(DoorPath(kind), here);
         }
-        if (kind == ReturnErrand && _errand.Count == 0) _errandKind = kind = null;
-        if (kind == null) return false;
+        if (kind == ErrandKind.Return && _errand.Count == 0) Errand = kind = ErrandKind.None;
+        if (kind == ErrandKind.None) return false;
         while (_errand.Count > 0 && Flat(_errand.Peek() - here) < ReachDistance)
         {
             _errand.Dequeue();
@@ -371,12 +397,9 @@ public sealed class AutoPlayer : Component
             else if (Time.TimeSinceStart - _errandBestAt > StuckSeconds)
             {
                 // Pressed against something: back off and to one side (the other side next time), then try again.
-                var ahead = _errand.Peek() - here;
-                var dir = Flat(ahead) > 1e-3f ? Vector3.Normalize(ahead with { Y = 0 }) : Vector3.UnitZ;
-                var side = new Vector3(-dir.Z, 0, dir.X) * (_backOffs++ % 2 == 0 ? 1 : -1);
                 var rest = _errand.ToArray();
                 _errand.Clear();
-                _errand.Enqueue(here - dir * 0.3f + side * 0.4f);
+                _errand.Enqueue(BackOff(here, rest[0], otherSide: _backOffs++ % 2 != 0));
                 foreach (var p in rest.Skip(_backingOff ? 1 : 0)) _errand.Enqueue(p);
                 _backingOff = true;
                 _errandBest = float.MaxValue;
@@ -386,6 +409,48 @@ public sealed class AutoPlayer : Component
         // At the door: stand still while the store works (the recycling store sells while the vehicle is inside).
         if (_errand.Count > 0) target = _errand.Peek() with { Y = here.Y };
         return true;
+    }
+
+    private ErrandFacts ReadErrandFacts(DataController data)
+    {
+        var standing = data.AllTreeNum - data.CollectTreeNum;
+        var gateOpen = IslandProgressController.EnableNext;
+        var canAfford = CanAffordUpgrade();
+        return new ErrandFacts
+        {
+            Carrying = data.cutTreeNum,
+            LoadFull = !data.CheckOverBagCapacity(),
+            Harvested = IsHarvested(standing, _unreachable.Count(t => t.CheckTreeState(TreeState.NoCut)), data.AllTreeNum,
+                chasing: Sweeps - _sweepsAtLevelStart >= 2, gateOpen, HarvestedShare),
+            GateOpen = gateOpen,
+            CanAffordUpgrade = canAfford,
+            OnIsland = GameManager.Instance.CheckIsShootRay(),
+            Current = Errand,
+            WorkshopDone = _visitedWorkshop && !canAfford,
+            HasStore = World.Find(ScenePaths.RecycleStore) != null,
+            HasWorkshop = World.Find(ScenePaths.UpgradeStore) != null,
+            HasGate = World.Find(ScenePaths.NextLevelStore) != null,
+        };
+    }
+
+    private static string DoorPath(ErrandKind kind) => kind switch
+    {
+        ErrandKind.Sell => ScenePaths.RecycleStore,
+        ErrandKind.Upgrade => ScenePaths.UpgradeStore,
+        ErrandKind.NextIsland => ScenePaths.NextLevelStore,
+        _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "this errand has no door"),
+    };
+
+    /// <summary>Whether the dollars buy some upgrade now (the workshop is worth a visit).</summary>
+    private static bool CanAffordUpgrade()
+    {
+        var dollars = ArchiveSystem.DollarAmount.value;
+        for (var i = 0; i < 8; i++)
+        {
+            var offer = Base.UpgradePanel.Evaluate(i);
+            if (!offer.IsMax && offer.StoreLevel == null && offer.Price > 0 && dollars >= offer.Price) return true;
+        }
+        return false;
     }
 
     /// <summary>Back from a door to the lane and along it to the bridge, so no other doorway is crossed.</summary>
@@ -421,18 +486,30 @@ public sealed class AutoPlayer : Component
     }
 
     /// <summary>
-    /// In a building the base sheet is up: buy every upgrade the dollars allow, then close it, as a sensible player
-    /// would. True while the sheet is being answered.
+    /// In a building the base sheet is up: after a look at it, buy the cheapest upgrade the dollars allow, one after
+    /// another while they reach, then close it, as a sensible player would. True while the sheet is being
+    /// answered; the moment it has gone starts a pause at the human pace.
     /// </summary>
     private bool AnswerBaseSheet()
     {
         var sheet = Base.BaseBuildUIManager.HasInstance ? Base.BaseBuildUIManager.Instance : null;
-        if (sheet == null || !sheet.IsSheetUp) return false;
+        if (sheet == null || !sheet.IsSheetUp)
+        {
+            if (_sheetUp) PauseFor(Pace.ReactionSeconds(_dice));
+            _sheetUp = false;
+            return false;
+        }
         _held = false;
         _visitedWorkshop = true;
-        if (Time.TimeSinceStart < _sheetActionAt) return true;
+        var now = Time.TimeSinceStart;
+        if (!_sheetUp)
+        {
+            _sheetUp = true;
+            _sheetActionAt = Math.Max(_sheetActionAt, now + Pace.SheetBrowseSeconds);
+        }
+        if (now < _sheetActionAt) return true;
         // One action a while apart, so the sheet's own animations play.
-        _sheetActionAt = Time.TimeSinceStart + 0.4f;
+        _sheetActionAt = now + Pace.SheetStepSeconds;
         if (!Base.UpgradePanel.TryBuyCheapest()) sheet.CloseSheet();
         return true;
     }
@@ -465,92 +542,16 @@ public sealed class AutoPlayer : Component
         return box is { } obstacle ? SteerAround(here, target, obstacle, ObstacleMargin) : target;
     }
 
-    /// <summary>
-    /// The way from <paramref name="here"/> to <paramref name="target"/> past an axis-aligned box on the ground:
-    /// the target when the straight line misses the box grown by <paramref name="margin"/>, else the grown box's
-    /// corner reachable in a straight line that makes the shorter way.
-    /// </summary>
-    public static Vector3 SteerAround(Vector3 here, Vector3 target, Bounds box, float margin)
-    {
-        var min = new Vector2(box.Min.X - margin, box.Min.Z - margin);
-        var max = new Vector2(box.Max.X + margin, box.Max.Z + margin);
-        var a = new Vector2(here.X, here.Z);
-        var b = new Vector2(target.X, target.Z);
-        if (!SegmentHitsBox(a, b, min, max)) return target;
-        // A little inside the grown box, so that a way along its side does not count as crossing it.
-        var innerMin = min + new Vector2(margin * 0.5f);
-        var innerMax = max - new Vector2(margin * 0.5f);
-        // The shortest way over the grown box's corners (a corner it stands at already is left out), as a tiny
-        // graph: here, the four corners, the target; an edge where the straight line misses the inner box.
-        var nodes = new List<Vector2> { a };
-        foreach (var c in new[] { min, new Vector2(min.X, max.Y), max, new Vector2(max.X, min.Y) })
-            if (Vector2.Distance(a, c) >= margin * 0.5f) nodes.Add(c);
-        nodes.Add(b);
-        var n = nodes.Count;
-        var cost = new float[n];
-        var first = new int[n];
-        Array.Fill(cost, float.MaxValue);
-        cost[0] = 0;
-        first[0] = -1;
-        var done = new bool[n];
-        for (var round = 0; round < n; round++)
-        {
-            var u = -1;
-            for (var i = 0; i < n; i++)
-                if (!done[i] && cost[i] < float.MaxValue && (u < 0 || cost[i] < cost[u])) u = i;
-            if (u < 0) break;
-            done[u] = true;
-            for (var v = 0; v < n; v++)
-            {
-                if (done[v] || SegmentHitsBox(nodes[u], nodes[v], innerMin, innerMax)) continue;
-                var c = cost[u] + Vector2.Distance(nodes[u], nodes[v]);
-                if (c >= cost[v]) continue;
-                cost[v] = c;
-                first[v] = u == 0 ? v : first[u];
-            }
-        }
-        // No way round (it stands inside the grown box already): straight on.
-        if (cost[n - 1] == float.MaxValue || first[n - 1] == n - 1) return target;
-        var corner = nodes[first[n - 1]];
-        return new Vector3(corner.X, here.Y, corner.Y);
-    }
-
     /// <summary>Whether <paramref name="t"/> is a block on a level map's field: not the island's rim walls nor the
     /// landing's rails (those are followed, not driven round), and nothing off the level maps.</summary>
     private static bool OnLevelMap(Transform t)
     {
         for (var p = t; p != null; p = p.Parent)
         {
-            if (p.Name is Scene.SceneColliders.EdgeName or Scene.SceneColliders.LandingName) return false;
+            if (p.Name is SceneColliders.EdgeName or SceneColliders.LandingName) return false;
             if (p.Name == CreateMapController.MapName) return true;
         }
         return false;
-    }
-
-    /// <summary>Whether the segment <paramref name="a"/>–<paramref name="b"/> passes through the box's inside.</summary>
-    private static bool SegmentHitsBox(Vector2 a, Vector2 b, Vector2 min, Vector2 max)
-    {
-        var d = b - a;
-        float t0 = 0, t1 = 1;
-        for (var axis = 0; axis < 2; axis++)
-        {
-            var p = axis == 0 ? a.X : a.Y;
-            var v = axis == 0 ? d.X : d.Y;
-            var lo = axis == 0 ? min.X : min.Y;
-            var hi = axis == 0 ? max.X : max.Y;
-            if (MathF.Abs(v) < 1e-6f)
-            {
-                if (p <= lo || p >= hi) return false;
-                continue;
-            }
-            var ta = (lo - p) / v;
-            var tb = (hi - p) / v;
-            if (ta > tb) (ta, tb) = (tb, ta);
-            t0 = MathF.Max(t0, ta);
-            t1 = MathF.Min(t1, tb);
-            if (t0 >= t1) return false;
-        }
-        return true;
     }
 
     /// <summary>Away from the plan (an errand, the bridge): the time to the next point starts again on return.</summary>
@@ -597,7 +598,9 @@ public sealed class AutoPlayer : Component
                 min = new Vector2(centre.X - DefaultFieldHalf, centre.Z - DefaultFieldHalf);
                 max = new Vector2(centre.X + DefaultFieldHalf, centre.Z + DefaultFieldHalf);
             }
-            _plan.AddRange(PlanSweep(min, max, LaneSpacing(vehicle), here.Y, fromBottom: here.Z <= (min.Y + max.Y) / 2));
+            var spacing = LaneSpacing(vehicle);
+            var sweep = PlanSweep(min, max, spacing, here.Y, fromBottom: here.Z <= (min.Y + max.Y) / 2);
+            _plan.AddRange(Pace.LaneStray > 0 ? Stray(sweep, spacing, Pace.LaneStray, _dice) : sweep);
         }
         else
         {
@@ -605,12 +608,9 @@ public sealed class AutoPlayer : Component
             if (nearest == null) return false;
             _chase = nearest;
             // A little past the plant and shifted so that a cutter (the next one on each miss) runs over it.
-            var towards = (nearest.treePos - here) with { Y = 0 };
-            var dir = towards.Length() > 1e-3f ? Vector3.Normalize(towards) : Vector3.UnitZ;
-            var right = new Vector3(dir.Z, 0, -dir.X);
             var cutters = CutterSpans(vehicle).Select(c => (c.Min + c.Max) / 2).OrderBy(MathF.Abs).ToList();
             var across = cutters.Count > 0 ? cutters[_misses.GetValueOrDefault(nearest) % cutters.Count] : 0;
-            _plan.Add((nearest.treePos + dir * ChaseOvershoot - right * across) with { Y = here.Y });
+            _plan.Add(ChasePoint(nearest.treePos, here, across, ChaseOvershoot));
         }
         Sweeps++;
         return _plan.Count > 0;
@@ -631,56 +631,12 @@ public sealed class AutoPlayer : Component
                 _unreachable.Add(t);
     }
 
-    /// <summary>The standing plant nearest to <paramref name="here"/> on the ground, leaving out <paramref name="skip"/>.</summary>
-    public static TreeData? NearestStanding(IEnumerable<TreeData> trees, Vector3 here, IReadOnlySet<TreeData> skip)
-    {
-        TreeData? best = null;
-        var bestDistance = float.MaxValue;
-        foreach (var t in trees)
-        {
-            if (!t.CheckTreeState(TreeState.NoCut) || skip.Contains(t)) continue;
-            var d = Flat(t.treePos - here);
-            if (d < bestDistance)
-            {
-                bestDistance = d;
-                best = t;
-            }
-        }
-        return best;
-    }
-
-    /// <summary>
-    /// Lanes along x, <paramref name="spacing"/> apart, covering <paramref name="min"/> … <paramref name="max"/>
-    /// (x, z) and run in alternating directions; each lane gives its two ends. From the bottom (lowest z) up, or
-    /// from the top down.
-    /// </summary>
-    public static List<Vector3> PlanSweep(Vector2 min, Vector2 max, float spacing, float height, bool fromBottom = true)
-    {
-        if (!(spacing > 0)) throw new ArgumentOutOfRangeException(nameof(spacing), spacing, "lanes need a positive spacing");
-        var points = new List<Vector3>();
-        var lanes = Math.Max(1, (int)MathF.Ceiling((max.Y - min.Y) / spacing));
-        var first = (max.Y - min.Y - (lanes - 1) * spacing) / 2 + min.Y;
-        for (var i = 0; i < lanes; i++)
-        {
-            var z = first + (fromBottom ? i : lanes - 1 - i) * spacing;
-            var leftToRight = i % 2 == 0;
-            points.Add(new Vector3(leftToRight ? min.X : max.X, height, z));
-            points.Add(new Vector3(leftToRight ? max.X : min.X, height, z));
-        }
-        return points;
-    }
-
-    /// <summary>
-    /// The lane spacing for the width the shown cutters mow across the direction of travel; a default without
-    /// cutters.
-    /// </summary>
+    /// <summary>The lane spacing for the width the shown cutters mow across the direction of travel.</summary>
     public static float LaneSpacing(PlayerController vehicle)
     {
         var spans = CutterSpans(vehicle);
         var width = spans.Count == 0 ? 0 : spans.Max(c => c.Max) - spans.Min(c => c.Min);
-        // Lanes a few cut widths apart: the first pass opens the whole field quickly, and the chase after it
-        // clears the strips between the lanes (on the first islands, a tighter sweep was slower to 95 %).
-        return width > 0.05f ? Math.Clamp(width * 3, MinLaneSpacing, MaxLaneSpacing) : DefaultLaneSpacing;
+        return AutoplayPlanning.LaneSpacing(width, MinLaneSpacing, MaxLaneSpacing, DefaultLaneSpacing);
     }
 
     /// <summary>
@@ -726,12 +682,12 @@ public sealed class AutoPlayer : Component
 
     private Landing? LandingMouth()
     {
-        var landing = ActiveLevelMap()?.Find("Island/" + Scene.SceneColliders.LandingName);
+        var landing = ActiveLevelMap()?.Find("Island/" + SceneColliders.LandingName);
         if (landing == null || !landing.GameObject.ActiveInHierarchy) return null;
         float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
         foreach (var rail in landing.GameObject.GetComponentsInChildren<Collider>())
         {
-            if (rail.GameObject.Layer != Scene.SceneLayers.Wall) continue;
+            if (rail.GameObject.Layer != SceneLayers.Wall) continue;
             var b = rail.Bounds;
             (minX, maxX) = (MathF.Min(minX, b.Min.X), MathF.Max(maxX, b.Max.X));
             (minZ, maxZ) = (MathF.Min(minZ, b.Min.Z), MathF.Max(maxZ, b.Max.Z));
@@ -742,18 +698,4 @@ public sealed class AutoPlayer : Component
 
     private static bool InLanding(Vector3 here, Landing l) =>
         here.X > l.MinX && here.X < l.MaxX && here.Z > l.MinZ - IslandEdgeApproach && here.Z < l.MaxZ + ReachDistance;
-
-    private static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
-}
-
-/// <summary>The harvest figures the bench file reports.</summary>
-public static class HarvestFacts
-{
-    /// <summary>Plants of the current level cut so far.</summary>
-    public static int PlantsCut => HasLevel ? DataController.Instance.CollectTreeNum : 0;
-
-    /// <summary>Harvest items on the vehicle now.</summary>
-    public static int ItemsCarried => HasLevel ? DataController.Instance.GetCutTreeNum() : 0;
-
-    private static bool HasLevel => DataController.HasInstance && DataController.Instance.gameData != null;
 }
