@@ -6,12 +6,14 @@ using Fernmill.Engine.Physics;
 using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.Timing;
+using Fernmill.Engine.UI;
 using Fernmill.Game.Economy.Progress;
 using Fernmill.Game.Field;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Scene;
 using Fernmill.Game.Kit;
 using Fernmill.Game.Session;
+using Fernmill.Game.UI;
 using Fernmill.Game.UI.Dialogs;
 using Fernmill.Game.Vehicle;
 using static Fernmill.Game.Autoplay.AutoplayPlanning;
@@ -79,6 +81,8 @@ public sealed class AutoPlayer : Component
     private readonly HashSet<string> _keys = new();
     private bool _held;
     private Vector2 _pointer;
+    /// <summary>Where the finger pressed for the stroke in progress.</summary>
+    private Vector2 _press;
     private float _wobblePhase;
 
     // The game's progress, for the stall check.
@@ -197,17 +201,51 @@ public sealed class AutoPlayer : Component
         var d = new Vector2(steer.X - here.X, steer.Z - here.Z);
         if (state is AutoplayState.Sweeping or AutoplayState.Chasing)
             d = Wobble(d, Pace.WobbleDegrees, Pace.WobbleHz, Time.TimeSinceStart, _wobblePhase);
-        var centre = new Vector2(InputState.ScreenWidth / 2f, InputState.ScreenHeight / 2f);
         if (!_held)
         {
-            // Press first, drag from the next frame on: a press starts from where the finger lands.
+            // Press first, drag from the next frame on: a press starts from where the finger lands, where a thumb
+            // would, under the vehicle with the joystick's ring clear of it.
             _held = true;
-            _pointer = centre;
+            _press = PressPoint(VehicleOnScreen(here), JoystickRadius(), ScreenArea.CurrentPixels,
+                VehicleClearance * Math.Min(InputState.ScreenWidth, InputState.ScreenHeight));
+            _pointer = _press;
             return state;
         }
         var reach = DragShare * Math.Min(InputState.ScreenWidth, InputState.ScreenHeight);
-        _pointer = centre + Vector2.Normalize(d) * reach;
+        _pointer = _press + Vector2.Normalize(d) * reach;
         return state;
+    }
+
+    /// <summary>Room kept between the joystick's ring and the vehicle's place on the screen, as a share of the shorter screen side.</summary>
+    public const float VehicleClearance = 0.07f;
+
+    /// <summary>
+    /// Where the finger presses: below the vehicle (at <paramref name="vehicle"/>, screen pixels) by the joystick's
+    /// <paramref name="radius"/> and <paramref name="clearance"/>, its ring inside <paramref name="area"/>; when the
+    /// room below is too small, beside the vehicle, towards the middle of the area.
+    /// </summary>
+    public static Vector2 PressPoint(Vector2 vehicle, float radius, Rect area, float clearance)
+    {
+        var away = radius + clearance;
+        var lowest = area.Y + radius;
+        if (vehicle.Y - away >= lowest) return new Vector2(vehicle.X, vehicle.Y - away);
+        var side = vehicle.X <= area.Center.X ? 1 : -1;
+        return new Vector2(vehicle.X + side * away, Math.Max(lowest, vehicle.Y));
+    }
+
+    private static Vector2 VehicleOnScreen(Vector3 position)
+    {
+        var centre = new Vector2(InputState.ScreenWidth / 2f, InputState.ScreenHeight / 2f);
+        if (Camera.Main is not { } camera) return centre;
+        var p = camera.WorldToScreenPoint(position);
+        return p.Z > 0 ? new Vector2(p.X, p.Y) : centre;
+    }
+
+    /// <summary>The joystick ring's radius in screen pixels (its canvas units scaled to the window).</summary>
+    private static float JoystickRadius()
+    {
+        if (RockerController.instance is not { } rocker || rocker.canvasRect.Width <= 0) return 0.12f * Math.Min(InputState.ScreenWidth, InputState.ScreenHeight);
+        return RectTransform.Of(rocker.GameObject).Rect.Width / 2f * InputState.ScreenWidth / rocker.canvasRect.Width;
     }
 
     /// <summary>

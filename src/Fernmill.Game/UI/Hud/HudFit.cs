@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fernmill.Engine.Input;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.UI;
 
@@ -108,6 +109,15 @@ public sealed class HudFit : Component
         for (var i = 0; i < topRow.Count; i++) AddShown(into, topRow[i].Transform, CoverDepth);
         for (var i = 0; i < leftColumn.Count; i++) AddShown(into, leftColumn[i].Transform, CoverDepth);
         for (var i = 0; i < rightColumn.Count; i++) AddShown(into, rightColumn[i].Transform, CoverDepth);
+    }
+
+    /// <summary>The lowest edge of the shown top row, in screen pixels from the bottom (the window's top when none is shown).</summary>
+    public float TopRowBottom()
+    {
+        var bottom = (float)InputState.ScreenHeight;
+        for (var i = 0; i < topRow.Count; i++)
+            if (!topRow[i].IsDestroyed && topRow[i].GameObject.ActiveInHierarchy) bottom = MathF.Min(bottom, topRow[i].ScreenRect.Y);
+        return bottom;
     }
 
     /// <summary>How many levels below a top-row or column item <see cref="CoveredRects"/> looks.</summary>

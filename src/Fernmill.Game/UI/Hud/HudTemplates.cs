@@ -77,7 +77,7 @@ public static class HudTemplates
             f.rightColumn = [RectTransform.Of(income.GameObject), RectTransform.Of(boosters.GameObject)];
             f.topRow = top;
         });
-        home.AddComponent<HomeController>(c =>
+        var homeController = home.AddComponent<HomeController>(c =>
         {
             c.slideBtn = hint;
             c.removeAdsIcon = removeAds.GameObject;
@@ -87,6 +87,7 @@ public static class HudTemplates
             c.shopButton = shop;
             c.licenseButton = license;
         });
+        hint.AddComponent<FieldHintPlace>(p => p.home = homeController);
         return home;
     }
 
@@ -271,7 +272,7 @@ public static class HudTemplates
         });
     }
 
-    /// <summary>The hint inviting the first touch: a pulsing ring and a line of text near the bottom.</summary>
+    /// <summary>The hint inviting the first touch: a pulsing ring and a line of text, kept on the field (<see cref="FieldHintPlace"/>).</summary>
     private static GameObject BuildSlideHint(Transform root)
     {
         var hint = Rect(root, "SlideBtn", new Vector2(820, 260));
