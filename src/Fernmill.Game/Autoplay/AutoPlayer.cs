@@ -14,6 +14,7 @@ using Fernmill.Game.Scene;
 using Fernmill.Game.Kit;
 using Fernmill.Game.Session;
 using Fernmill.Game.UI;
+using Fernmill.Game.UI.Hud;
 using Fernmill.Game.UI.Dialogs;
 using Fernmill.Game.Vehicle;
 using static Fernmill.Game.Autoplay.AutoplayPlanning;
@@ -83,6 +84,8 @@ public sealed class AutoPlayer : Component
     private Vector2 _pointer;
     /// <summary>Where the finger pressed for the stroke in progress.</summary>
     private Vector2 _press;
+    private HudFit? _hud;
+    private readonly List<Rect> _covered = new();
     private float _wobblePhase;
 
     // The game's progress, for the stall check.
@@ -206,8 +209,11 @@ public sealed class AutoPlayer : Component
             // Press first, drag from the next frame on: a press starts from where the finger lands, where a thumb
             // would, under the vehicle with the joystick's ring clear of it.
             _held = true;
+            _hud ??= World.FindObjectOfType<HudFit>();
+            if (_hud != null) _hud.CoveredRects(_covered);
+            else _covered.Clear();
             _press = PressPoint(VehicleOnScreen(here), JoystickRadius(), ScreenArea.CurrentPixels,
-                VehicleClearance * Math.Min(InputState.ScreenWidth, InputState.ScreenHeight));
+                VehicleClearance * Math.Min(InputState.ScreenWidth, InputState.ScreenHeight), _covered);
             _pointer = _press;
             return state;
         }
@@ -221,16 +227,34 @@ public sealed class AutoPlayer : Component
 
     /// <summary>
     /// Where the finger presses: below the vehicle (at <paramref name="vehicle"/>, screen pixels) by the joystick's
-    /// <paramref name="radius"/> and <paramref name="clearance"/>, its ring inside <paramref name="area"/>; when the
-    /// room below is too small, beside the vehicle, towards the middle of the area.
+    /// <paramref name="radius"/> and <paramref name="clearance"/>; else beside it, towards the middle of
+    /// <paramref name="area"/> first; the first of these whose ring lies inside the area and off every
+    /// <paramref name="covered"/> rectangle (the HUD's buttons, which a press would work instead of steering). With
+    /// none such, the area's middle.
     /// </summary>
-    public static Vector2 PressPoint(Vector2 vehicle, float radius, Rect area, float clearance)
+    public static Vector2 PressPoint(Vector2 vehicle, float radius, Rect area, float clearance, IReadOnlyList<Rect> covered)
     {
         var away = radius + clearance;
-        var lowest = area.Y + radius;
-        if (vehicle.Y - away >= lowest) return new Vector2(vehicle.X, vehicle.Y - away);
         var side = vehicle.X <= area.Center.X ? 1 : -1;
-        return new Vector2(vehicle.X + side * away, Math.Max(lowest, vehicle.Y));
+        Span<Vector2> candidates = stackalloc Vector2[3];
+        candidates[0] = new Vector2(vehicle.X, vehicle.Y - away);
+        candidates[1] = new Vector2(vehicle.X + side * away, vehicle.Y);
+        candidates[2] = new Vector2(vehicle.X - side * away, vehicle.Y);
+        foreach (var c in candidates)
+            if (RingFits(c, radius, area, covered)) return c;
+        return area.Center;
+    }
+
+    private static bool RingFits(Vector2 centre, float radius, Rect area, IReadOnlyList<Rect> covered)
+    {
+        if (centre.X - radius < area.X || centre.X + radius > area.XMax || centre.Y - radius < area.Y || centre.Y + radius > area.YMax) return false;
+        for (var i = 0; i < covered.Count; i++)
+        {
+            var r = covered[i];
+            var nearest = new Vector2(Math.Clamp(centre.X, r.X, r.XMax), Math.Clamp(centre.Y, r.Y, r.YMax));
+            if (Vector2.DistanceSquared(nearest, centre) < radius * radius) return false;
+        }
+        return true;
     }
 
     private static Vector2 VehicleOnScreen(Vector3 position)

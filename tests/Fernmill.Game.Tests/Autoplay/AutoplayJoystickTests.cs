@@ -13,14 +13,18 @@ namespace Fernmill.Game.Tests.Autoplay;
 public sealed class AutoplayJoystickTests
 {
     [Theory]
-    // vehicle x, y      press x, y
-    [InlineData(270, 480, 270, 380)]   // room below: straight under it
-    [InlineData(200, 150, 300, 150)]   // too low, left of the middle: beside it, to the right
-    [InlineData(400, 90, 300, 140)]    // too low, right of the middle: beside it, to the left, the ring above the area's bottom
-    public void The_press_lands_under_the_vehicle_or_beside_it(float vx, float vy, float px, float py)
+    // vehicle x, y      press x, y    a button under the vehicle
+    [InlineData(270, 480, 270, 380, false)]   // room below: straight under it
+    [InlineData(270, 480, 370, 480, true)]    // a button below: beside it, towards the middle
+    [InlineData(200, 150, 300, 150, false)]   // too low, left of the middle: beside it, to the right
+    [InlineData(400, 150, 300, 150, false)]   // too low, right of the middle: beside it, to the left
+    [InlineData(40, 150, 140, 150, false)]    // at the left edge: to the right
+    [InlineData(500, 100, 270, 520, false)]   // in a corner with no room anywhere: the middle
+    public void The_press_lands_under_the_vehicle_or_beside_it_off_the_buttons(float vx, float vy, float px, float py, bool button)
     {
         var area = new Rect(0, 80, 540, 880);
-        var press = AutoPlayer.PressPoint(new Vector2(vx, vy), 60, area, 40);
+        Rect[] covered = button ? [new Rect(200, 340, 120, 60)] : [];
+        var press = AutoPlayer.PressPoint(new Vector2(vx, vy), 60, area, 40, covered);
         Assert.Equal(new Vector2(px, py), press);
     }
 
