@@ -156,6 +156,7 @@ internal sealed class BenchObserver(string path, DesktopOptions options, Desktop
             extra["triangles"] = s.Triangles;
             extra["baked"] = s.Baked;
             extra["chunk_rebuilds"] = s.ChunkRebuilds;
+            extra["distant_chunks"] = s.Distant;
             extra["ui_graphics"] = window.UI.LastItemCount;
             extra["width"] = Raylib.GetScreenWidth();
             extra["height"] = Raylib.GetScreenHeight();

@@ -44,16 +44,16 @@ public sealed class RendererRegistry : IDisposable
         internal SceneBatch? Batch;
         internal int StableSince;
         internal int LastMaterialVersion = int.MinValue;
-        internal StaticChunk? Chunk;
-        internal int ChunkSlot;
+        /// <summary>Its place in the chunk of its cell, and in the chunk of distant forms (see <see cref="StaticChunks"/>).</summary>
+        internal ChunkPlace? Near;
+        internal ChunkPlace? Far;
+        /// <summary>The chunk it is baked into, or null.</summary>
+        internal StaticChunk? Chunk => Near?.Chunk;
         internal Engine.Rendering.Mesh? BakedMesh;
         internal int BakedMeshVersion;
         internal Engine.Rendering.Material? BakedMaterial;
         internal int BakedMaterialVersion;
         internal int BakedLayer;
-        // Where its triangles are in the chunk's mesh (Count 0: not written there yet).
-        internal Engine.Rendering.Mesh.Range BakedVertices;
-        internal Engine.Rendering.Mesh.Range BakedIndices;
         // The mesh and material CanBake turned down while nothing changed (not asked again until something does).
         internal Engine.Rendering.Mesh? RefusedMesh;
         internal Engine.Rendering.Material? RefusedMaterial;
@@ -180,7 +180,7 @@ public sealed class RendererRegistry : IDisposable
     private void Remove(Renderer r)
     {
         if (!_byRenderer.Remove(r, out var e)) return;
-        e.Chunk?.Remove(e);
+        StaticChunks.Remove(e);
         if (e.Asleep) e.Listen(false);
         else TakeOutOfAwake(e);
         // Swap with the last entry: O(1), order does not matter for batching.
@@ -194,7 +194,7 @@ public sealed class RendererRegistry : IDisposable
     {
         foreach (var e in _entries)
         {
-            e.Chunk?.Remove(e);
+            StaticChunks.Remove(e);
             if (e.Asleep) e.Listen(false);
         }
         _world.ComponentActivationChanged -= OnActivation;

@@ -94,6 +94,8 @@ public sealed class SceneBatcher
     public int Culled { get; private set; }
     /// <summary>Renderers drawn through their chunk in the last <see cref="Collect"/> (culled ones included).</summary>
     public int Baked { get; private set; }
+    /// <summary>Built chunks in view drawn in their distant forms in the last <see cref="Collect"/>.</summary>
+    public int Distant { get; private set; }
 
     public IReadOnlyList<SceneBatch> Collect(RendererRegistry registry, EngineCamera camera, Frustum frustum)
     {
@@ -107,8 +109,9 @@ public sealed class SceneBatcher
             _registry = registry;
         }
         _frame++;
-        Considered = Culled = Baked = 0;
+        Considered = Culled = Baked = Distant = 0;
         var cameraPos = camera.Transform.Position;
+        var cameraForward = camera.Transform.Forward;
         var mask = camera.CullingMask;
         var bake = BakeAfterFrames > 0;
         if (bake) WakeEdited(registry);
@@ -134,7 +137,7 @@ public sealed class SceneBatcher
             else continue;
             if (mesh == null || material == null || mesh.TriangleCount == 0 || (HiddenMeshes.Count > 0 && HiddenMeshes.Contains(mesh)))
             {
-                entry.Chunk?.Remove(entry);
+                StaticChunks.Remove(entry);
                 continue;
             }
 
@@ -142,7 +145,7 @@ public sealed class SceneBatcher
             if (entry.Chunk != null)
             {
                 // Awake while in a chunk: something of it changed since it was baked.
-                entry.Chunk.Remove(entry);
+                StaticChunks.Remove(entry);
                 changed = true;
             }
             if (changed)
@@ -179,14 +182,16 @@ public sealed class SceneBatcher
         }
 
         if (bake) Chunks.RebuildDirty();
+        var farBelow = DistantScale(camera);
         foreach (var chunk in Chunks.All)
         {
-            if ((mask & (1 << chunk.Key.Layer)) == 0) continue;
+            if ((mask & (1 << chunk.Key.Layer)) == 0 || chunk.Key.Form == ChunkForm.Distant) continue;
             if (!chunk.Built)
             {
                 // Too few to bake (or emptied this frame): its members join the instanced batches.
-                foreach (var e in chunk.MemberList)
+                foreach (var place in chunk.MemberList)
                 {
+                    var e = place.Entry;
                     Considered++;
                     if (!frustum.Intersects(e.WorldBounds))
                     {
@@ -199,15 +204,24 @@ public sealed class SceneBatcher
             }
             Considered += chunk.Members.Count;
             Baked += chunk.Members.Count;
-            if (!frustum.Intersects(chunk.Mesh.Bounds))
+            var bounds = chunk.Mesh.Bounds;
+            if (!frustum.Intersects(bounds))
             {
                 Culled += chunk.Members.Count;
                 continue;
             }
-            chunk.Batch.Clear();
-            chunk.Batch.DrawnTriangles = chunk.UsedTriangles;
-            chunk.Batch.Add(Matrix4x4.Identity, Vector3.DistanceSquared(chunk.Mesh.Bounds.Center, cameraPos));
-            _active.Add(chunk.Batch);
+            var drawn = chunk;
+            if (chunk.Key.Form == ChunkForm.Near && farBelow > 0 && NearestDepth(bounds, cameraPos, cameraForward) * farBelow > 1)
+            {
+                // Small on screen: the distant forms (none: its members have nothing to show from afar).
+                Distant++;
+                if (chunk.Distant is not { Built: true } far) continue;
+                drawn = far;
+            }
+            drawn.Batch.Clear();
+            drawn.Batch.DrawnTriangles = drawn.UsedTriangles;
+            drawn.Batch.Add(Matrix4x4.Identity, Vector3.DistanceSquared(bounds.Center, cameraPos));
+            _active.Add(drawn.Batch);
         }
 
         _active.Sort(static (a, b) =>
@@ -223,6 +237,23 @@ public sealed class SceneBatcher
         if (_frame % 600 == 0) DropStale();
         return _active;
     }
+
+    /// <summary>
+    /// 1 / the view depth at which a world unit shows <see cref="StaticChunks.DistantBelowPixelsPerUnit"/> pixels
+    /// high; 0 when distant forms are off (or the camera is orthographic: one size at every depth).
+    /// </summary>
+    private float DistantScale(EngineCamera camera)
+    {
+        var pixels = Chunks.DistantBelowPixelsPerUnit;
+        if (pixels <= 0 || camera.Orthographic || EngineCamera.ScreenHeight <= 0) return 0;
+        // A unit at depth d is M22 / d of half the screen's height.
+        var unitAtDepthOne = camera.ProjectionMatrix.M22 * EngineCamera.ScreenHeight / 2;
+        return pixels / unitAtDepthOne;
+    }
+
+    /// <summary>The smallest view depth of the box's points (its corner nearest along the view direction).</summary>
+    private static float NearestDepth(Bounds b, Vector3 cameraPos, Vector3 forward) =>
+        Vector3.Dot(b.Center - cameraPos, forward) - Vector3.Dot(b.Extents, Vector3.Abs(forward));
 
     /// <summary>
     /// Wakes the baked entries whose mesh or material was edited since they were baked, or whose mesh was
@@ -249,8 +280,10 @@ public sealed class SceneBatcher
         _bakedMaterials.Clear();
         foreach (var chunk in Chunks.All)
         {
-            foreach (var e in chunk.MemberList)
+            if (chunk.Key.Form == ChunkForm.Distant) continue;
+            foreach (var place in chunk.MemberList)
             {
+                var e = place.Entry;
                 var mesh = e.BakedMesh!;
                 var material = e.BakedMaterial!;
                 if (mesh.Version != e.BakedMeshVersion || material.Version != e.BakedMaterialVersion || HiddenMeshes.Contains(mesh))
@@ -323,8 +356,9 @@ public sealed class SceneBatcher
         _bakedMeshes.Clear();
         _bakedMaterials.Clear();
         foreach (var chunk in Chunks.All)
-            foreach (var e in chunk.MemberList)
+            foreach (var place in chunk.MemberList)
             {
+                var e = place.Entry;
                 _bakedMeshes.TryAdd(e.BakedMesh!, e.BakedMeshVersion);
                 _bakedMaterials.TryAdd(e.BakedMaterial!, e.BakedMaterialVersion);
             }

@@ -23,8 +23,9 @@ public enum ScenePassStage
 public readonly record struct SceneRenderContext(EngineCamera Camera, Matrix4x4 View, Matrix4x4 Projection, Frustum Frustum, float Time);
 
 /// <summary>Figures of the last rendered frame: <see cref="Baked"/> renderers drawn through chunks, <see cref="ChunkRebuilds"/>
-/// chunks built since the start, <see cref="CollectMs"/> the time spent choosing and batching what to draw.</summary>
-public record struct SceneRenderStats(int Renderers, int Culled, int Batches, int DrawCalls, int Instances, int Triangles, int Baked = 0, int ChunkRebuilds = 0, double CollectMs = 0);
+/// chunks built since the start, <see cref="CollectMs"/> the time spent choosing and batching what to draw, <see cref="Distant"/>
+/// chunks in view drawn in their members' distant forms.</summary>
+public record struct SceneRenderStats(int Renderers, int Culled, int Batches, int DrawCalls, int Instances, int Triangles, int Baked = 0, int ChunkRebuilds = 0, double CollectMs = 0, int Distant = 0);
 
 /// <summary>
 /// Draws a world's enabled mesh and sprite renderers from the main camera: flat-shaded by the first enabled
@@ -77,10 +78,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         _gpu = gpu;
         _programs = [new(true, false), new(true, true), new(false, false), new(false, true)];
         _batcher.BakeAfterFrames = BakeAfterFrames;
+        _batcher.Chunks.DistantBelowPixelsPerUnit = DistantBelowPixelsPerUnit;
     }
 
     /// <summary>Frames a renderer stays unchanged before it is baked into its chunk (see <see cref="StaticChunks"/>).</summary>
     public const int BakeAfterFrames = 30;
+
+    /// <summary>
+    /// Where a world unit is smaller than this on screen, baked chunks draw their members' distant forms (a plant is
+    /// then under about 20 pixels across): the field camera's view is all of that, a close-up of a building is not.
+    /// </summary>
+    public const float DistantBelowPixelsPerUnit = 300;
 
     public SceneRenderStats Stats { get; private set; }
 
@@ -137,6 +145,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         stats.Renderers = _batcher.Considered;
         stats.Culled = _batcher.Culled;
         stats.Baked = _batcher.Baked;
+        stats.Distant = _batcher.Distant;
         stats.ChunkRebuilds = _batcher.Chunks.Rebuilds;
 
         Begin3D(view, projection);

@@ -5,6 +5,32 @@ using EngineMesh = Fernmill.Engine.Rendering.Mesh;
 
 namespace Fernmill.Desktop.Rendering;
 
+/// <summary>Which of a renderer's forms a chunk holds.</summary>
+public enum ChunkForm
+{
+    /// <summary>Meshes without a distant form: drawn at every distance.</summary>
+    Whole,
+    /// <summary>The full form of meshes that have a distant one: drawn where the cell is big on screen.</summary>
+    Near,
+    /// <summary>Their distant forms (<see cref="Mesh.DistantForm"/>): drawn in place of the near chunk where the cell is small on screen.</summary>
+    Distant,
+}
+
+/// <summary>One renderer's place in one chunk: the mesh baked there and where its triangles are.</summary>
+public sealed class ChunkPlace
+{
+    internal ChunkPlace(RendererRegistry.Entry entry) => Entry = entry;
+
+    public RendererRegistry.Entry Entry { get; }
+    internal StaticChunk? Chunk;
+    internal int Slot;
+    /// <summary>The renderer's mesh, or its distant form in a distant chunk.</summary>
+    internal EngineMesh Mesh = null!;
+    // Where its triangles are in the chunk's mesh (Count 0: not written there yet).
+    internal EngineMesh.Range Vertices;
+    internal EngineMesh.Range Indices;
+}
+
 /// <summary>
 /// Renderers baked together: the world-space triangles of the still renderers of one grid cell and layer, each
 /// in its material's colour, as one mesh drawn with one call. The mesh keeps its arrays: a member that moves,
@@ -14,7 +40,7 @@ namespace Fernmill.Desktop.Rendering;
 /// </summary>
 public sealed class StaticChunk
 {
-    private readonly List<RendererRegistry.Entry> _members = new();
+    private readonly List<ChunkPlace> _members = new();
     // Places of members that left, free for a member with as many vertices and indices.
     private readonly List<(EngineMesh.Range Vertices, EngineMesh.Range Indices)> _free = new();
     private Vector3[] _vertices = [];
@@ -27,18 +53,20 @@ public sealed class StaticChunk
 
     private readonly StaticChunks _owner;
 
-    internal StaticChunk(StaticChunks owner, (int X, int Z, int Layer, bool Unlit) key, EngineMaterial material)
+    internal StaticChunk(StaticChunks owner, (int X, int Z, int Layer, bool Unlit, ChunkForm Form) key, EngineMaterial material)
     {
         _owner = owner;
         Key = key;
-        Mesh = new EngineMesh($"static chunk {key.X},{key.Z} layer {key.Layer}");
+        Mesh = new EngineMesh($"static chunk {key.X},{key.Z} layer {key.Layer}" + (key.Form == ChunkForm.Whole ? "" : " " + key.Form.ToString().ToLowerInvariant()));
         Batch = new SceneBatch(Mesh, material, transparent: false);
     }
 
-    public (int X, int Z, int Layer, bool Unlit) Key { get; }
+    public (int X, int Z, int Layer, bool Unlit, ChunkForm Form) Key { get; }
     public EngineMesh Mesh { get; }
-    public IReadOnlyList<RendererRegistry.Entry> Members => _members;
-    internal List<RendererRegistry.Entry> MemberList => _members;
+    public IReadOnlyList<ChunkPlace> Members => _members;
+    internal List<ChunkPlace> MemberList => _members;
+    /// <summary>For a near chunk: the chunk of its members' distant forms, drawn instead where the cell is small on screen (null: nothing to draw there).</summary>
+    internal StaticChunk? Distant;
     internal SceneBatch Batch { get; }
     internal bool Dirty { get; private set; }
 
@@ -57,23 +85,23 @@ public sealed class StaticChunk
     public int PlacedInPlace { get; private set; }
     public int FoldedInPlace { get; private set; }
 
-    internal void Add(RendererRegistry.Entry e)
+    internal void Add(ChunkPlace e)
     {
         e.Chunk = this;
-        e.ChunkSlot = _members.Count;
-        e.BakedVertices = e.BakedIndices = default;
+        e.Slot = _members.Count;
+        e.Vertices = e.Indices = default;
         _members.Add(e);
         if (Built && !Dirty && TryPlace(e)) return;
         MarkDirty();
     }
 
     /// <summary>Takes <paramref name="e"/> out (swap with the last member: order does not matter in a chunk).</summary>
-    internal void Remove(RendererRegistry.Entry e)
+    internal void Remove(ChunkPlace e)
     {
         if (e.Chunk != this) return;
         var last = _members[^1];
-        _members[e.ChunkSlot] = last;
-        last.ChunkSlot = e.ChunkSlot;
+        _members[e.Slot] = last;
+        last.Slot = e.Slot;
         _members.RemoveAt(_members.Count - 1);
         e.Chunk = null;
         if (_members.Count == 0)
@@ -82,15 +110,15 @@ public sealed class StaticChunk
             MarkDirty();
             Built = false;
         }
-        else if (Built && !Dirty && !e.BakedVertices.IsEmpty)
+        else if (Built && !Dirty && !e.Vertices.IsEmpty)
         {
-            Fold(e.BakedVertices, e.BakedIndices);
+            Fold(e.Vertices, e.Indices);
             // Folded triangles still cost their setup: once a third of the used ones are, the chunk is built again, packed.
-            _foldedIndices += e.BakedIndices.Count;
+            _foldedIndices += e.Indices.Count;
             if (_foldedIndices * 3 > _usedIndices) MarkDirty();
         }
         else MarkDirty();
-        e.BakedVertices = e.BakedIndices = default;
+        e.Vertices = e.Indices = default;
     }
 
     /// <summary>Folds a member's triangles to one point (nothing left to draw) and frees its place.</summary>
@@ -104,10 +132,10 @@ public sealed class StaticChunk
     }
 
     /// <summary>Writes a new member into a freed place of its size or the spare room at the end; false when neither fits.</summary>
-    private bool TryPlace(RendererRegistry.Entry e)
+    private bool TryPlace(ChunkPlace e)
     {
-        var vertexCount = e.BakedMesh!.Vertices.Length;
-        var indexCount = e.BakedMesh.Indices.Length;
+        var vertexCount = e.Mesh.Vertices.Length;
+        var indexCount = e.Mesh.Indices.Length;
         EngineMesh.Range vertices = default, indices = default;
         for (var k = 0; k < _free.Count; k++)
         {
@@ -146,8 +174,8 @@ public sealed class StaticChunk
         var indexCount = 0;
         foreach (var e in _members)
         {
-            vertexCount += e.BakedMesh!.Vertices.Length;
-            indexCount += e.BakedMesh.Indices.Length;
+            vertexCount += e.Mesh.Vertices.Length;
+            indexCount += e.Mesh.Indices.Length;
         }
         // Room for a quarter more, so that members coming back (a plant grown again) fit without a rebuild.
         if (vertexCount > _vertices.Length || indexCount > _indices.Length || vertexCount < _vertices.Length / 4)
@@ -163,8 +191,8 @@ public sealed class StaticChunk
         foreach (var e in _members)
         {
             Write(e, v, i);
-            v += e.BakedVertices.Count;
-            i += e.BakedIndices.Count;
+            v += e.Vertices.Count;
+            i += e.Indices.Count;
         }
         _usedVertices = v;
         _usedIndices = i;
@@ -178,13 +206,13 @@ public sealed class StaticChunk
     }
 
     /// <summary>Writes the member's world-space vertices at <paramref name="v"/> and its indices at <paramref name="i"/>.</summary>
-    private void Write(RendererRegistry.Entry e, int v, int i)
+    private void Write(ChunkPlace e, int v, int i)
     {
-        var mesh = e.BakedMesh!;
-        var world = e.WorldMatrix;
+        var mesh = e.Mesh;
+        var world = e.Entry.WorldMatrix;
         Matrix4x4.Invert(world, out var inverse);
         var normalMatrix = Matrix4x4.Transpose(inverse);
-        var tint = e.BakedMaterial!.Color;
+        var tint = e.Entry.BakedMaterial!.Color;
         var first = v;
         for (var k = 0; k < mesh.Vertices.Length; k++, v++)
         {
@@ -195,8 +223,8 @@ public sealed class StaticChunk
         }
         var firstIndex = i;
         foreach (var index in mesh.Indices) _indices[i++] = first + index;
-        e.BakedVertices = new EngineMesh.Range(first, mesh.Vertices.Length);
-        e.BakedIndices = new EngineMesh.Range(firstIndex, mesh.Indices.Length);
+        e.Vertices = new EngineMesh.Range(first, mesh.Vertices.Length);
+        e.Indices = new EngineMesh.Range(firstIndex, mesh.Indices.Length);
 
         static byte Mul(byte a, float b) => (byte)Math.Clamp(MathF.Round(a * Math.Clamp(b, 0f, 1f)), 0, 255);
     }
@@ -209,7 +237,7 @@ public sealed class StaticChunk
 /// </summary>
 public sealed class StaticChunks
 {
-    private readonly Dictionary<(int, int, int, bool), StaticChunk> _chunks = new();
+    private readonly Dictionary<(int, int, int, bool, ChunkForm), StaticChunk> _chunks = new();
     private readonly EngineMaterial _lit = new("static lit", Color.White);
     private readonly EngineMaterial _unlit = new("static unlit", Color.White, ShaderKind.Unlit);
 
@@ -220,7 +248,13 @@ public sealed class StaticChunks
     /// <summary>A chunk with fewer members is not baked: its members are drawn with the instanced batches.</summary>
     public int MinMembers { get; set; } = 32;
 
-    public Dictionary<(int, int, int, bool), StaticChunk>.ValueCollection All => _chunks.Values;
+    /// <summary>
+    /// Where one world unit at a near chunk's nearest point is smaller than this on screen (pixels), the chunk
+    /// draws its members' distant forms instead; 0 always draws the full ones.
+    /// </summary>
+    public float DistantBelowPixelsPerUnit { get; set; }
+
+    public Dictionary<(int, int, int, bool, ChunkForm), StaticChunk>.ValueCollection All => _chunks.Values;
     /// <summary>Chunks built since this set was made.</summary>
     public int Rebuilds { get; private set; }
 
@@ -234,18 +268,41 @@ public sealed class StaticChunks
     {
         var p = e.WorldBounds.Center;
         var unlit = material.Shader == ShaderKind.Unlit;
-        var key = (Cell(p.X), Cell(p.Z), layer, unlit);
-        if (!_chunks.TryGetValue(key, out var chunk))
-        {
-            chunk = new StaticChunk(this, key, unlit ? _unlit : _lit);
-            _chunks[key] = chunk;
-        }
+        var (x, z) = (Cell(p.X), Cell(p.Z));
         e.BakedMesh = mesh;
         e.BakedMeshVersion = mesh.Version;
         e.BakedMaterial = material;
         e.BakedMaterialVersion = material.Version;
         e.BakedLayer = layer;
-        chunk.Add(e);
+        var distant = mesh.DistantForm;
+        var chunk = ChunkAt((x, z, layer, unlit, distant == null ? ChunkForm.Whole : ChunkForm.Near));
+        e.Near ??= new ChunkPlace(e);
+        e.Near.Mesh = mesh;
+        chunk.Add(e.Near);
+        // A distant form without triangles: nothing to draw far away.
+        if (distant == null || distant.TriangleCount == 0) return;
+        var far = ChunkAt((x, z, layer, unlit, ChunkForm.Distant));
+        chunk.Distant = far;
+        e.Far ??= new ChunkPlace(e);
+        e.Far.Mesh = distant;
+        far.Add(e.Far);
+    }
+
+    private StaticChunk ChunkAt((int X, int Z, int Layer, bool Unlit, ChunkForm Form) key)
+    {
+        if (!_chunks.TryGetValue(key, out var chunk))
+        {
+            chunk = new StaticChunk(this, key, key.Unlit ? _unlit : _lit);
+            _chunks[key] = chunk;
+        }
+        return chunk;
+    }
+
+    /// <summary>Takes the entry out of its chunks.</summary>
+    internal static void Remove(RendererRegistry.Entry e)
+    {
+        if (e.Near?.Chunk is { } near) near.Remove(e.Near);
+        if (e.Far?.Chunk is { } far) far.Remove(e.Far);
     }
 
     private int Cell(float coordinate) => (int)Math.Clamp(MathF.Floor(coordinate / CellSize), -1e9f, 1e9f);
@@ -261,8 +318,11 @@ public sealed class StaticChunks
             {
                 chunk.Settle();
                 if (_chunks.TryGetValue(chunk.Key, out var held) && held == chunk) _chunks.Remove(chunk.Key);
+                if (chunk.Key.Form == ChunkForm.Distant && _chunks.TryGetValue(chunk.Key with { Form = ChunkForm.Near }, out var near) && near.Distant == chunk)
+                    near.Distant = null;
             }
-            else if (chunk.Built || chunk.Members.Count >= MinMembers)
+            // A distant chunk is built whenever it holds anything: its near chunk decides whether it is drawn.
+            else if (chunk.Built || chunk.Members.Count >= MinMembers || chunk.Key.Form == ChunkForm.Distant)
             {
                 chunk.Rebuild();
                 Rebuilds++;
@@ -281,7 +341,8 @@ public sealed class StaticChunks
     internal void Clear()
     {
         foreach (var chunk in _chunks.Values)
-            for (var i = chunk.Members.Count - 1; i >= 0; i--) chunk.Remove(chunk.Members[i]);
+            for (var i = chunk.Members.Count - 1; i >= 0; i--) chunk.Remove(chunk.MemberList[i]);
         _chunks.Clear();
+        _dirty.Clear();
     }
 }

@@ -34,6 +34,9 @@ public abstract class Collider : Component
     internal SpatialGrid? Grid;
     internal bool Oversized;
     internal int CellX0, CellZ0, CellX1, CellZ1;
+    /// <summary>Its index in its cell's list (one cell), or in each cell's list by cell (several: x-major).</summary>
+    internal int CellSlot;
+    internal int[]? CellSlots;
     /// <summary>The rigid body or character controller this collider moves with (null: it stands alone).</summary>
     internal Component? Body;
     internal List<TriggerPair>? Pairs;

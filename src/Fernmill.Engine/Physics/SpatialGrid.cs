@@ -72,6 +72,8 @@ internal sealed class SpatialGrid
         MinZ = Math.Min(MinZ, z0);
         MaxX = Math.Max(MaxX, x1);
         MaxZ = Math.Max(MaxZ, z1);
+        var cells = (x1 - x0 + 1) * (z1 - z0 + 1);
+        if (cells > 1 && (c.CellSlots == null || c.CellSlots.Length < cells)) c.CellSlots = new int[cells];
         for (var x = x0; x <= x1; x++)
         for (var z = z0; z <= z1; z++)
         {
@@ -81,9 +83,21 @@ internal sealed class SpatialGrid
                 list = _spareLists.Count > 0 ? _spareLists.Pop() : new List<Collider>(4);
                 _cells.Add(key, list);
             }
+            SetSlot(c, x, z, list.Count);
             list.Add(c);
         }
     }
+
+    // Each collider knows its place in the list of every cell it is in, so that it leaves a cell in constant time
+    // (the pool parks thousands of objects in the same few cells).
+    private static void SetSlot(Collider c, int x, int z, int slot)
+    {
+        if (c.CellX0 == c.CellX1 && c.CellZ0 == c.CellZ1) c.CellSlot = slot;
+        else c.CellSlots![(x - c.CellX0) * (c.CellZ1 - c.CellZ0 + 1) + (z - c.CellZ0)] = slot;
+    }
+
+    private static int GetSlot(Collider c, int x, int z) =>
+        c.CellX0 == c.CellX1 && c.CellZ0 == c.CellZ1 ? c.CellSlot : c.CellSlots![(x - c.CellX0) * (c.CellZ1 - c.CellZ0 + 1) + (z - c.CellZ0)];
 
     public void Remove(Collider c)
     {
@@ -99,9 +113,11 @@ internal sealed class SpatialGrid
         {
             var key = Key(x, z);
             if (!_cells.TryGetValue(key, out var list)) continue;
-            var i = list.IndexOf(c);
-            if (i < 0) continue;
-            list[i] = list[^1];
+            var i = GetSlot(c, x, z);
+            if ((uint)i >= (uint)list.Count || !ReferenceEquals(list[i], c)) continue;
+            var last = list[^1];
+            list[i] = last;
+            SetSlot(last, x, z, i);
             list.RemoveAt(list.Count - 1);
             if (list.Count == 0)
             {

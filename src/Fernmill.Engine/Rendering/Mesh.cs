@@ -55,6 +55,12 @@ public sealed class Mesh
     public int Version { get; private set; }
     public int TriangleCount => Indices.Length / 3;
 
+    /// <summary>
+    /// A cheaper mesh drawn in this one's place where it is small on screen (the desktop renderer's baked chunks
+    /// do this), or null. A distant form without triangles draws nothing there.
+    /// </summary>
+    public Mesh? DistantForm { get; set; }
+
     public void Set(Vector3[] vertices, int[] indices, Vector3[]? normals = null, Color32[]? colors = null, Vector2[]? uvs = null)
     {
         if (indices.Length % 3 != 0) throw new ArgumentException("indices must come in threes", nameof(indices));

@@ -7,7 +7,8 @@ namespace Fernmill.Game.Field;
 /// The plant models: one leaf shape per plant kind and one stem shared by all, each a handful of flat triangles
 /// (leaf and stem together at most 12). Sizes are before the plant's 1.7 scale: a plant covers about 0.07–0.08
 /// units across at that scale and stands 0.1–0.17 high, so neighbours 0.1 apart close into a dense field.
-/// Meshes are built once and shared, so the renderer draws each kind's plants in one batch.
+/// Meshes are built once and shared, so the renderer draws each kind's plants in one batch. The stem's distant
+/// form is empty: where plants are small on screen they are drawn without it (a quarter to a third fewer triangles).
 /// </summary>
 public static class PlantModels
 {
@@ -25,7 +26,10 @@ public static class PlantModels
     {
         var b = new MeshBuilder();
         Cone(b, 3, 0.007f, -0.01f, 0.045f, 0);
-        return b.ToMesh("PlantStem");
+        var stem = b.ToMesh("PlantStem");
+        // Mostly under the leaves, and a few pixels wide once the plant is small on screen: not drawn there.
+        stem.DistantForm = new Mesh("PlantStemDistant");
+        return stem;
     }
 
     private static Dictionary<string, Mesh> BuildLeaves()

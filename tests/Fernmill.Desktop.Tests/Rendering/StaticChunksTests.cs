@@ -129,7 +129,7 @@ public sealed class StaticChunksTests : IDisposable
         {
             // Its own chunk now, too small to bake: drawn with the instanced batches.
             Assert.Equal(35, Assert.Single(_batcher.Chunks.All, c => c.Key.Layer == 0).Members.Count);
-            Assert.Same(r, Assert.Single(Assert.Single(_batcher.Chunks.All, c => c.Key.Layer == 3).Members).Renderer);
+            Assert.Same(r, Assert.Single(Assert.Single(_batcher.Chunks.All, c => c.Key.Layer == 3).Members).Entry.Renderer);
             return;
         }
         Assert.Equal(stillDrawn ? 36 : 35, Chunk.Members.Count);
@@ -173,6 +173,59 @@ public sealed class StaticChunksTests : IDisposable
         var offset = change == "edit the mesh" ? moved : Vector3.Zero;
         Assert.All(sharing, r => Assert.Equal(change == "hide the mesh" ? 0 : other.TriangleCount,
             DrawnTriangles(Chunk.Mesh).Count(t => Vector3.Distance(t.Centre, r.Transform.Position + offset) < 0.05f)));
+    }
+
+    [Fact]
+    public void Small_on_screen_a_chunk_draws_its_members_distant_forms_and_follows_their_changes()
+    {
+        // Half the patch "leaves" with a one-triangle distant form, half "stems" whose distant form draws nothing.
+        var tiny = new Mesh("tiny");
+        tiny.Set([new(0, 0, 0), new(0, 0.02f, 0), new(0.02f, 0, 0)], [0, 1, 2], [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ]);
+        var leaf = DemoScenes.Cube("leaf", 0.05f);
+        leaf.DistantForm = tiny;
+        var stem = DemoScenes.Cube("stem", 0.02f);
+        stem.DistantForm = new Mesh("nothing");
+        for (var i = 0; i < 36; i++) _patch[i].Mesh = i % 2 == 0 ? leaf : stem;
+        // At 10 units a unit is about 100 pixels high on this screen, at 40 about 26.
+        _batcher.Chunks.DistantBelowPixelsPerUnit = 50;
+        Collect(Wait + 1);
+        var near = Assert.Single(_batcher.Chunks.All, c => c.Key.Form == ChunkForm.Near);
+        var far = Assert.Single(_batcher.Chunks.All, c => c.Key.Form == ChunkForm.Distant);
+        Assert.Equal(36, _batcher.Baked);
+
+        void Look(float z, int leaves, int stems)
+        {
+            _camera.Transform.Position = new Vector3(0.3f, 0, z);
+            var batch = Assert.Single(Collect());
+            var distant = z < -20;
+            Assert.Same(distant ? far.Mesh : near.Mesh, batch.Mesh);
+            Assert.Equal(distant ? 1 : 0, _batcher.Distant);
+            var triangles = DrawnTriangles(batch.Mesh);
+            Assert.Equal(distant ? leaves : leaves * leaf.TriangleCount + stems * stem.TriangleCount, triangles.Count);
+            Assert.All(triangles, t => Assert.True(t.First / 3 < batch.DrawnTriangles)); // all within the part drawn
+        }
+
+        Look(-10, 18, 18);
+        Look(-40, 18, 0);
+        // Cut while far away: gone from the distant forms, and from the full ones when the camera comes back.
+        var cut = _patch[4];
+        cut.GameObject.SetActive(false);
+        Look(-40, 17, 0);
+        Assert.DoesNotContain(DrawnTriangles(far.Mesh), t => Vector3.Distance(t.Centre, cut.Transform.Position) < 0.05f);
+        Look(-10, 17, 18);
+        Assert.DoesNotContain(DrawnTriangles(near.Mesh), t => Vector3.Distance(t.Centre, cut.Transform.Position) < 0.05f);
+        // Moved while far away: its distant form is drawn where it is now.
+        var moved = _patch[6];
+        Look(-40, 17, 0);
+        moved.Transform.Position += new Vector3(0, 0.3f, 0);
+        Collect(Wait + 1);
+        Look(-40, 17, 0);
+        Assert.Single(DrawnTriangles(far.Mesh), t => Vector3.Distance(t.Centre, moved.Transform.Position) < 0.05f);
+        // Grown again.
+        cut.GameObject.SetActive(true);
+        Collect(Wait + 1);
+        Look(-40, 18, 0);
+        Look(-10, 18, 18);
     }
 
     [Fact]
@@ -241,6 +294,7 @@ public sealed class StaticChunksTests : IDisposable
         }
         return drawn;
     }
+
 
     [Theory]
     [InlineData("transparent")]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fernmill.Engine.Physics;
+using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
 
 namespace Fernmill.Engine.Tests.Physics;
@@ -183,6 +184,59 @@ public sealed class GridTests : PhysicsTestBase
             Assert.Equal("exit:" + log.Events[i][6..], log.Events[i + 1]);
         }
     }
+
+    [Fact]
+    public void Colliders_crowding_the_same_cells_come_and_go_in_any_order_and_each_cell_lists_exactly_the_present_ones()
+    {
+        // The pool parks thousands of objects at one point: colliders of one cell and of four (straddling a
+        // corner) and of nine, mixed, in the same few cells.
+        var grid = new SpatialGrid(1f);
+        var colliders = new List<Collider>();
+        for (var i = 0; i < 300; i++)
+        {
+            // Never active: the grid alone holds them.
+            var go = new GameObject($"c{i}");
+            go.SetActive(false);
+            colliders.Add(go.AddComponent<SphereCollider>());
+        }
+        Bounds BoundsOf(int i) => (i % 3) switch
+        {
+            0 => Around(new Vector3(0.5f, 0, 0.5f), 0.1f),
+            1 => Around(Vector3.Zero, 0.1f),
+            _ => Around(new Vector3(0.5f, 0, 0.5f), 1.1f),
+        };
+        var present = new HashSet<int>();
+        void Check(string when)
+        {
+            for (var x = -2; x <= 2; x++)
+            for (var z = -2; z <= 2; z++)
+            {
+                var listed = grid.GetCell(x, z) ?? [];
+                var expected = present.Where(i => Covers(BoundsOf(i), x, z)).Select(i => colliders[i]).ToList();
+                Assert.True(listed.Count == expected.Count && listed.ToHashSet().SetEquals(expected),
+                    $"{when}: cell ({x}, {z}) lists {listed.Count}, {expected.Count} are there");
+            }
+        }
+        // Placed, then taken out in the order they came (as the pool returns what it made), then at random.
+        for (var i = 0; i < colliders.Count; i++) { grid.Place(colliders[i], BoundsOf(i)); present.Add(i); }
+        for (var i = 0; i < 150; i++) { grid.Remove(colliders[i]); present.Remove(i); }
+        Check("after the first half left in order");
+        var random = new Random(3);
+        for (var n = 0; n < 2000; n++)
+        {
+            var i = random.Next(colliders.Count);
+            if (present.Remove(i)) grid.Remove(colliders[i]);
+            else { grid.Place(colliders[i], BoundsOf(i)); present.Add(i); }
+            if (n % 97 == 0) Check($"after {n + 1} random changes");
+        }
+        foreach (var i in present) grid.Remove(colliders[i]);
+        Assert.Equal(0, grid.CellCount);
+    }
+
+    private static Bounds Around(Vector3 centre, float half) => new(centre - new Vector3(half), centre + new Vector3(half));
+
+    private static bool Covers(Bounds b, int x, int z) =>
+        MathF.Floor(b.Min.X) <= x && x <= MathF.Floor(b.Max.X) && MathF.Floor(b.Min.Z) <= z && z <= MathF.Floor(b.Max.Z);
 
     [Fact]
     public void Ground_larger_than_the_cell_limit_is_still_seen_by_every_query()
