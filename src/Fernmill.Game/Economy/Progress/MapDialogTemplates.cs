@@ -17,7 +17,7 @@ using Fernmill.Game.Kit;
 namespace Fernmill.Game.Economy.Progress;
 
 /// <summary>
-/// The level map dialog "DialogMaps" (a vertical scroll view of six islands a page, the first at the bottom, each
+/// The level map dialog "DialogMaps" (a vertical scroll view of two pages of six islands, the first at the bottom, each
 /// with its picture, number, lock or passed mark, stars and its next or replay button) and the next-level dialog
 /// "DialogNextLevel", on the shared dialog frame; and the plugs that let the gate open the map through the dialogs.
 /// </summary>
