@@ -66,7 +66,7 @@ public static class Render
             {
                 double pxl = c + (sx + 0.5) / ss, pyl = r + (sy + 0.5) / ss;
                 var (cr, cg, cb, ca) = IconSample(island, view, pxl, pyl);
-                if (locked) (cr, cg, cb, ca) = Padlock(Grey((cr, cg, cb, ca)), pxl, pyl);
+                if (locked) (cr, cg, cb, ca) = Grey((cr, cg, cb, ca));
                 ar += cr * ca; ag += cg * ca; ab += cb * ca; aa += ca;
             }
             int o = (r * IconSide + c) * 4;
@@ -135,10 +135,10 @@ public static class Render
         // The sea: shallows around the cliff's foot, a soft shadow on the side away from the light.
         var (bx, bz) = view.Field(px, py - IconView.Cliff);
         double foot = def.Land(bx, bz);
-        const double reach = 0.34;
+        const double reach = 0.2;
         if (foot >= reach) return (0, 0, 0, 0);
         var (sx, sz) = view.Field(px - 5, py - IconView.Cliff - 3);
-        var sea = Rgb(Shallow, 0.85 * Math.Pow(1 - Math.Clamp(foot, 0, reach) / reach, 0.8));
+        var sea = Rgb(Shallow, 0.7 * Math.Pow(1 - Math.Clamp(foot, 0, reach) / reach, 1.2));
         return def.Land(sx, sz) < 0 ? Shade(sea, 0.82) with { Item4 = Math.Max(sea.Item4, 0.6) } : sea;
     }
 
@@ -260,21 +260,5 @@ public static class Render
         double l = 0.3 * c.R + 0.59 * c.G + 0.11 * c.B;
         double g = 60 + l * 0.5;
         return (g, g, g + 10, c.A * 0.9);
-    }
-
-    /// <summary>A padlock over the middle of a locked island: shackle above, body with a keyhole, a light rim.</summary>
-    private static (double, double, double, double) Padlock((double R, double G, double B, double A) under, double px, double py)
-    {
-        const double cx = IconSide / 2.0, bodyY = 150, shackleY = 116;
-        double bx = Math.Abs(px - cx) - 40, by = Math.Abs(py - bodyY) - 30;
-        double body = Math.Sqrt(Math.Max(bx + 9, 0) * Math.Max(bx + 9, 0) + Math.Max(by + 9, 0) * Math.Max(by + 9, 0)) + Math.Min(Math.Max(bx + 9, by + 9), 0) - 9;
-        double ring = Math.Abs(Shapes.Len(px - cx, py - shackleY) - 25) - 7;
-        if (py > shackleY) ring = Math.Max(ring, Math.Abs(px - cx) < 18 ? 99 : Math.Abs(Math.Abs(px - cx) - 25) - 7);
-        bool keyhole = Shapes.Len(px - cx, py - 144) < 8 || (Math.Abs(px - cx) < 4 && py > 144 && py < 164);
-        if (body < 0) return keyhole ? (35, 37, 44, 1) : body > -4 ? (245, 245, 248, 1) : (78, 84, 97, 1);
-        if (body < 4) return (245, 245, 248, 1);
-        if (ring < 0) return ring > -3 ? (245, 245, 248, 1) : (160, 166, 178, 1);
-        if (ring < 3) return (245, 245, 248, 1);
-        return under;
     }
 }

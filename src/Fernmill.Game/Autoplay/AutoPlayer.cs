@@ -85,7 +85,6 @@ public sealed class AutoPlayer : Component
     /// <summary>Where the finger pressed for the stroke in progress.</summary>
     private Vector2 _press;
     private HudFit? _hud;
-    private readonly List<Rect> _covered = new();
     private float _wobblePhase;
 
     // The game's progress, for the stall check.
@@ -210,10 +209,8 @@ public sealed class AutoPlayer : Component
             // would, under the vehicle with the joystick's ring clear of it.
             _held = true;
             _hud ??= World.FindObjectOfType<HudFit>();
-            if (_hud != null) _hud.CoveredRects(_covered);
-            else _covered.Clear();
             _press = PressPoint(VehicleOnScreen(here), JoystickRadius(), ScreenArea.CurrentPixels,
-                VehicleClearance * Math.Min(InputState.ScreenWidth, InputState.ScreenHeight), _covered);
+                VehicleClearance * Math.Min(InputState.ScreenWidth, InputState.ScreenHeight), _hud?.CoveredRects() ?? []);
             _pointer = _press;
             return state;
         }

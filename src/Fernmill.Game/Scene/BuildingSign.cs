@@ -33,7 +33,6 @@ public sealed class BuildingSign : Component
     private RectTransform? _plate;
     private UIText? _label;
     private HudFit? _hud;
-    private readonly List<Rect> _covered = new();
 
     public UIText? Label => _label;
     /// <summary>The board on the sign canvas, once started.</summary>
@@ -106,8 +105,7 @@ public sealed class BuildingSign : Component
         // Off the HUD: the board moves the least it must to clear every button and bar over it.
         _hud ??= World.FindObjectOfType<HudFit>();
         if (_hud == null || _hud.IsDestroyed) return;
-        _hud.CoveredRects(_covered);
-        var at = ClearOf(_plate.ScreenRect, _covered, ScreenArea.CurrentPixels, HudGap);
+        var at = ClearOf(_plate.ScreenRect, _hud.CoveredRects(), ScreenArea.CurrentPixels, HudGap);
         if (at != _plate.ScreenRect.Center) _plate.Transform.Position = new Vector3(screen.X + at.X - _plate.ScreenRect.Center.X, screen.Y + at.Y - _plate.ScreenRect.Center.Y, 0);
     }
 

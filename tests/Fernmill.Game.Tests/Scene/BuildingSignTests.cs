@@ -48,8 +48,7 @@ public sealed class BuildingSignTests
         game.Tick(90);
 
         var hud = game.Host.World.FindObjectOfType<HudFit>()!;
-        var covered = new List<Rect>();
-        hud.CoveredRects(covered);
+        var covered = hud.CoveredRects();
         Assert.Contains(covered, c => c.XMax > width - 10 && c.Y < height * 0.6f); // the booster column is among them
         var area = ScreenArea.CurrentPixels;
         var signs = game.Host.World.FindObjectsOfType<BuildingSign>();

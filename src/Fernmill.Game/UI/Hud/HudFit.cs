@@ -1,6 +1,7 @@
 using System.Numerics;
 using Fernmill.Engine.Input;
 using Fernmill.Engine.Scene;
+using Fernmill.Engine.Timing;
 using Fernmill.Engine.UI;
 
 namespace Fernmill.Game.UI.Hud;
@@ -98,18 +99,24 @@ public sealed class HudFit : Component
     }
 
     /// <summary>
-    /// Fills <paramref name="into"/> with what the home screen draws now, in screen pixels (origin at the bottom
-    /// left): every shown picture and text of the top row and of both columns (a bar's stars, a column's stacked
-    /// buttons), down to <see cref="CoverDepth"/> levels. Empty while the home screen is hidden.
+    /// What the home screen draws now, in screen pixels (origin at the bottom left): every shown picture and text of
+    /// the top row and of both columns (a bar's stars, a column's stacked buttons), down to <see cref="CoverDepth"/>
+    /// levels; gathered once a frame. Empty while the home screen is hidden.
     /// </summary>
-    public void CoveredRects(List<Rect> into)
+    public IReadOnlyList<Rect> CoveredRects()
     {
-        into.Clear();
-        if (!GameObject.ActiveInHierarchy) return;
-        for (var i = 0; i < topRow.Count; i++) AddShown(into, topRow[i].Transform, CoverDepth);
-        for (var i = 0; i < leftColumn.Count; i++) AddShown(into, leftColumn[i].Transform, CoverDepth);
-        for (var i = 0; i < rightColumn.Count; i++) AddShown(into, rightColumn[i].Transform, CoverDepth);
+        if (_coveredFrame == Time.FrameCount) return _covered;
+        _coveredFrame = Time.FrameCount;
+        _covered.Clear();
+        if (!GameObject.ActiveInHierarchy) return _covered;
+        for (var i = 0; i < topRow.Count; i++) AddShown(_covered, topRow[i].Transform, CoverDepth);
+        for (var i = 0; i < leftColumn.Count; i++) AddShown(_covered, leftColumn[i].Transform, CoverDepth);
+        for (var i = 0; i < rightColumn.Count; i++) AddShown(_covered, rightColumn[i].Transform, CoverDepth);
+        return _covered;
     }
+
+    private readonly List<Rect> _covered = new();
+    private int _coveredFrame = -1;
 
     /// <summary>The lowest edge of the shown top row, in screen pixels from the bottom (the window's top when none is shown).</summary>
     public float TopRowBottom()
