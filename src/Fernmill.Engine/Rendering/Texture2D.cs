@@ -68,6 +68,22 @@ public sealed class Texture2D
         }
     }
 
+    /// <summary>
+    /// Starts painting a deferred texture on a worker thread, so that its first reader (usually the first frame that
+    /// draws it) finds it done or waits only for the rest. Only for pictures whose painting reads nothing but its
+    /// own inputs (no game state). Nothing happens for a texture already painted.
+    /// </summary>
+    public void PaintAhead()
+    {
+        if (IsPainted) return;
+        System.Threading.ThreadPool.UnsafeQueueUserWorkItem(static texture =>
+        {
+            // A painting that fails here fails again for the reader, on its thread, where the error is reported.
+            try { texture.Paint(); }
+            catch (Exception) { }
+        }, this, preferLocal: false);
+    }
+
     /// <summary>False while a deferred texture's pixels have not been made yet.</summary>
     public bool IsPainted => System.Threading.Volatile.Read(ref _paint) == null;
     public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;

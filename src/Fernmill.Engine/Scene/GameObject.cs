@@ -15,6 +15,7 @@ public sealed class GameObject
         World = world ?? World.Current ?? throw new InvalidOperationException("no world is current");
         Name = name;
         Transform = new Transform(this);
+        if (World.TakeInactiveRoot()) _activeSelf = false;
         World.AddRoot(this);
     }
 

@@ -100,21 +100,44 @@ public sealed class World
     // ----- templates and destruction --------------------------------------------------------------------------
 
     /// <summary>Builds a new object tree from <paramref name="template"/>, named after it with "(Clone)".</summary>
-    public GameObject Instantiate(Template template, Transform? parent = null)
+    public GameObject Instantiate(Template template, Transform? parent = null) => Build(template, parent, inactive: false);
+
+    /// <summary>
+    /// Builds a new object tree from <paramref name="template"/> that starts switched off: none of its components
+    /// wakes, registers with physics or drawing, or runs OnEnable until it is switched on (a pool's stock costs only
+    /// its construction). The template's builder must create the root object first.
+    /// </summary>
+    public GameObject InstantiateInactive(Template template, Transform? parent = null) => Build(template, parent, inactive: true);
+
+    private GameObject Build(Template template, Transform? parent, bool inactive)
     {
         var previous = Current;
         Current = this;
+        _nextRootInactive = inactive;
         try
         {
             var go = template.Build(this);
+            if (inactive && (_nextRootInactive || go.ActiveSelf))
+                throw new InvalidOperationException($"template \"{template.Name}\" did not create its root object first; it cannot be built switched off");
             go.Name = template.Name + "(Clone)";
             if (parent != null) go.Transform.SetParent(parent, false);
             return go;
         }
         finally
         {
+            _nextRootInactive = false;
             Current = previous;
         }
+    }
+
+    private bool _nextRootInactive;
+
+    /// <summary>True for the first object created by <see cref="InstantiateInactive"/> (it starts switched off).</summary>
+    internal bool TakeInactiveRoot()
+    {
+        if (!_nextRootInactive) return false;
+        _nextRootInactive = false;
+        return true;
     }
 
     /// <summary>Destroys the object and its children at the end of the frame (at once outside a frame).</summary>

@@ -14,7 +14,7 @@ namespace Fernmill.Game.Boosters;
 /// <summary>
 /// A booster pick-up lying on the field (tag "BoosterModel"). It jumps out of the cut plant, then waits 20 seconds
 /// for the vehicle. Driving onto it pauses its clock; the offer opens once the player stops steering: the finger
-/// lifts (within <see cref="GraceSeconds"/> of rolling off it still counts) or the vehicle stands for
+/// lifts (within <see cref="GraceSeconds"/> of rolling off it still counts) or the vehicle stands on it for
 /// <see cref="StandSeconds"/>. Once open, the offer stays until the player takes or closes it, wherever the vehicle
 /// rolls; closed without taking it, the pick-up waits again (drive off and back on to reopen it). Left alone it
 /// vanishes and the next drop is timed from then. A level change clears it.
@@ -26,7 +26,7 @@ public sealed class BoosterModelController : BaseStore
     /// <summary>Standing this long on the pick-up opens its offer even with the finger still down.</summary>
     public const float StandSeconds = 0.5f;
     /// <summary>A finger lifted this long after the vehicle rolled off the pick-up still opens its offer.</summary>
-    public const float GraceSeconds = 1f;
+    public const float GraceSeconds = 3f;
     /// <summary>Less than this a frame (world units) is standing still.</summary>
     public const float StandStep = 1e-4f;
 
@@ -105,7 +105,7 @@ public sealed class BoosterModelController : BaseStore
         var at = vehicle.Transform.Position;
         _standing = Vector3.DistanceSquared(at, _vehicleWas) < StandStep * StandStep ? _standing + Time.DeltaTime : 0;
         _vehicleWas = at;
-        if ((_standing > 0 && !InputState.PointerHeld) || _standing >= StandSeconds)
+        if ((_standing > 0 && !InputState.PointerHeld) || (_standing >= StandSeconds && !isExit))
         {
             OpenOffer();
             return;

@@ -101,7 +101,9 @@ internal static class FieldPools
     public static PoolController Of(World world)
     {
         if (_pools is { IsDestroyed: false } && _pools.World == world) return _pools;
-        _pools = world.FindObjectOfType<PoolController>(includeInactive: true)
+        // The game manager's object holds it; the whole scene (tens of thousands of objects) is searched only without one.
+        _pools = world.Find(nameof(Session.GameManager))?.GetComponent<PoolController>()
+                 ?? world.FindObjectOfType<PoolController>(includeInactive: true)
                  ?? throw new InvalidOperationException("the scene has no PoolController");
         return _pools;
     }

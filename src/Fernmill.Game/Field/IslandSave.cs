@@ -147,21 +147,33 @@ public sealed class IslandSave
     /// <summary>A 64-bit FNV-1a hash of every plant's colour and position (to a thousandth), in order.</summary>
     public static string Fingerprint(IReadOnlyList<TreeData> records)
     {
+        // The text "colour;x;z|" of each record (coordinates to three decimals) hashed character by character,
+        // formatted into one buffer: thousands of records make no strings.
         var hash = 14695981039346656037UL;
-        var text = new StringBuilder();
+        Span<char> number = stackalloc char[64];
         foreach (var r in records)
         {
-            text.Clear();
-            text.Append(r.colorStr).Append(';')
-                .Append(MathF.Round(r.treePos.X, 3).ToString("F3", CultureInfo.InvariantCulture)).Append(';')
-                .Append(MathF.Round(r.treePos.Z, 3).ToString("F3", CultureInfo.InvariantCulture)).Append('|');
-            for (var i = 0; i < text.Length; i++)
-            {
-                hash ^= text[i];
-                hash *= 1099511628211UL;
-            }
+            hash = Hash(hash, r.colorStr);
+            hash = Hash(hash, ";");
+            hash = Hash(hash, Format(MathF.Round(r.treePos.X, 3), number));
+            hash = Hash(hash, ";");
+            hash = Hash(hash, Format(MathF.Round(r.treePos.Z, 3), number));
+            hash = Hash(hash, "|");
         }
         return hash.ToString("x16", CultureInfo.InvariantCulture);
+
+        static ulong Hash(ulong hash, ReadOnlySpan<char> text)
+        {
+            foreach (var c in text)
+            {
+                hash ^= c;
+                hash *= 1099511628211UL;
+            }
+            return hash;
+        }
+
+        static ReadOnlySpan<char> Format(float value, Span<char> buffer) =>
+            value.TryFormat(buffer, out var written, "F3", CultureInfo.InvariantCulture) ? buffer[..written] : value.ToString("F3", CultureInfo.InvariantCulture);
     }
 
     /// <summary>The mown pixels of a grass picture (alpha 0), one bit each, row by row, in base 64.</summary>

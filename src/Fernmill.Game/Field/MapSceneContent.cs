@@ -51,6 +51,27 @@ public static class MapSceneContent
     public static Texture2D DecodePicture(string name, byte[] png)
     {
         var image = ImageResult.FromMemory(png, ColorComponents.RedGreenBlueAlpha);
+        return new Texture2D(name, image.Width, image.Height, Pixels(image)) { FilterMode = FilterMode.Point };
+    }
+
+    /// <summary>
+    /// As <see cref="DecodePicture"/>, but the pixels are decoded only when they are first read: its size comes from
+    /// the PNG's header. A picture that is never drawn or sampled costs its file's bytes, not its pixels.
+    /// </summary>
+    public static Texture2D DeferredPicture(string name, byte[] png)
+    {
+        if (png.Length < 24 || png[12] != (byte)'I' || png[13] != (byte)'H' || png[14] != (byte)'D' || png[15] != (byte)'R')
+            throw new InvalidOperationException("it is not a PNG picture (no header chunk)");
+        var w = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16));
+        var h = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20));
+        if (w <= 0 || h <= 0) throw new InvalidOperationException($"its header gives a size of {w} × {h}");
+        var texture = Texture2D.Deferred(name, w, h, () => Pixels(ImageResult.FromMemory(png, ColorComponents.RedGreenBlueAlpha)));
+        texture.FilterMode = FilterMode.Point;
+        return texture;
+    }
+
+    private static Color32[] Pixels(ImageResult image)
+    {
         int w = image.Width, h = image.Height;
         var pixels = new Color32[w * h];
         var data = image.Data;
@@ -64,7 +85,7 @@ public static class MapSceneContent
                 pixels[dst + x] = a == 0 ? default : new Color32(data[src], data[src + 1], data[src + 2], a);
             }
         }
-        return new Texture2D(name, w, h, pixels) { FilterMode = FilterMode.Point };
+        return pixels;
     }
 
     /// <summary>Reads map <paramref name="number"/> (its grass picture only when there is one); a missing or unreadable file fails naming it.</summary>
@@ -72,15 +93,17 @@ public static class MapSceneContent
     {
         var picture = ReadPicture(PicturePath(mapsDirectory, number), $"map_{Text(number)}");
         var grassPath = GrassPicturePath(mapsDirectory, number);
-        var grass = File.Exists(grassPath) ? ReadPicture(grassPath, $"grass_{Text(number)}") : null;
+        // Only the island being played needs its grass picture's pixels.
+        var grass = File.Exists(grassPath) ? ReadPicture(grassPath, $"grass_{Text(number)}", deferred: true) : null;
         return new MapContent(number, picture, MapLayout.Load(LayoutPath(mapsDirectory, number)), grass);
     }
 
-    private static Texture2D ReadPicture(string path, string name)
+    private static Texture2D ReadPicture(string path, string name, bool deferred = false)
     {
         try
         {
-            return DecodePicture(name, File.ReadAllBytes(path));
+            var bytes = File.ReadAllBytes(path);
+            return deferred ? DeferredPicture(name, bytes) : DecodePicture(name, bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
@@ -121,6 +144,12 @@ public static class MapSceneContent
             levelMap.GameObject.SetActive(i == 0);
         }
     }
+
+    /// <summary>The grass picture of level map <paramref name="number"/> (1-based) under <paramref name="map"/>, if it has one.</summary>
+    public static Texture2D? GrassPicture(Transform map, int number) =>
+        number >= 1 && number <= map.ChildCount
+            ? map.GetChild(number - 1).Find(GrassName)?.Find(GrassPictureName)?.GameObject.GetComponent<SpriteRenderer>()?.Sprite?.Texture
+            : null;
 
     /// <summary>The field's min corner in level-map space (the level map's origin is the field's centre).</summary>
     public static Vector3 FieldOrigin(MapLayout layout) => new(-layout.Side / 2, 0, -layout.Side / 2);

@@ -52,13 +52,26 @@ public sealed class Pool
     /// <paramref name="assetName"/> (loaded before), named <paramref name="assetName"/> and reported to
     /// <paramref name="onCreated"/>.
     /// </summary>
-    public GameObject Spawn(AssetPath assetPath, string assetName, Action<AssetPath, GameObject>? onCreated = null)
+    public GameObject Spawn(AssetPath assetPath, string assetName, Action<AssetPath, GameObject>? onCreated = null) =>
+        Spawn(assetPath, assetName, onCreated, null, default);
+
+    /// <summary>
+    /// As <see cref="Spawn(AssetPath, string, Action{AssetPath, GameObject}?)"/>; a free object is first put under
+    /// <paramref name="parent"/> at <paramref name="position"/> and only then switched on, so that it wakes and
+    /// registers where it will stand.
+    /// </summary>
+    public GameObject Spawn(AssetPath assetPath, string assetName, Action<AssetPath, GameObject>? onCreated, Transform? parent, Vector3 position)
     {
         while (_list.Count > 0)
         {
             var obj = _list.Dequeue();
             _free.Remove(obj);
             if (obj.IsDestroyed) continue;
+            if (parent != null)
+            {
+                obj.Transform.SetParent(parent);
+                obj.Transform.Position = position;
+            }
             if (!obj.ActiveSelf) obj.SetActive(true);
             return obj;
         }
@@ -67,6 +80,21 @@ public sealed class Pool
         var created = world.Instantiate(template);
         created.Name = assetName;
         onCreated?.Invoke(assetPath, created);
+        return created;
+    }
+
+    /// <summary>
+    /// Builds one more object from the template <paramref name="assetName"/> (loaded before) straight into the free
+    /// list, switched off from the start: it wakes when it is first spawned.
+    /// </summary>
+    public GameObject Stock(AssetPath assetPath, string assetName, Transform container, Action<AssetPath, GameObject>? onCreated = null)
+    {
+        var template = AddressableSystem.LoadAssetSync<Template>(assetName);
+        var world = World.Current ?? throw new InvalidOperationException("no world to build pooled objects in");
+        var created = world.InstantiateInactive(template, container);
+        created.Name = assetName;
+        onCreated?.Invoke(assetPath, created);
+        Recycle(created);
         return created;
     }
 
@@ -85,14 +113,28 @@ public sealed class PoolManager : Singleton<PoolManager>
 {
     private readonly Dictionary<AssetPath, Pool> _dic = new();
 
-    public GameObject Spawn(AssetPath path, Action<AssetPath, GameObject>? onCreated = null)
+    public GameObject Spawn(AssetPath path, Action<AssetPath, GameObject>? onCreated = null) => Spawn(path, onCreated, null, default);
+
+    /// <summary>A free object is placed under <paramref name="parent"/> at <paramref name="position"/> before it is switched on.</summary>
+    public GameObject Spawn(AssetPath path, Action<AssetPath, GameObject>? onCreated, Transform? parent, Vector3 position)
     {
         if (!_dic.TryGetValue(path, out var pool))
         {
             pool = new Pool();
             _dic[path] = pool;
         }
-        return pool.Spawn(path, path.AssetKey(), onCreated);
+        return pool.Spawn(path, path.AssetKey(), onCreated, parent, position);
+    }
+
+    /// <summary>Adds a new, switched-off object of the kind to its pool's free list.</summary>
+    public GameObject Stock(AssetPath path, Transform container, Action<AssetPath, GameObject>? onCreated = null)
+    {
+        if (!_dic.TryGetValue(path, out var pool))
+        {
+            pool = new Pool();
+            _dic[path] = pool;
+        }
+        return pool.Stock(path, path.AssetKey(), container, onCreated);
     }
 
     /// <summary>Returns <paramref name="obj"/> to its kind's pool; for a kind never spawned it does nothing.</summary>
@@ -149,7 +191,7 @@ public sealed class PoolController : Component
     {
         if (!dicTrans.TryGetValue(assetPath, out var container))
             throw new ArgumentException($"{assetPath} has no container and is not created through the pool controller", nameof(assetPath));
-        var go = PoolManager.Instance.Spawn(assetPath, _onCreated);
+        var go = PoolManager.Instance.Spawn(assetPath, _onCreated, container, pos);
         go.Transform.SetParent(container);
         go.Transform.Position = pos;
         go.GetComponent<IPoolUse>()?.GetSpawn();
@@ -158,6 +200,17 @@ public sealed class PoolController : Component
 
     /// <summary>As <see cref="CreateObject(AssetPath, Vector3)"/>, returning the object's component of type <typeparamref name="T"/>.</summary>
     public T? CreateObject<T>(AssetPath assetPath, Vector3 pos) where T : class => CreateObject(assetPath, pos).GetComponent<T>();
+
+    /// <summary>
+    /// Adds <paramref name="count"/> new objects of the kind to its pool, built switched off under the kind's
+    /// container: no component wakes or registers until the object is first taken.
+    /// </summary>
+    public void Prefill(AssetPath assetPath, int count)
+    {
+        if (!dicTrans.TryGetValue(assetPath, out var container))
+            throw new ArgumentException($"{assetPath} has no container and is not created through the pool controller", nameof(assetPath));
+        for (var i = 0; i < count; i++) PoolManager.Instance.Stock(assetPath, container, _onCreated);
+    }
 
     public void Recycle(AssetPath assetPath, GameObject go)
     {

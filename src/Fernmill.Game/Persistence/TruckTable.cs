@@ -33,13 +33,13 @@ public static class TruckTable
     /// <summary>Entry i is vehicle i − 1 (the walking driver first).</summary>
     public static readonly IReadOnlyList<TruckRow> Rows =
     [
-        new(WalkerIndex, 270, 0.5f, 0, -0.004f, 0.005f, 0.004f, 5, 3, 0.1f, 0.02f),
-        new(0, 350, 0.55f, 0, 0.0362f, 0.0191f, -0.0189f, 3, 5, 0.7f, 0.052f),
+        new(WalkerIndex, 270, 0.9f, 0, -0.004f, 0.005f, 0.004f, 5, 3, 0.1f, 0.02f),
+        new(0, 350, 0.95f, 0, 0.0362f, 0.0191f, -0.0189f, 3, 5, 0.7f, 0.052f),
         // Area 1 is read by no vehicle.
-        new(1, 500, 0.6f, 2, 0.243f, 0.1338f, -0.126f, 3, 6, 1f, 0.359f),
-        new(2, 750, 0.65f, 3, 0.07f, 0.1f, -0.07f, 5, 5, 1f, 0.3f),
-        new(3, 1000, 0.65f, 4, 0.08f, 0.1f, -0.08f, 5, 6, 1f, 0.33f),
-        new(4, 1500, 0.65f, 5, 0.07f, 0.1f, -0.07f, 6, 10, 1f, 0.3f),
+        new(1, 500, 1.0f, 2, 0.243f, 0.1338f, -0.126f, 3, 6, 1f, 0.359f),
+        new(2, 750, 1.05f, 3, 0.07f, 0.1f, -0.07f, 5, 5, 1f, 0.3f),
+        new(3, 1000, 1.05f, 4, 0.08f, 0.1f, -0.08f, 5, 6, 1f, 0.33f),
+        new(4, 1500, 1.05f, 5, 0.07f, 0.1f, -0.07f, 6, 10, 1f, 0.3f),
     ];
 
     /// <summary>The trucks alone, truck 0 first.</summary>

@@ -13,7 +13,10 @@ namespace Fernmill.Game.Scene;
 /// </summary>
 public static class SceneLayout
 {
-    public static readonly Vector3 Parking = new(0, 0, -1.95f);
+    /// <summary>z of the lane's middle, between the row's doors and the engine house.</summary>
+    public const float LaneZ = -1.95f;
+    /// <summary>Where the vehicle starts and comes back to between islands: in the lane, in front of the passage to the bridge.</summary>
+    public static readonly Vector3 Parking = new(0, 0, LaneZ);
     public const float DeckWidth = 9.4f;
     public const float DeckDepth = 2.8f;
     /// <summary>z of the deck's north edge, where the drawbridge is hinged.</summary>
@@ -24,7 +27,7 @@ public static class SceneLayout
     public static readonly Vector3 IslandCentre = new(0, 0, 4.3f);
     /// <summary>Side of the square field (the map picture's extent in world units).</summary>
     public const float FieldSize = 5.6f;
-    public static readonly Vector3 GatePos = new(4.2f, 0, -1.95f);
+    public static readonly Vector3 GatePos = new(4.2f, 0, LaneZ);
     public const float WaterLevel = -0.3f;
 
     public static readonly Vector3 MuseumPos = new(-3.75f, 0, RowZ);

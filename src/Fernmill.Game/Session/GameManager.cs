@@ -18,9 +18,6 @@ namespace Fernmill.Game.Session;
 /// </summary>
 public sealed partial class GameManager : SingletonStagel<GameManager>
 {
-    /// <summary>Far outside the world: where the pools are filled.</summary>
-    private static readonly Vector3 FarAway = new(2147483648f, 2147483648f, 2147483648f);
-
     public GameState gameState = GameState.NONE;
     private PoolController? poolController;
     private InterludeController? interludeController;
@@ -88,6 +85,8 @@ public sealed partial class GameManager : SingletonStagel<GameManager>
             // Read in one go (tens of milliseconds): the field generation's sampling is the only work that may
             // leave the main thread, and a fixed-step headless run must not outpace a loader.
             MapSceneContent.Fill(map.Transform, MapsDirectory);
+            // The island about to be played decodes its grass picture on a worker meanwhile.
+            MapSceneContent.GrassPicture(map.Transform, CreateMapController.MapOf(ArchiveSystem.CurrentLevel))?.PaintAhead();
         }
         await pools.LoadTemplates();
         GetConfigPlayerMessage().LoadConfig();
@@ -100,16 +99,19 @@ public sealed partial class GameManager : SingletonStagel<GameManager>
         await ResetGame(null, reload: true);
     }
 
-    /// <summary>Pre-fills the pools so the field can be built without creating objects during play.</summary>
+    /// <summary>
+    /// Pre-fills the pools so the field can be built without creating objects during play. The objects are built
+    /// switched off: none wakes or registers with physics or drawing before it is first taken.
+    /// </summary>
     private void CreateAllTree()
     {
         var pools = GetPoolController();
-        var created = new List<(AssetPath Kind, GameObject Go)>();
-        foreach (var (kind, count) in new[] { (AssetPath.Templates_Tree, 5000), (AssetPath.Templates_Create, 5000), (AssetPath.Templates_Seed, 2000), (AssetPath.Templates_Weed, 20) })
-            for (var i = 0; i < count; i++)
-                created.Add((kind, pools.CreateObject(kind, FarAway)));
-        foreach (var (kind, go) in created) pools.Recycle(kind, go);
+        foreach (var (kind, count) in PrefillCounts) pools.Prefill(kind, count);
     }
+
+    /// <summary>How many objects of each kind the pools hold before the first level is prepared.</summary>
+    public static readonly IReadOnlyList<(AssetPath Kind, int Count)> PrefillCounts =
+        [(AssetPath.Templates_Tree, 5000), (AssetPath.Templates_Create, 5000), (AssetPath.Templates_Seed, 2000), (AssetPath.Templates_Weed, 20)];
 
     /// <summary>Prepares the level given by the archive's current level.</summary>
     public async Task ResetGame(Action? action, bool reload)

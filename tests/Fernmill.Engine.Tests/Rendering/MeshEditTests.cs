@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Threading;
 using Fernmill.Engine.Rendering;
 
 namespace Fernmill.Engine.Tests.Rendering;
@@ -91,5 +92,43 @@ public sealed class DeferredTextureTests
 
         var wrong = Texture2D.Deferred("wrong", 4, 4, () => new Color32[3]);
         Assert.Contains("3 pixels for 4 × 4", Assert.Throws<InvalidOperationException>(() => wrong.Pixels).Message);
+    }
+
+    [Fact]
+    public void A_texture_painted_ahead_is_painted_once_off_the_reading_thread_and_a_reader_meanwhile_waits_for_it()
+    {
+        var painted = 0;
+        int? painter = null;
+        using var release = new ManualResetEventSlim();
+        var t = Texture2D.Deferred("ahead", 1, 2, () =>
+        {
+            Interlocked.Increment(ref painted);
+            painter = Environment.CurrentManagedThreadId;
+            release.Wait();
+            return [new Color32(1, 2, 3), new Color32(4, 5, 6)];
+        });
+        t.PaintAhead();
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref painted) == 1, TimeSpan.FromSeconds(30)), "the painting never started");
+        Assert.NotEqual(Environment.CurrentManagedThreadId, painter);
+        Assert.False(t.IsPainted);
+
+        var reader = Task.Run(() => t.GetPixel(0, 1));
+        Assert.False(reader.Wait(50));
+        release.Set();
+        Assert.Equal(new Color32(4, 5, 6), reader.Result);
+        t.PaintAhead();
+        Assert.Equal(new Color32(1, 2, 3), t.GetPixel(0, 0));
+        Assert.Equal(1, painted);
+
+        // A painting that fails on the worker fails again for its reader, who is told why.
+        var attempts = 0;
+        var broken = Texture2D.Deferred("broken", 2, 2, () =>
+        {
+            Interlocked.Increment(ref attempts);
+            return new Color32[3];
+        });
+        broken.PaintAhead();
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref attempts) == 1, TimeSpan.FromSeconds(30)));
+        Assert.Contains("3 pixels for 2 × 2", Assert.Throws<InvalidOperationException>(() => broken.Pixels).Message);
     }
 }

@@ -136,6 +136,50 @@ public sealed class SceneGraphTests : IDisposable
     }
 
     [Fact]
+    public void A_template_built_switched_off_wakes_only_when_first_switched_on_and_its_children_stay_on()
+    {
+        var template = new Template("Tree", w =>
+        {
+            var root = new GameObject("Tree", w);
+            var leaf = new GameObject("Leaf", w);
+            leaf.Transform.SetParent(root.Transform);
+            leaf.AddComponent<Recorder>();
+            root.AddComponent<Recorder>();
+            return root;
+        });
+        var go = _host.World.InstantiateInactive(template);
+        var leaf = go.Transform.Find("Leaf")!.GameObject;
+        var recorders = new[] { go.GetComponent<Recorder>()!, leaf.GetComponent<Recorder>()! };
+        Assert.Equal("Tree(Clone)", go.Name);
+        Assert.False(go.ActiveSelf);
+        Assert.True(leaf.ActiveSelf);
+        _host.Tick(1 / 60f);
+        Assert.All(recorders, r => Assert.Empty(r.Calls));
+
+        go.SetActive(true);
+        _host.Tick(1 / 60f);
+        Assert.All(recorders, r => Assert.Equal(["Awake", "OnEnable", "Start", "Update", "LateUpdate"], r.Calls));
+        // The next object made in this world is an ordinary, active one.
+        Assert.True(new GameObject("after").ActiveSelf);
+    }
+
+    [Fact]
+    public void A_template_whose_root_is_not_made_first_is_refused_switched_off_and_the_world_is_left_as_it_was()
+    {
+        var template = new Template("Backwards", w =>
+        {
+            var child = new GameObject("Child", w);
+            var root = new GameObject("Root", w);
+            child.Transform.SetParent(root.Transform);
+            return root;
+        });
+        var e = Assert.Throws<InvalidOperationException>(() => _host.World.InstantiateInactive(template));
+        Assert.Contains("Backwards", e.Message);
+        Assert.True(new GameObject("after").ActiveSelf);
+        Assert.True(_host.World.Instantiate(template).ActiveInHierarchy);
+    }
+
+    [Fact]
     public void Euler_angles_round_trip()
     {
         var go = new GameObject("r");

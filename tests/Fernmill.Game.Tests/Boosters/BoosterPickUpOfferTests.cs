@@ -80,8 +80,8 @@ public sealed class BoosterPickUpOfferTests(ITestOutputHelper output) : Collider
     // Driven over with the finger held, then lifted: on the pick-up, just after rolling off it, long after.
     [Theory]
     [InlineData(-1f, true)]
-    [InlineData(0.4f, true)]
-    [InlineData(2.5f, false)]
+    [InlineData(2f, true)]
+    [InlineData(4.5f, false)]
     public void The_offer_waits_while_the_finger_steers_and_opens_when_it_lifts(float liftSecondsAfterLeaving, bool opens)
     {
         var (vehicle, pickUp) = Set();

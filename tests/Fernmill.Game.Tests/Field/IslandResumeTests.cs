@@ -183,3 +183,39 @@ public sealed class IslandResumeTests : IDisposable, IClassFixture<PlayedIsland>
         Assert.DoesNotContain('3', stored.states);
     }
 }
+
+public sealed class IslandFingerprintTests
+{
+    /// <summary>The fingerprint saves have always carried: FNV-1a over "colour;x;z|" of every record, three decimals.</summary>
+    private static string SavedFormat(IReadOnlyList<TreeData> records)
+    {
+        var hash = 14695981039346656037UL;
+        foreach (var r in records)
+            foreach (var c in $"{r.colorStr};{MathF.Round(r.treePos.X, 3).ToString("F3", System.Globalization.CultureInfo.InvariantCulture)};" +
+                              $"{MathF.Round(r.treePos.Z, 3).ToString("F3", System.Globalization.CultureInfo.InvariantCulture)}|")
+            {
+                hash ^= c;
+                hash *= 1099511628211UL;
+            }
+        return hash.ToString("x16", System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    [Fact]
+    public void The_fingerprint_matches_the_one_saved_islands_carry_and_changes_with_any_plant()
+    {
+        var random = new Random(5);
+        var records = Enumerable.Range(0, 500).Select(i => new TreeData
+        {
+            treeIndex = i,
+            colorStr = MarijuanaModel.strList[random.Next(MarijuanaModel.strList.Count)],
+            // Negative, large, and halfway cases of the rounding among them.
+            treePos = new System.Numerics.Vector3((float)(random.NextDouble() * 400 - 200), -0.02f, i % 7 == 0 ? 12.0005f * i : (float)(random.NextDouble() * -1e4)),
+        }).ToList();
+        Assert.Equal(SavedFormat(records), IslandSave.Fingerprint(records));
+        Assert.Equal(SavedFormat([]), IslandSave.Fingerprint([]));
+
+        var before = IslandSave.Fingerprint(records);
+        records[250].treePos += new System.Numerics.Vector3(0.001f, 0, 0);
+        Assert.NotEqual(before, IslandSave.Fingerprint(records));
+    }
+}

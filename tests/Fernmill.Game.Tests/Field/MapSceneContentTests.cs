@@ -107,12 +107,18 @@ public sealed class MapSceneContentTests(ITestOutputHelper output) : FieldHost
     {
         // Top row: red, then an invisible pixel that still carries a plant colour; bottom row: blue, green.
         var png = Png(2, 2, [0xff, 0, 0, 0xff, 0x28, 0xa6, 0x0c, 0, 0, 0, 0xff, 0xff, 0x28, 0xa6, 0x0c, 0x80]);
-        var t = MapSceneContent.DecodePicture("t", png);
-
-        Assert.Equal(new Color32(0, 0, 0xff), t.GetPixel(0, 0));
-        Assert.Equal(new Color32(0x28, 0xa6, 0x0c, 0x80), t.GetPixel(1, 0));
-        Assert.Equal(new Color32(0xff, 0, 0), t.GetPixel(0, 1));
-        Assert.Equal(default, t.GetPixel(1, 1));
+        // A picture decoded at once, and one decoded when first read (its size from the header before that).
+        var deferred = MapSceneContent.DeferredPicture("d", png);
+        Assert.Equal((2, 2, false), (deferred.Width, deferred.Height, deferred.IsPainted));
+        foreach (var t in new[] { MapSceneContent.DecodePicture("t", png), deferred })
+        {
+            Assert.Equal(new Color32(0, 0, 0xff), t.GetPixel(0, 0));
+            Assert.Equal(new Color32(0x28, 0xa6, 0x0c, 0x80), t.GetPixel(1, 0));
+            Assert.Equal(new Color32(0xff, 0, 0), t.GetPixel(0, 1));
+            Assert.Equal(default, t.GetPixel(1, 1));
+            Assert.Equal(FilterMode.Point, t.FilterMode);
+        }
+        Assert.Throws<InvalidOperationException>(() => MapSceneContent.DeferredPicture("x", [.. png.Take(20)]));
     }
 
     [Fact]
@@ -160,6 +166,9 @@ public sealed class MapSceneContentTests(ITestOutputHelper output) : FieldHost
         var maps = RealMaps.Value;
         var map = FilledMap(maps);
         ArchiveSystem.CurrentLevel = number;
+        // The level's grass picture is found by its number (it is decoded ahead while the pools fill).
+        Assert.Same(maps[number - 1].GrassPicture, MapSceneContent.GrassPicture(map, number));
+        Assert.Null(MapSceneContent.GrassPicture(map, maps.Length + 1));
         Assert.Null(Generate());
 
         // The same rule read from the layout in field coordinates.

@@ -35,6 +35,11 @@ public sealed class PoolTests : CoreHost
     {
         public int Spawns;
         public int Losses;
+        public bool Awoken;
+        /// <summary>Where the object stood, and under what, when it was switched on.</summary>
+        public (Vector3 Position, string? Parent) EnabledAt;
+        protected override void Awake() => Awoken = true;
+        protected override void OnEnable() => EnabledAt = (Transform.Position, Transform.Parent?.Name);
         public void GetSpawn() => Spawns++;
         public void LoseSpawn() => Losses++;
     }
@@ -86,6 +91,38 @@ public sealed class PoolTests : CoreHost
         Assert.Equal(2, again.Spawns);
         Assert.Single(_pools.GetPoolLists(AssetPath.Templates_Seed));
         Assert.Empty(_pools.GetPoolLists(AssetPath.Templates_Weed));
+    }
+
+    [Fact]
+    public void Prefilled_objects_wait_switched_off_and_asleep_and_are_handed_out_before_new_ones_are_made()
+    {
+        _pools.Prefill(AssetPath.Templates_Tree, 3);
+        var stock = _pools.GetPoolLists(AssetPath.Templates_Tree).ToList();
+        Assert.Equal(3, stock.Count);
+        Assert.Equal(3, PoolManager.Instance.GetPool(AssetPath.Templates_Tree)!.FreeCount);
+        Assert.All(stock, go =>
+        {
+            Assert.Equal("Tree", go.Name);
+            Assert.Equal("Tree", go.Transform.Parent!.Name);
+            Assert.False(go.ActiveSelf);
+            var pooled = go.GetComponent<Pooled>()!;
+            Assert.False(pooled.Awoken);
+            Assert.Equal((0, 0), (pooled.Spawns, pooled.Losses));
+        });
+
+        var taken = Enumerable.Range(0, 4).Select(i => _pools.CreateObject<Pooled>(AssetPath.Templates_Tree, new Vector3(i, 0, 0))!).ToList();
+        Assert.Equal(stock, taken.Take(3).Select(p => p.GameObject));
+        for (var i = 0; i < taken.Count; i++)
+        {
+            Assert.True(taken[i].Awoken);
+            Assert.True(taken[i].GameObject.ActiveInHierarchy);
+            Assert.Equal((1, 0), (taken[i].Spawns, taken[i].Losses));
+        }
+        // A pooled object wakes where it is put: placed under its container first, switched on after.
+        for (var i = 0; i < 3; i++) Assert.Equal((new Vector3(i, 0, 0), "Tree"), taken[i].EnabledAt);
+        _pools.Recycle(AssetPath.Templates_Tree, taken[0].GameObject);
+        Assert.Equal((new Vector3(7, 0, 1), "Tree"), _pools.CreateObject<Pooled>(AssetPath.Templates_Tree, new Vector3(7, 0, 1))!.EnabledAt);
+        Assert.Equal(4, _pools.GetPoolLists(AssetPath.Templates_Tree).Count);
     }
 
     [Fact]

@@ -15,20 +15,23 @@ public sealed class PlayerDataTests : PersistenceHost
         Assert.Equal((-1, -1, -1, -1, -1, 0), (PlayerData.TruckIndex, PlayerData.TruckTempIndex, PlayerData.SkinIndex,
             PlayerData.TrySkinCancelIndex, PlayerData.SkinTryIndex, PlayerData.FlagIndex));
         Assert.Equal(270, PlayerData.CurrentCapacity);
-        Assert.Equal(0.5f, PlayerData.CurrentMoveBaseSpeed);
+        Assert.Equal(WalkerSpeed, PlayerData.CurrentMoveBaseSpeed);
     }
 
+    private static float WalkerSpeed => TruckTable.Find(TruckTable.WalkerIndex)!.StartMoveSpeed;
+
     [Theory]
-    [InlineData(-1, 0, 270, 0.5f)]
-    [InlineData(1, 3, 1100, 0.6f)]
-    [InlineData(2, 3, 1350, 0.65f)]
-    [InlineData(0, 1, 550, 0.55f)]
-    [InlineData(4, 10, 3500, 0.65f)]
-    public void Capacity_and_speed_follow_the_truck_and_its_capacity_level(int truck, int capacityLevel, int capacity, float speed)
+    [InlineData(-1, 0, 270)]
+    [InlineData(1, 3, 1100)]
+    [InlineData(2, 3, 1350)]
+    [InlineData(0, 1, 550)]
+    [InlineData(4, 10, 3500)]
+    public void Capacity_and_speed_follow_the_truck_and_its_capacity_level(int truck, int capacityLevel, int capacity)
     {
         PlayerData.TruckIndex = truck;
         PlayerData.TruckCapacityLevel = capacityLevel;
-        Assert.Equal((capacity, speed), (PlayerData.CurrentCapacity, PlayerData.CurrentMoveBaseSpeed));
+        // The speed is the truck's own row of the vehicle table, not the table's tuning.
+        Assert.Equal((capacity, TruckTable.Find(truck)!.StartMoveSpeed), (PlayerData.CurrentCapacity, PlayerData.CurrentMoveBaseSpeed));
     }
 
     [Theory]
@@ -42,7 +45,7 @@ public sealed class PlayerDataTests : PersistenceHost
         PlayerData.TruckCapacityLevel = 2;
         using var log = Log.Capture();
         Assert.Equal(670, PlayerData.CurrentCapacity);
-        Assert.Equal(0.5f, PlayerData.CurrentMoveBaseSpeed);
+        Assert.Equal(WalkerSpeed, PlayerData.CurrentMoveBaseSpeed);
         Assert.Equal(670, PlayerData.CurrentCapacity);
         var error = Assert.Single(log.Errors);
         Assert.Contains($"TruckIndex {truck}", error);

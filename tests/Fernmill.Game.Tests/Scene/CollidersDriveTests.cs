@@ -226,7 +226,7 @@ public sealed class CollidersDriveTests(ITestOutputHelper output) : ColliderDriv
         var probes = Find(ScenePaths.Trigger).Transform.Children.Select(t => t.GameObject.AddComponent<TriggerProbe>()).ToList();
         // From the lane's west end past every door to the east wall.
         var home = HomeAt;
-        Place(vehicle, new Vector3(home.X - 4f, 0, home.Z + SceneLayout.Parking.Z), Vector3.UnitX);
+        Place(vehicle, new Vector3(home.X - 4f, 0, home.Z + SceneLayout.LaneZ), Vector3.UnitX);
         Drive(new Vector2(1, 0), 20f);
         Assert.True(vehicle.Transform.Position.X - HomeAt.X > 4f, $"the vehicle did not get along the lane: {vehicle.Transform.Position}");
         // Only the gate at the lane's end is driven through.
@@ -242,7 +242,7 @@ public sealed class CollidersDriveTests(ITestOutputHelper output) : ColliderDriv
         var vehicle = Boot(0);
         var probe = Find(ScenePaths.RecycleStore).AddComponent<TriggerProbe>();
         var home = HomeAt;
-        Place(vehicle, new Vector3(home.X + SceneLayout.SellPos.X, 0, home.Z + SceneLayout.Parking.Z), Vector3.UnitZ);
+        Place(vehicle, new Vector3(home.X + SceneLayout.SellPos.X, 0, home.Z + SceneLayout.LaneZ), Vector3.UnitZ);
         Assert.Empty(probe.Seen);
 
         Drive(new Vector2(0, 1), 1.5f);
@@ -267,7 +267,9 @@ public sealed class CollidersDriveTests(ITestOutputHelper output) : ColliderDriv
 
         var airborne = 0;
         var lowest = float.MaxValue;
-        Drive(new Vector2(0, 1), 10f, () =>
+        // About 5.5 units: from the parking place over the bridge to the middle of the island, at the vehicle's speed.
+        var seconds = 5.5f / vehicle.speed;
+        Drive(new Vector2(0, 1), seconds, () =>
         {
             if (!Capsule(vehicle).IsGrounded) airborne++;
             lowest = MathF.Min(lowest, vehicle.Transform.Position.Y);
@@ -282,7 +284,7 @@ public sealed class CollidersDriveTests(ITestOutputHelper output) : ColliderDriv
         Assert.True(Manager.CheckIsShootRay());
         Assert.Equal(1, entered);
 
-        Drive(new Vector2(0, -1), 8f);
+        Drive(new Vector2(0, -1), seconds);
         Assert.True(vehicle.Transform.Position.Z < HomeAt.Z + SceneLayout.DeckNorth, $"not back on the deck: {vehicle.Transform.Position}");
         AssertOnGround(vehicle, "back on the deck");
         Assert.False(Manager.CheckIsShootRay());
@@ -308,7 +310,9 @@ public sealed class CollidersDriveTests(ITestOutputHelper output) : ColliderDriv
         Assert.Equal("Map2", levelMap.Name);
         var southRim = rim.Where(p => MathF.Abs(p.X - HomeAt.X) < 0.5f).Min(p => p.Y);
         var lowest = float.MaxValue;
-        Drive(new Vector2(0, 1), 10f, () => lowest = MathF.Min(lowest, vehicle.Transform.Position.Y));
+        // About 5.5 units: from the parking place over the bridge to the middle of the island, at the vehicle's speed.
+        var seconds = 5.5f / vehicle.speed;
+        Drive(new Vector2(0, 1), seconds, () => lowest = MathF.Min(lowest, vehicle.Transform.Position.Y));
 
         Assert.True(lowest > -0.02f, $"the vehicle sank to {lowest}");
         Assert.True(vehicle.Transform.Position.Z > southRim + 0.3f, $"not on the island: {vehicle.Transform.Position}, its rim at z {southRim}");
@@ -399,8 +403,8 @@ public sealed class CollidersFullFieldTests : ColliderDriveHost
         _timer.After(Game.Host);
         var start = vehicle.Transform.Position;
         var pairs = 0;
-        // About 3 units across the field, short of its far side.
-        const float seconds = 4.5f;
+        // About 2.6 units across the field, short of the visitor's spot ahead, at whatever speed the truck has.
+        var seconds = 0.5f + 2.5f / vehicle.speed;
         Drive(new Vector2(0, 1), seconds, () => pairs = Math.Max(pairs, physics.LastStep.TriggerPairs));
         var driving = _timer.Median();
         var moved = vehicle.Transform.Position - start;

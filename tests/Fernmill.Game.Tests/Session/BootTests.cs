@@ -34,6 +34,15 @@ public sealed class BootTests
         Assert.False(game.Session.Loading.loadingBg!.ActiveSelf);
         Assert.False(game.Session.Loading.textLoading!.ActiveSelf);
         Assert.Equal(GameState.PLAY, GameManager.Instance.gameState);
+        // The pools were filled before the field, their objects built switched off; the field's plants came from them.
+        var pools = GameManager.Instance.GetPoolController();
+        foreach (var (kind, count) in GameManager.PrefillCounts)
+        {
+            var made = pools.GetPoolLists(kind);
+            Assert.Equal(count, made.Count);
+            Assert.Equal(count, made.Count(go => go.ActiveSelf) + PoolManager.Instance.GetPool(kind)!.FreeCount);
+        }
+        Assert.Equal(Fernmill.Game.Field.DataController.Instance.AllTreeNum, pools.GetPoolLists(AssetPath.Templates_Tree).Count(go => go.ActiveSelf));
         // A normal start is quiet: nothing a player or maintainer would have to act on.
         Assert.DoesNotContain(log.Lines, l => l.Level >= LogLevel.Warning);
         game.Tick(120);

@@ -95,7 +95,8 @@ public sealed class GameManagerVehiclesTests : VehicleHost
         PlayerData.FanSizeLevel = 4;
         Manager.UpProperty(false);
         var truck = Manager.currentTransform!;
-        Assert.Equal(0.55f * 1.8f, truck.speed, 3);
+        // Truck 0's base speed times the speed factor of ten truck-speed levels (1 + atan(tan 0.8)).
+        Assert.Equal(TruckTable.Find(0)!.StartMoveSpeed * 1.8f, truck.speed, 3);
         Assert.True(truck.Transform.Find("che/Cuts/4")!.GameObject.ActiveSelf);
     }
 }

@@ -192,10 +192,11 @@ public sealed class PlayerControllerTests : VehicleHost
         for (var i = 0; i < 180; i++) Press(target.X, target.Y);
         Assert.Equal(45f, Heading(truck.Transform.Forward), 0);
         var p = truck.Transform.Position;
-        // Three seconds at 0.55 u/s, less the ease-up and the short half-speed turn at the start.
+        // Three seconds at the truck's speed, less the ease-up and the short half-speed turn at the start.
+        var full = truck.speed * 3f;
         var travelled = Horizontal(p);
-        Assert.InRange(travelled, 0.55f * 3f * 0.85f, 0.55f * 3f);
-        Assert.InRange(p.X, 0.9f, 1.25f);
+        Assert.InRange(travelled, full * 0.85f, full);
+        Assert.InRange(p.X, full * 0.545f, full * 0.757f);
         Assert.InRange(p.Z - p.X, 0f, 0.2f);
         Assert.True(truck.characterController!.IsGrounded);
 
@@ -230,7 +231,8 @@ public sealed class PlayerControllerTests : VehicleHost
         var canvasUnitsPerPixel = Rocker.canvasRect.Height / ScreenH;
         Press(Centre.X, Centre.Y + Rocker.range / 4f / canvasUnitsPerPixel);
         var eased = truck.speed * Frame * PlayerController.SpeedEase;
-        Assert.Equal(eased * Frame * 0.5f, truck.Transform.Position.Z - before.Z, 5);
+        // Within a tolerance, not rounded to decimal places: a figure near a rounding edge would fail on float noise.
+        Assert.Equal(eased * Frame * 0.5f, truck.Transform.Position.Z - before.Z, 1e-7f);
     }
 }
 

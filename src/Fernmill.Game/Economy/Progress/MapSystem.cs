@@ -89,7 +89,8 @@ public static class MapSystem
         Texture2D texture;
         try
         {
-            texture = MapSceneContent.DecodePicture(key, File.ReadAllBytes(path));
+            // Decoded when the map screen first shows it.
+            texture = MapSceneContent.DeferredPicture(key, File.ReadAllBytes(path));
         }
         catch (Exception e) when (e is not AssetException)
         {

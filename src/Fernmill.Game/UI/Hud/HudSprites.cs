@@ -227,7 +227,10 @@ public static class HudSprites
     {
         if (Cache.TryGetValue(key, out var cached)) return cached;
         Shapes[key] = (size, shader);
-        return Cache[key] = new Sprite(key, Render(key, size, shader, adaptive: true));
+        // Painted on a worker as soon as it is asked for: by the time a frame draws it, it is usually there.
+        var texture = Texture2D.Deferred(key, size, size, () => Render(key, size, shader, adaptive: true).Pixels);
+        texture.PaintAhead();
+        return Cache[key] = new Sprite(key, texture);
     }
 
     /// <summary>The painted sprites' sizes and shapes by key: a test paints them again, every pixel sampled 4 × 4.</summary>
