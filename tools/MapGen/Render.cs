@@ -259,6 +259,6 @@ public static class Render
     {
         double l = 0.3 * c.R + 0.59 * c.G + 0.11 * c.B;
         double g = 60 + l * 0.5;
-        return (g, g, g + 10, c.A * 0.9);
+        return (g, g, g + 10, c.A);
     }
 }
