@@ -34,7 +34,7 @@ unsafe
     }
     var rec = ViewRecording.Read(viewPath);
     if (rec.Views.Count == 0 || rec.Light == null) { Console.Error.WriteLine($"{viewPath}: no frames recorded"); return 1; }
-    var meshes = ViewRecording.PlantMeshes();
+    var meshes = Fernmill.Game.GameSession.PlantMeshes();
 
     Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
     Raylib.InitWindow(rec.Width, rec.Height, "Fernmill bare plants");

@@ -114,9 +114,7 @@ public static class DesktopApp
     }
 
     /// <summary>A scripted drive starts once the game is loaded and in play (a desktop scene at once).</summary>
-    private static bool DriveReady(GameSession? session, DesktopOptions options) =>
-        options.Scene != null ||
-        (session is { Loaded: true, StartupError: null } && GameManager.HasInstance && GameManager.Instance.CheckCurrentGameState(GameState.PLAY));
+    private static bool DriveReady(GameSession? session, DesktopOptions options) => options.Scene != null || session?.InPlay == true;
 
     /// <summary>
     /// Builds the desktop scene, or installs the desktop SDK and store and starts the game; the error of a start
@@ -133,11 +131,7 @@ public static class DesktopApp
                 if (contentDir == null) throw new DirectoryNotFoundException("no content folder found (looked next to the executable and above it; pass --content DIR)");
                 if (!Directory.Exists(contentDir)) throw new DirectoryNotFoundException($"the content folder \"{contentDir}\" does not exist");
                 Directory.CreateDirectory(dataDir);
-                Config.Load(Path.Combine(dataDir, "platform.json"));
-                var sdk = new DesktopNativeSdk(dataDir) { OpensUrls = !options.Headless };
-                _ = new DesktopOverlays(sdk);
-                PlumioAppInteraction.Install(sdk);
-                Game.Monetization.PurchaseKit.Install(new Store.DesktopStore(dataDir));
+                DesktopPlatform.Install(dataDir, opensUrls: !options.Headless);
                 session = GameApp.Start(host, new GameOptions
                 {
                     DataDir = dataDir,
@@ -151,17 +145,17 @@ public static class DesktopApp
                 });
                 // Debugging: FERNMILL_SAMPLE_DIALOG=DialogSetting opens that dialog over the game once it has started.
                 if (Environment.GetEnvironmentVariable("FERNMILL_SAMPLE_DIALOG") is { Length: > 0 } sample)
-                    Game.UI.Dialogs.SampleDialog.OpenAfterBoot(session, contentDir, sample, Environment.GetEnvironmentVariable("FERNMILL_LANGUAGE"));
+                    session.OpenSampleDialog(contentDir, sample, Environment.GetEnvironmentVariable("FERNMILL_LANGUAGE"));
                 // Debugging: FERNMILL_SAMPLE_OVERLAY=video|interstitial|rate|store opens that overlay once the game has started.
                 if (Environment.GetEnvironmentVariable("FERNMILL_SAMPLE_OVERLAY") is { Length: > 0 } overlay)
-                    DesktopOverlays.OpenSampleAfterBoot(session, overlay);
+                    session.OpenSampleOverlay(overlay);
             }
         }
         catch (Exception e)
         {
             // One line on the console; the stack trace goes to the log file (and the console with --verbose).
             Log.Debug("start-up failed: " + e);
-            return (session, e is FormatException or DirectoryNotFoundException or ContentException ? e.Message : $"{e.GetType().Name}: {e.Message}");
+            return (session, e is FormatException or DirectoryNotFoundException || GameSession.IsContentError(e) ? e.Message : $"{e.GetType().Name}: {e.Message}");
         }
 
         return (session, null);
@@ -180,7 +174,7 @@ public static class DesktopApp
         }
 
         var drive = options.Drive ? new ScriptedDrive() : null;
-        if (options.HidePlants && window != null) window.Scene.HiddenMeshes.UnionWith(ViewRecording.PlantMeshes().Values);
+        if (options.HidePlants && window != null) window.Scene.HiddenMeshes.UnionWith(GameSession.PlantMeshes().Values);
         // A scripted drive steps a fixed 1/60 s like a headless run: the same frame shows the same scene in every run.
         IFrameClock clock = window == null || options.Drive ? new FixedClock(HeadlessStep) : new RealClock();
         var loop = new FrameLoop(host, window ?? (IFrameTarget)new HeadlessTarget(options.Width, options.Height), clock)

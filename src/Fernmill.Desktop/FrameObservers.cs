@@ -4,7 +4,6 @@ using Fernmill.Engine;
 using Fernmill.Engine.Diagnostics;
 using Fernmill.Game;
 using Raylib_cs;
-using Fernmill.Game.Session;
 
 namespace Fernmill.Desktop;
 
@@ -141,9 +140,8 @@ internal sealed class BenchObserver(string path, DesktopOptions options, Desktop
         if (drive != null)
         {
             extra["drive_seconds"] = Math.Round(drive.Elapsed ?? 0, 2);
-            if (session != null && GameManager.HasInstance && GameManager.Instance.currentTransform is { } vehicle)
+            if (session?.VehiclePosition is { } at)
             {
-                var at = vehicle.Transform.Position;
                 extra["vehicle_position"] = new[] { Math.Round(at.X, 2), Math.Round(at.Y, 2), Math.Round(at.Z, 2) };
             }
         }

@@ -3,7 +3,7 @@ using System.Text.Json;
 using Fernmill.Desktop.Rendering;
 using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
-using Fernmill.Game.Field;
+using Fernmill.Game;
 
 namespace Fernmill.Desktop;
 
@@ -24,20 +24,11 @@ public sealed class ViewRecording
     public int Width { get; set; }
     public int Height { get; set; }
 
-    /// <summary>The plant meshes by name: each kind's leaf and the shared stem.</summary>
-    public static Dictionary<string, Mesh> PlantMeshes()
-    {
-        var meshes = new Dictionary<string, Mesh>(StringComparer.Ordinal) { [PlantModels.Stem.Name] = PlantModels.Stem };
-        foreach (var code in MarijuanaModel.strList)
-            if (PlantModels.Leaf(code) is { } leaf) meshes[leaf.Name] = leaf;
-        return meshes;
-    }
-
     /// <summary>Takes the world's active plant renderers and its light (once: later calls do nothing).</summary>
     public void CapturePlants(World world, int width, int height)
     {
         if (Light != null) return;
-        var plantMeshes = new HashSet<Mesh>(PlantMeshes().Values, ReferenceEqualityComparer.Instance);
+        var plantMeshes = new HashSet<Mesh>(GameSession.PlantMeshes().Values, ReferenceEqualityComparer.Instance);
         foreach (var r in world.FindObjectsOfType<MeshRenderer>())
         {
             if (r.Mesh == null || !plantMeshes.Contains(r.Mesh) || r.Material == null) continue;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Fernmill.Engine;
 using Fernmill.Engine.Assets;
 using Fernmill.Engine.Localization;
@@ -20,6 +21,11 @@ using Fernmill.Game.UI.Hud;
 using Fernmill.Game.Vehicle.Cameras;
 using Fernmill.Game.Kit;
 using Fernmill.Game.Session;
+using Fernmill.Engine.Diagnostics;
+using Fernmill.Engine.Rendering;
+using Fernmill.Game.Monetization;
+using Fernmill.Game.UI.Dialogs;
+using Timer = Fernmill.Game.Kit.Timer;
 
 namespace Fernmill.Game;
 
@@ -66,6 +72,79 @@ public sealed class GameSession
 
     /// <summary>When the run first sold, bought, lit a star and reached the next island (from the end of start-up).</summary>
     public PaceRecorder? Pace { get; internal set; }
+
+    /// <summary>Whether the game has started and is in play (the vehicle steers): a scripted drive may begin.</summary>
+    public bool InPlay =>
+        Loaded && StartupError == null && GameManager.HasInstance && GameManager.Instance.CheckCurrentGameState(GameState.PLAY);
+
+    /// <summary>Where the vehicle in play stands, or null with none.</summary>
+    public Vector3? VehiclePosition => GameManager.HasInstance && GameManager.Instance.currentTransform is { } vehicle
+        ? vehicle.Transform.Position
+        : null;
+
+    /// <summary>Whether a start failed on the content folder (a missing or malformed table): its message says what to fix.</summary>
+    public static bool IsContentError(Exception e) => e is ContentException;
+
+    /// <summary>The plant meshes by name: each kind's leaf and the shared stem.</summary>
+    public static Dictionary<string, Mesh> PlantMeshes()
+    {
+        var meshes = new Dictionary<string, Mesh>(StringComparer.Ordinal) { [PlantModels.Stem.Name] = PlantModels.Stem };
+        foreach (var code in MarijuanaModel.strList)
+            if (PlantModels.Leaf(code) is { } leaf) meshes[leaf.Name] = leaf;
+        return meshes;
+    }
+
+    /// <summary>Back (Esc, a pad's B): closes the top dialog or panel, or opens the settings as a pause.</summary>
+    public static void Back(World world) => BackNavigation.Back(world);
+
+    /// <summary>OK (a pad's A): presses the top dialog's answer.</summary>
+    public static void Confirm(World world) => BackNavigation.Confirm(world);
+
+    /// <summary>Whether a dialog or panel is up over the field.</summary>
+    public static bool LayerOpen(World world) => BackNavigation.TopLayer(world) != null;
+
+    /// <summary>The joystick's full drag on its own canvas, and that canvas's width (0 with no joystick).</summary>
+    public static (float Range, float CanvasWidth) Joystick() =>
+        RockerController.instance is { } rocker ? (rocker.range, rocker.canvasRect.Width) : (0, 0);
+
+    /// <summary>
+    /// A debugging aid for screenshots: once the cover has lifted, opens an overlay of the platform through the
+    /// game's own path ("video", "interstitial", "rate", "store").
+    /// </summary>
+    public void OpenSampleOverlay(string which)
+    {
+        if (Loading == null) return;
+        Loading.Finished += () =>
+        {
+            switch (which)
+            {
+                case "video":
+                    AdsSystem.GameShowRewardVideoAd(AdLogs.video_triple_diamond, null);
+                    break;
+                case "interstitial":
+                    AdsSystem.GameShowInterstitialAd(AdLogs.next_level, null);
+                    break;
+                case "rate":
+                    PlumioAppInteraction.GameOpenAppRate();
+                    break;
+                case "store":
+                    // The store reports itself ready a frame after start-up.
+                    Timer.DelayAction(0.2f, () => PurchaseEventListener.OnPurchaseCalled(MerchandiseKey.StarterPack),
+                        autoDestroyOwner: null); // the game's, not one object's
+                    break;
+                default:
+                    Log.Warning($"FERNMILL_SAMPLE_OVERLAY: no overlay \"{which}\" (video, interstitial, rate, store)");
+                    break;
+            }
+        };
+    }
+
+    /// <summary>
+    /// A debugging aid: once the cover has lifted, opens the dialog named <paramref name="dialogName"/> over the game
+    /// (a message dialog for a name with no template of its own), in <paramref name="language"/> when given.
+    /// </summary>
+    public void OpenSampleDialog(string contentDir, string dialogName, string? language = null) =>
+        SampleDialog.OpenAfterBoot(Loading, contentDir, dialogName, language);
 
     /// <summary>Game facts at this moment for the bench file, for the systems that exist.</summary>
     public Dictionary<string, object> Facts()

@@ -141,35 +141,6 @@ public sealed class DesktopOverlays
         return prompt;
     }
 
-    /// <summary>Opens an overlay through the game's own path once start-up has ended (a debugging aid for screenshots).</summary>
-    public static void OpenSampleAfterBoot(Game.GameSession session, string which)
-    {
-        if (session.Loading == null) return;
-        session.Loading.Finished += () =>
-        {
-            switch (which)
-            {
-                case "video":
-                    Game.Monetization.AdsSystem.GameShowRewardVideoAd(Game.Monetization.AdLogs.video_triple_diamond, null);
-                    break;
-                case "interstitial":
-                    Game.Monetization.AdsSystem.GameShowInterstitialAd(Game.Monetization.AdLogs.next_level, null);
-                    break;
-                case "rate":
-                    Game.Platform.PlumioAppInteraction.GameOpenAppRate();
-                    break;
-                case "store":
-                    // The store reports itself ready a frame after start-up.
-                    Game.Kit.Timer.DelayAction(0.2f, () => Game.Monetization.PurchaseEventListener.OnPurchaseCalled(Game.Kit.MerchandiseKey.StarterPack),
-                        autoDestroyOwner: null); // the game's, not one object's
-                    break;
-                default:
-                    Engine.Diagnostics.Log.Warning($"FERNMILL_SAMPLE_OVERLAY: no overlay \"{which}\" (video, interstitial, rate, store)");
-                    break;
-            }
-        };
-    }
-
     private void AnswerVideo(bool rewarded, string channel, int result)
     {
         if (rewarded) _sdk.Answer("NativeShowRewardVideoAd", Game.Platform.PlumioAppInteraction.Json(("isSuccess", result), ("channel", channel)));

@@ -12,6 +12,7 @@ using Fernmill.Game.Monetization;
 using Fernmill.Game.Scene;
 using Fernmill.Game.UI;
 using Fernmill.Game.UI.Dialogs;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Desktop.Store;
 
@@ -37,6 +38,9 @@ public sealed class DesktopStore : IPurchaseKit, IPurchaseController, IPurchaseE
     private IPurchaseKitListener? _listener;
     private SaveFile? _file;
     private PurchaseConfirm? _open;
+
+    /// <summary>Makes the desktop store the game's purchase kit.</summary>
+    public static void Install(string dataDir) => PurchaseKit.Install(new DesktopStore(dataDir));
 
     public DesktopStore(string dataDir)
     {

@@ -6,7 +6,6 @@ using Fernmill.Engine.Scene;
 using Fernmill.Game.Persistence;
 using Timer = Fernmill.Game.Kit.Timer;
 using Fernmill.Game.Kit;
-using Fernmill.Game.Session;
 
 namespace Fernmill.Game.Audio;
 

@@ -6,6 +6,7 @@ using Fernmill.Engine.UI;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Scene;
 using Fernmill.Game.UI;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Base;
 

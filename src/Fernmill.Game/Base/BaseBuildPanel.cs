@@ -1,12 +1,16 @@
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.UI;
 using Fernmill.Game.UI;
+using Fernmill.Game.UI.Dialogs;
 using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Base;
 
-/// <summary>The base of every building panel on the sheet: its close button "Title/CloseBtn" closes the sheet.</summary>
-public abstract class BaseBuildPanel : Component
+/// <summary>
+/// The base of every building panel on the sheet: its close button "Title/CloseBtn" closes the sheet. While the
+/// sheet is up the panel is a layer that back closes (through its close button).
+/// </summary>
+public abstract class BaseBuildPanel : Component, IBackLayer
 {
     public const string CloseButtonPath = "Title/CloseBtn";
 
@@ -16,6 +20,17 @@ public abstract class BaseBuildPanel : Component
     {
         closeBtn ??= Transform.Find(CloseButtonPath)?.GameObject.GetComponent<Button>();
         if (closeBtn != null) CustomButtonSystem.AddPersistentListener(closeBtn, ClosePanel);
+    }
+
+    bool IBackLayer.IsOpen => BaseBuildUIManager.HasInstance && BaseBuildUIManager.Instance.IsSheetUp;
+
+    void IBackLayer.Back()
+    {
+        if (closeBtn is { } own && own.GameObject.ActiveInHierarchy)
+        {
+            if (own.IsInteractable()) own.Press();
+        }
+        else if (!BackNavigation.PressBack(this)) ClosePanel();
     }
 
     /// <summary>

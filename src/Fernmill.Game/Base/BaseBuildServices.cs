@@ -37,7 +37,7 @@ public static class BasePayment
     }
 }
 
-/// <summary>The placements of the base panels' rewarded videos (shown through <see cref="UI.GeneralDialogs.RewardVideo"/>).</summary>
+/// <summary>The placements of the base panels' rewarded videos (shown through <see cref="RewardVideo"/>).</summary>
 public static class BaseRewardVideo
 {
     public const string Upgrade = "video_upgrade";
@@ -46,7 +46,7 @@ public static class BaseRewardVideo
     public const string TrySkin = "video_try_skin";
 
     /// <summary>Shows a video for <paramref name="placement"/>; <paramref name="onWatched"/> runs only for a video watched to the end.</summary>
-    public static void Show(string placement, Action onWatched) => UI.GeneralDialogs.RewardVideo.Show(placement, onWatched);
+    public static void Show(string placement, Action onWatched) => RewardVideo.Show(placement, onWatched);
 }
 
 /// <summary>

@@ -16,7 +16,7 @@ namespace Fernmill.Game.Base;
 /// The weed licence: a reward track driven by the total of plants ever sold. Each row names a total to reach, a
 /// normal reward anyone collects and a special reward collected once the licence has been bought.
 /// </summary>
-public sealed class WeedLicensePanel : Component
+public sealed class WeedLicensePanel : Component, IBackLayer
 {
     public const string BuyLog = AnalyticsEvents.WeedLicenseBuy;
     public const string ClickLog = AnalyticsEvents.WeedLicenseClick;
@@ -28,6 +28,11 @@ public sealed class WeedLicensePanel : Component
     public Text? textPrice;
     /// <summary>The reward pictures.</summary>
     public List<Sprite> Sprites = new();
+
+    /// <summary>The licence card is a layer that back closes through its close button while it stands open.</summary>
+    bool IBackLayer.IsOpen => true;
+
+    void IBackLayer.Back() => BackNavigation.PressBack(this);
     public readonly List<Sprite?[]> iconSprite = new();
     public LicenseItem? licenseItem;
     public readonly List<LicenseItem> licenseItems = new();

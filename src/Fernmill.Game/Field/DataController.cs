@@ -35,12 +35,7 @@ public sealed class DataController : SingletonStagel<DataController>
     public SaveFile? IslandFile => _island?.Storage;
 
     /// <summary>Whether this is a debug build (save files then stay unencrypted).</summary>
-    public static bool IsDebugBuild =>
-#if DEBUG
-        true;
-#else
-        false;
-#endif
+    public static bool IsDebugBuild => Helper.IsDebugBuild;
 
     protected override void Awake()
     {

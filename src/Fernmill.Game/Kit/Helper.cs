@@ -9,6 +9,14 @@ namespace Fernmill.Game.Kit;
 /// <summary>Small static helpers: random picks, countdown text, day arithmetic, camera lookups, vector edits.</summary>
 public static class Helper
 {
+    /// <summary>Whether this is a debug build of the game.</summary>
+    public static bool IsDebugBuild =>
+#if DEBUG
+        true;
+#else
+        false;
+#endif
+
     /// <summary>What this type keeps for one running game (a slot of the game's <see cref="Fernmill.Engine.StateRoot"/>).</summary>
     private sealed class PerGame
     {

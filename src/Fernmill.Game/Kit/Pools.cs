@@ -282,3 +282,46 @@ public sealed class PoolController : Component
         list.Add(go);
     }
 }
+
+/// <summary>
+/// Wakes pooled objects a few each frame: takes them from their pool far away (they wake and run their first-spawn
+/// set-up there) and returns them, until each kind's count is done. Sits beside the pool controller.
+/// </summary>
+public sealed class PoolWarmUp : Component
+{
+    /// <summary>Objects woken per frame (about a millisecond's work).</summary>
+    public const int PerFrame = 40;
+
+    /// <summary>Far outside the world: where the objects are woken.</summary>
+    public static readonly Vector3 FarAway = new(2147483648f, 2147483648f, 2147483648f);
+
+    private readonly List<(AssetPath Kind, int Left)> _work = new();
+    private readonly List<GameObject> _scratch = new(PerFrame);
+
+    /// <summary>Objects still to be woken.</summary>
+    public int Left => _work.Sum(w => w.Left);
+
+    public void Add(AssetPath kind, int count)
+    {
+        if (count > 0) _work.Add((kind, count));
+    }
+
+    protected override void Update()
+    {
+        if (_work.Count == 0) return;
+        var pools = GetComponent<PoolController>() ?? throw new InvalidOperationException("the pool warm-up sits beside the pool controller");
+        var budget = PerFrame;
+        while (budget > 0 && _work.Count > 0)
+        {
+            var (kind, left) = _work[0];
+            var n = Math.Min(budget, left);
+            for (var i = 0; i < n; i++) _scratch.Add(pools.CreateObject(kind, FarAway));
+            foreach (var go in _scratch) pools.Recycle(kind, go);
+            _scratch.Clear();
+            budget -= n;
+            if (left > n) _work[0] = (kind, left - n);
+            else _work.RemoveAt(0);
+        }
+    }
+}
+

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Fernmill.Engine.Diagnostics;
 using Fernmill.Engine.Storage;
-using Fernmill.Game.Economy;
 using Timer = Fernmill.Game.Kit.Timer;
 using Fernmill.Game.Kit;
 

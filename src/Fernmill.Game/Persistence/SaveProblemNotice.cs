@@ -2,7 +2,7 @@ using System.Numerics;
 using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.UI;
-using Fernmill.Game.Scene;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Persistence;
 
@@ -15,7 +15,8 @@ namespace Fernmill.Game.Persistence;
 public sealed class SaveProblemNotice : Component
 {
     public const string Prefix = "Progress cannot be saved: ";
-    public const int CanvasSortOrder = LoadingCover.SortOrder + 10;
+    /// <summary>Above every other canvas, the loading cover's too: a start that cannot save says so over the cover.</summary>
+    public const int CanvasSortOrder = 1010;
     public const float StripHeight = 100f;
     /// <summary>Below the row of counters and the settings button at the top of the main screen.</summary>
     public const float StripTop = 190f;

@@ -1,4 +1,3 @@
-using Fernmill.Game.Economy;
 using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Persistence;

@@ -7,7 +7,7 @@ using Fernmill.Engine.Diagnostics;
 using Fernmill.Engine.Net;
 using Fernmill.Engine.Storage;
 using Fernmill.Engine.Timing;
-using Fernmill.Game.Field;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Platform;
 
@@ -92,7 +92,7 @@ public static class PlumioApi
         set => _settings = (value ?? new PlumioApiSettings()).Normalized();
     }
 
-    public static bool IsDebugBuild => Settings.DebugBuild ?? DataController.IsDebugBuild;
+    public static bool IsDebugBuild => Settings.DebugBuild ?? Helper.IsDebugBuild;
 
     public static (string ClientId, string ClientSecret) BASIC_AUTH_DEBUG => (Settings.BasicAuthDebug.ClientId, Settings.BasicAuthDebug.ClientSecret);
     public static (string ClientId, string ClientSecret) BASIC_AUTH_PRODUCTION => (Settings.BasicAuthProduction.ClientId, Settings.BasicAuthProduction.ClientSecret);

@@ -4,7 +4,6 @@ using System.Threading;
 using Fernmill.Engine;
 using Fernmill.Engine.Diagnostics;
 using Fernmill.Engine.Timing;
-using Fernmill.Game.Field;
 using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Platform;
@@ -122,7 +121,7 @@ public sealed class PlumioSystem : SingletonTallow<PlumioSystem>, INativeMessage
             }
         }
         PlumioAppInteraction.GameInitCompleted();
-        Log.Debug(string.Format(CultureInfo.InvariantCulture, "Stagel Game Build Debug = {0}", DataController.IsDebugBuild));
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, "Stagel Game Build Debug = {0}", Helper.IsDebugBuild));
         RequestErrorCallback += PrintRequestError;
     }
 

@@ -100,18 +100,22 @@ public sealed partial class GameManager : SingletonStagel<GameManager>
     }
 
     /// <summary>
-    /// Pre-fills the pools so the field can be built without creating objects during play. The objects are built
-    /// switched off: none wakes or registers with physics or drawing before it is first taken.
+    /// Pre-fills the pools so the field can be built without creating objects during play. Every object is built
+    /// switched off (the field wakes its plants and placeholders at once); harvest items and weed piles, which play
+    /// takes one by one and whose first spawn sets them up (a rigid body), are then woken a few each frame.
     /// </summary>
     private void CreateAllTree()
     {
         var pools = GetPoolController();
-        foreach (var (kind, count) in PrefillCounts) pools.Prefill(kind, count);
+        foreach (var (kind, count, _) in PrefillCounts) pools.Prefill(kind, count);
+        var warmUp = GetComponent<PoolWarmUp>() ?? AddComponent<PoolWarmUp>();
+        foreach (var (kind, count, wake) in PrefillCounts)
+            if (wake) warmUp.Add(kind, count);
     }
 
-    /// <summary>How many objects of each kind the pools hold before the first level is prepared.</summary>
-    public static readonly IReadOnlyList<(AssetPath Kind, int Count)> PrefillCounts =
-        [(AssetPath.Templates_Tree, 5000), (AssetPath.Templates_Create, 5000), (AssetPath.Templates_Seed, 2000), (AssetPath.Templates_Weed, 20)];
+    /// <summary>How many objects of each kind the pools hold before the first level is prepared, and whether they are woken after.</summary>
+    public static readonly IReadOnlyList<(AssetPath Kind, int Count, bool Woken)> PrefillCounts =
+        [(AssetPath.Templates_Tree, 5000, false), (AssetPath.Templates_Create, 5000, false), (AssetPath.Templates_Seed, 2000, true), (AssetPath.Templates_Weed, 20, true)];
 
     /// <summary>Prepares the level given by the archive's current level.</summary>
     public async Task ResetGame(Action? action, bool reload)

@@ -1,5 +1,6 @@
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.UI;
+using Fernmill.Game.Field;
 using Fernmill.Game.UI;
 using Fernmill.Game.UI.Dialogs;
 
@@ -31,7 +32,7 @@ public sealed class DialogDrugRVController : DialogOfferController, IUnattendedA
     void IUnattendedAnswer.AnswerUnattended()
     {
         if (IsTradeOnly) OnOptComplete();
-        else if (ItemsCarried <= 0) OnCloseBtnClick();
+        else if (HarvestFacts.ItemsCarried <= 0) OnCloseBtnClick();
         else AnswerPaidOffer(payWithDiamonds: true);
     }
 
@@ -62,7 +63,7 @@ public sealed class DialogSmokerController : DialogOfferController, IUnattendedA
     /// (his diamonds never repay his price in diamonds).</summary>
     void IUnattendedAnswer.AnswerUnattended()
     {
-        if (ItemsCarried <= 0) OnCloseBtnClick();
+        if (HarvestFacts.ItemsCarried <= 0) OnCloseBtnClick();
         else AnswerPaidOffer(payWithDiamonds: false);
     }
 

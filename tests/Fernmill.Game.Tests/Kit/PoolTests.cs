@@ -126,6 +126,31 @@ public sealed class PoolTests : CoreHost
     }
 
     [Fact]
+    public void The_warm_up_wakes_each_prefilled_object_once_a_few_a_frame_and_leaves_them_all_free()
+    {
+        _pools.Prefill(AssetPath.Templates_Seed, PoolWarmUp.PerFrame + 5);
+        _pools.Prefill(AssetPath.Templates_Text, 3);
+        var warmUp = _pools.AddComponent<PoolWarmUp>();
+        warmUp.Add(AssetPath.Templates_Seed, PoolWarmUp.PerFrame + 5);
+        warmUp.Add(AssetPath.Templates_Text, 3);
+        var made = _pools.GetPoolLists(AssetPath.Templates_Seed).Concat(_pools.GetPoolLists(AssetPath.Templates_Text)).Select(go => go.GetComponent<Pooled>()!).ToList();
+
+        Host.Tick(1 / 60f);
+        Assert.Equal(8, warmUp.Left);
+        Assert.Equal(PoolWarmUp.PerFrame, made.Count(p => p.Awoken));
+        Host.Tick(1 / 60f);
+        Assert.Equal(0, warmUp.Left);
+        Assert.All(made, p =>
+        {
+            Assert.True(p.Awoken);
+            Assert.Equal((1, 1), (p.Spawns, p.Losses));
+            Assert.False(p.GameObject.ActiveSelf);
+        });
+        Assert.Equal(PoolWarmUp.PerFrame + 5, PoolManager.Instance.GetPool(AssetPath.Templates_Seed)!.FreeCount);
+        Assert.Equal(PoolWarmUp.PerFrame + 5, _pools.GetPoolLists(AssetPath.Templates_Seed).Count);
+    }
+
+    [Fact]
     public void Recycling_twice_does_not_hand_one_object_out_twice()
     {
         var tree = _pools.CreateObject(AssetPath.Templates_Tree, Vector3.Zero);

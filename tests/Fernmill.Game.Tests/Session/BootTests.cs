@@ -36,13 +36,16 @@ public sealed class BootTests
         Assert.Equal(GameState.PLAY, GameManager.Instance.gameState);
         // The pools were filled before the field, their objects built switched off; the field's plants came from them.
         var pools = GameManager.Instance.GetPoolController();
-        foreach (var (kind, count) in GameManager.PrefillCounts)
+        foreach (var (kind, count, _) in GameManager.PrefillCounts)
         {
             var made = pools.GetPoolLists(kind);
             Assert.Equal(count, made.Count);
             Assert.Equal(count, made.Count(go => go.ActiveSelf) + PoolManager.Instance.GetPool(kind)!.FreeCount);
         }
         Assert.Equal(Fernmill.Game.Field.DataController.Instance.AllTreeNum, pools.GetPoolLists(AssetPath.Templates_Tree).Count(go => go.ActiveSelf));
+        // Harvest items are woken and set up a few a frame after the boot: by the time play takes one, it is ready.
+        game.Tick(GameManager.PrefillCounts.Sum(p => p.Woken ? p.Count : 0) / PoolWarmUp.PerFrame + 2);
+        Assert.All(pools.GetPoolLists(AssetPath.Templates_Seed), go => Assert.NotNull(go.GetComponent<Engine.Physics.Rigidbody>()));
         // A normal start is quiet: nothing a player or maintainer would have to act on.
         Assert.DoesNotContain(log.Lines, l => l.Level >= LogLevel.Warning);
         game.Tick(120);

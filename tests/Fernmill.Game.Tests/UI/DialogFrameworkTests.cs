@@ -136,8 +136,8 @@ public sealed class DialogFrameworkTests : UiHost
     public void The_blocker_catches_presses_outside_the_dialog_and_the_canvas_ignores_clicks_while_animating()
     {
         WithDialogs((Setting, TweenType.Scale, true));
-        var below = Game.Scene.UiBuilder.Canvas(Host.World, "Game", 0);
-        Game.Scene.UiBuilder.Image(below.Transform, "Field", Engine.Rendering.Color.White, default, stretch: true);
+        var below = Game.Kit.UiBuilder.Canvas(Host.World, "Game", 0);
+        Game.Kit.UiBuilder.Image(below.Transform, "Field", Engine.Rendering.Color.White, default, stretch: true);
         Frames(1, Screen(0, -900));
         Assert.Equal("Field", UIEventSystem.Current!.Raycast(Screen(0, -900))!.Name);
 

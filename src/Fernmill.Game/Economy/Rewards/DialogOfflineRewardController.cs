@@ -5,6 +5,7 @@ using Fernmill.Game.Persistence;
 using Fernmill.Game.UI;
 using Fernmill.Game.UI.Dialogs;
 using Fernmill.Game.UI.GeneralDialogs;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Economy.Rewards;
 

@@ -1,14 +1,13 @@
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.UI;
-using Fernmill.Game.Base;
 using Fernmill.Game.Session;
 
 namespace Fernmill.Game.UI.Dialogs;
 
 /// <summary>
-/// "Back" and "OK" for keys and game pads. The top layer is the open dialog or base panel drawn above the others
-/// (an overlay the platform draws over the game counts too, through <see cref="IBackLayer"/>). Back closes it
-/// exactly as its close button does (the button is pressed, so its callbacks, sound and analytics are the
+/// "Back" and "OK" for keys and game pads. The top layer is the open dialog or other layer drawn above the others
+/// (a base panel, the licence card, an overlay the platform draws over the game: each an <see cref="IBackLayer"/>).
+/// Back closes it exactly as its close button does (the button is pressed, so its callbacks, sound and analytics are the
 /// button's); with nothing open it opens the settings, which is the game's pause. OK presses the top layer's
 /// affirmative answer: the first green button of its button row (buy, watch, next, OK); a row of links has none.
 /// </summary>
@@ -31,8 +30,7 @@ public static class BackNavigation
     }
 
     /// <summary>
-    /// The open layer a graphic belongs to: an open dialog (not one on its way out), a base panel while the sheet is
-    /// up, the licence panel, or a platform overlay.
+    /// The open layer a graphic belongs to: an open dialog (not one on its way out) or an open <see cref="IBackLayer"/>.
     /// </summary>
     public static Component? LayerOf(GameObject go)
     {
@@ -40,9 +38,6 @@ public static class BackNavigation
         {
             var o = t.GameObject;
             if (o.GetComponent<DialogsBase>() is { } dialog) return dialog.closing ? null : dialog;
-            if (o.GetComponent<WeedLicensePanel>() is { } license) return license;
-            if (o.GetComponent<BaseBuildPanel>() is { } panel)
-                return BaseBuildUIManager.HasInstance && BaseBuildUIManager.Instance.IsSheetUp ? panel : null;
             foreach (var c in o.GetComponents<IBackLayer>())
                 if (c.IsOpen && c is Component component) return component;
         }
@@ -52,7 +47,6 @@ public static class BackNavigation
     /// <summary>The close button of a layer: the active "CloseBtn" nearest to its root, or null.</summary>
     public static Button? CloseButtonOf(Component layer)
     {
-        if (layer is BaseBuildPanel { closeBtn: { } own } && own.GameObject.ActiveInHierarchy) return own;
         return FindActive(layer.Transform, t => t.GameObject.Name == CloseButtonName && t.GameObject.GetComponent<Button>() != null)?.GameObject.GetComponent<Button>();
     }
 
@@ -91,22 +85,18 @@ public static class BackNavigation
             overlay.Back();
             return true;
         }
-        if (BackButtonOf(top) is { } close)
-        {
-            if (close.IsInteractable()) close.Press();
-            return true;
-        }
-        switch (top)
-        {
-            case DialogsBase dialog:
-                DialogCanvasController.CloseDialog(dialog.dialogName, null, true);
-                return true;
-            case BaseBuildPanel panel:
-                panel.ClosePanel();
-                return true;
-            default:
-                return false;
-        }
+        if (PressBack(top)) return true;
+        if (top is not DialogsBase dialog) return false;
+        DialogCanvasController.CloseDialog(dialog.dialogName, null, true);
+        return true;
+    }
+
+    /// <summary>Presses what back presses on <paramref name="layer"/> (when it can be pressed now); false when it has nothing to press.</summary>
+    public static bool PressBack(Component layer)
+    {
+        if (BackButtonOf(layer) is not { } close) return false;
+        if (close.IsInteractable()) close.Press();
+        return true;
     }
 
     /// <summary>Presses the top layer's "OK"; false when there is none.</summary>
@@ -141,7 +131,10 @@ public static class BackNavigation
     }
 }
 
-/// <summary>A layer drawn over the game by another part of the program (the platform's overlays) that takes "back".</summary>
+/// <summary>
+/// A layer that is not a framework dialog and takes "back": the base panels, the licence card, the platform's
+/// overlays drawn over the game.
+/// </summary>
 public interface IBackLayer
 {
     bool IsOpen { get; }

@@ -224,11 +224,11 @@ public sealed class DialogCanvasController : Component
     /// </summary>
     public static GameObject BuildTemplate(World world, IEnumerable<DialogsNames>? preload = null)
     {
-        var canvas = Scene.UiBuilder.Canvas(world, TemplateKey, DialogFrame.CanvasSortOrder);
+        var canvas = Kit.UiBuilder.Canvas(world, TemplateKey, DialogFrame.CanvasSortOrder);
         var root = canvas.Transform;
-        var dim = Scene.UiBuilder.Image(root, OverlayName, Color.White, default, stretch: true, sprite: UiSprites.Dimmer());
+        var dim = Kit.UiBuilder.Image(root, OverlayName, Color.White, default, stretch: true, sprite: UiSprites.Dimmer());
         dim.GameObject.SetActive(false);
-        var blocker = Scene.UiBuilder.Image(root, OverlayBlockerName, Color.Clear, default, stretch: true);
+        var blocker = Kit.UiBuilder.Image(root, OverlayBlockerName, Color.Clear, default, stretch: true);
         blocker.GameObject.SetActive(false);
         var list = preload?.ToList() ?? new List<DialogsNames>();
         canvas.GameObject.AddComponent<DialogCanvasController>(c => c.preloadDialogs = list);

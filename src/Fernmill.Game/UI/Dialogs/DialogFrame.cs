@@ -3,7 +3,7 @@ using Fernmill.Engine.Localization;
 using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.UI;
-using Fernmill.Game.Scene;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.UI.Dialogs;
 

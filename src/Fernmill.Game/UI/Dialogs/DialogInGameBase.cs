@@ -2,7 +2,6 @@ using System.Globalization;
 using Fernmill.Engine.Diagnostics;
 using Fernmill.Engine.UI;
 using Fernmill.Game.Persistence;
-using Fernmill.Game.UI.GeneralDialogs;
 using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.UI.Dialogs;
@@ -13,9 +12,6 @@ namespace Fernmill.Game.UI.Dialogs;
 /// </summary>
 public class DialogInGameBase : DialogsBase
 {
-    /// <summary>A rewarded video's result that counts: watched to the end.</summary>
-    public const int VideoCompleted = 1;
-
     public Text? textTitle;
     public Text? textDescription;
     public Text? textDiamondAmount;
@@ -83,9 +79,6 @@ public class DialogInGameBase : DialogsBase
         if (payWithDiamonds && ArchiveSystem.DiamondAmount >= contentData.diamondAmount) OnDiamondBtnClick();
         else OnCloseBtnClick();
     }
-
-    /// <summary>Harvest items on the vehicle now: the visitors buy the load, with nothing carried their offer is worth nothing.</summary>
-    protected static int ItemsCarried => Field.DataController.HasInstance ? Field.DataController.Instance.GetCutTreeNum() : 0;
 
     public virtual void OnOptComplete()
     {

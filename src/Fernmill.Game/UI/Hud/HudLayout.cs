@@ -5,6 +5,7 @@ using Fernmill.Engine.Scene;
 using Fernmill.Engine.UI;
 using Fernmill.Game.Scene;
 using Fernmill.Game.UI.Dialogs;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.UI.Hud;
 

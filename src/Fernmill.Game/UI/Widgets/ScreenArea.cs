@@ -2,7 +2,6 @@ using System.Numerics;
 using Fernmill.Engine.Input;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.UI;
-using Fernmill.Game.Scene;
 using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.UI;

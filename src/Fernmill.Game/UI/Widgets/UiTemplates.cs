@@ -3,7 +3,6 @@ using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.UI;
 using Fernmill.Game.Persistence;
-using Fernmill.Game.Scene;
 using Fernmill.Game.UI.Dialogs;
 using Fernmill.Game.Kit;
 

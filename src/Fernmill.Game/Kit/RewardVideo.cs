@@ -1,8 +1,6 @@
 using Fernmill.Engine.Diagnostics;
-using Fernmill.Game.UI.Dialogs;
-using Fernmill.Game.Kit;
 
-namespace Fernmill.Game.UI.GeneralDialogs;
+namespace Fernmill.Game.Kit;
 
 /// <summary>
 /// Every rewarded video of the game, through the running game's <see cref="IRewardedVideos"/>. Only a video watched
@@ -10,6 +8,9 @@ namespace Fernmill.Game.UI.GeneralDialogs;
 /// </summary>
 public static class RewardVideo
 {
+    /// <summary>A rewarded video's result that counts: watched to the end.</summary>
+    public const int VideoCompleted = 1;
+
     /// <summary>Whether a video can be shown at all.</summary>
     public static bool Available => Services.Of<IRewardedVideos>() != null;
 
@@ -28,7 +29,7 @@ public static class RewardVideo
         }
         videos.Show(placement, result =>
         {
-            if (result == DialogInGameBase.VideoCompleted) onWatched();
+            if (result == VideoCompleted) onWatched();
             else onNotWatched?.Invoke();
         });
     }

@@ -3,7 +3,7 @@ using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.UI;
 
-namespace Fernmill.Game.Scene;
+namespace Fernmill.Game.Kit;
 
 /// <summary>Small helpers for authoring UI layouts in code.</summary>
 public static class UiBuilder

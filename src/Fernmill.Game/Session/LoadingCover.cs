@@ -2,14 +2,16 @@ using System.Numerics;
 using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.UI;
-using Fernmill.Game.Session;
+using Fernmill.Game.Kit;
+using Fernmill.Game.Persistence;
 
-namespace Fernmill.Game.Scene;
+namespace Fernmill.Game.Session;
 
 /// <summary>The loading cover: a full-screen picture, the title, the progress bar and the error line.</summary>
 public static class LoadingCover
 {
-    public const int SortOrder = 1000;
+    /// <summary>Above the game's canvases, below the save-problem strip.</summary>
+    public const int SortOrder = SaveProblemNotice.CanvasSortOrder - 10;
 
     public static Loading Build(World world)
     {

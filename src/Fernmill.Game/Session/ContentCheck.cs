@@ -3,9 +3,10 @@ using System.Text.Json;
 using Fernmill.Engine.Tables;
 using Fernmill.Game.Base;
 using Fernmill.Game.Field;
+using Fernmill.Game.Persistence;
 using Fernmill.Game.UI;
 
-namespace Fernmill.Game.Persistence;
+namespace Fernmill.Game.Session;
 
 /// <summary>A content file the game cannot start with; the message names the file, the row and the fault.</summary>
 public sealed class ContentException(string message, Exception? inner = null) : Exception(message, inner);

@@ -2,7 +2,7 @@ using Fernmill.Game.Persistence;
 using Fernmill.Game.Tests.Support;
 using Fernmill.Game.Session;
 
-namespace Fernmill.Game.Tests.Persistence;
+namespace Fernmill.Game.Tests.Session;
 
 /// <summary>Broken copies of the shipped content folder, each with one fault, checked the way the boot checks them.</summary>
 public sealed class ContentCheckTests : IDisposable

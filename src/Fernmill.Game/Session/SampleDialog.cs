@@ -1,8 +1,9 @@
 using Fernmill.Engine.Diagnostics;
 using Fernmill.Engine.Localization;
-using Fernmill.Game.Session;
+using Fernmill.Game.UI;
+using Fernmill.Game.UI.Dialogs;
 
-namespace Fernmill.Game.UI.Dialogs;
+namespace Fernmill.Game.Session;
 
 /// <summary>
 /// A debugging aid: once the cover has lifted, creates the UI canvases and the dialog canvas and opens a dialog,
@@ -10,7 +11,7 @@ namespace Fernmill.Game.UI.Dialogs;
 /// </summary>
 public static class SampleDialog
 {
-    public static void OpenAfterBoot(GameSession session, string contentDir, string dialogName, string? language = null)
+    public static void OpenAfterBoot(Loading? loading, string contentDir, string dialogName, string? language = null)
     {
         if (!Enum.TryParse<DialogsNames>(dialogName, out var name))
         {
@@ -21,8 +22,8 @@ public static class SampleDialog
         if (language != null) LocalizedStrings.CurrentLanguage = language;
         UiTemplates.DialogTemplates.TryAdd(name, () => DialogMessageController.Template(name,
             "Fernmill", "Your harvester is ready.\nCut the field, carry the load\nand sell it at the store.", "3001", "3002"));
-        if (session.Loading == null) return;
-        session.Loading.Finished += () => _ = Open(name);
+        if (loading == null) return;
+        loading.Finished += () => _ = Open(name);
     }
 
     private static async Task Open(DialogsNames name)
