@@ -4,7 +4,7 @@ using Fernmill.Engine.Scene;
 using Fernmill.Engine.UI;
 using Fernmill.Game.Kit;
 using Fernmill.Game.Scene;
-using Fernmill.Game.Session;
+using Fernmill.Game.Vehicle;
 
 namespace Fernmill.Game.UI.Hud;
 
@@ -50,7 +50,7 @@ public sealed class FieldHintPlace : Component
         var area = ScreenArea.CurrentPixels;
         _hud ??= Transform.Parent?.GameObject.GetComponent<HudFit>();
         var top = MathF.Min(area.YMax, _hud?.TopRowBottom() ?? area.YMax) - (Gap + TopReach) * unit;
-        var vehicle = GameManager.HasInstance && GameManager.Instance.currentTransform is { } v ? camera.WorldToScreenPoint(v.Transform.Position) : default;
+        var vehicle = World.FindObjectOfType<PlayerController>() is { } v ? camera.WorldToScreenPoint(v.Transform.Position) : default;
         var at = Place(new Vector2(p.X, p.Y), top, area.Y + BottomReach * unit, area.X + rect.ScreenRect.Width / 2, area.XMax - rect.ScreenRect.Width / 2,
             vehicle.Z > 0 ? new Vector2(vehicle.X, vehicle.Y) : null, TopReach * unit, (BottomReach + VehicleRoom) * unit);
         var current = rect.ScreenRect.Center;
