@@ -121,7 +121,7 @@ public sealed class PlumioSystem : SingletonTallow<PlumioSystem>, INativeMessage
             }
         }
         PlumioAppInteraction.GameInitCompleted();
-        Log.Debug(string.Format(CultureInfo.InvariantCulture, "Stagel Game Build Debug = {0}", Helper.IsDebugBuild));
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, "Debug build: {0}", Helper.IsDebugBuild));
         RequestErrorCallback += PrintRequestError;
     }
 
