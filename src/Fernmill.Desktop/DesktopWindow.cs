@@ -33,6 +33,8 @@ internal sealed class DesktopWindow : IFrameTarget, IDisposable
     /// <summary>Bytes allocated by drawing the scene and the UI since the last reset.</summary>
     public long AllocatedInScene { get; private set; }
     public long AllocatedInUI { get; private set; }
+    /// <summary>Milliseconds the last frame spent on the UI (refreshing the list, laying out vertices, the draw calls).</summary>
+    public double UIMs { get; private set; }
 
     public void ResetAllocationCounts() => AllocatedInScene = AllocatedInUI = 0;
 
@@ -145,7 +147,9 @@ internal sealed class DesktopWindow : IFrameTarget, IDisposable
         var before = GC.GetAllocatedBytesForCurrentThread();
         Scene.Render(host.World, Time.UnscaledTime);
         var afterScene = GC.GetAllocatedBytesForCurrentThread();
+        var uiStart = System.Diagnostics.Stopwatch.GetTimestamp();
         UI.Render(host.World, w, h);
+        UIMs = System.Diagnostics.Stopwatch.GetElapsedTime(uiStart).TotalMilliseconds;
         AllocatedInScene += afterScene - before;
         AllocatedInUI += GC.GetAllocatedBytesForCurrentThread() - afterScene;
         if (startupError != null)

@@ -86,7 +86,8 @@ internal sealed class BenchObserver(string path, DesktopOptions options, Desktop
     private readonly BenchReport _bench = new();
     private readonly Stopwatch _wall = Stopwatch.StartNew();
     private readonly List<double> _collectMs = new();
-    private int _gcAtStart, _gcFullAtStart;
+    private readonly List<double> _uiMs = new();
+    private int _gcAtStart, _gcFullAtStart, _uiBuildsAtStart, _uiLayerBuildsAtStart;
     private long _allocatedAtStart, _allocatedOnMainThreadAtStart, _allocatedInUpdate;
     private double? _bootMs;
 
@@ -96,6 +97,8 @@ internal sealed class BenchObserver(string path, DesktopOptions options, Desktop
         _gcFullAtStart = GC.CollectionCount(2);
         _allocatedAtStart = GC.GetTotalAllocatedBytes();
         _allocatedOnMainThreadAtStart = GC.GetAllocatedBytesForCurrentThread();
+        _uiBuildsAtStart = Engine.UI.UIEventSystem.Current?.ListBuilds ?? 0;
+        _uiLayerBuildsAtStart = Engine.UI.UIEventSystem.Current?.LayerBuilds ?? 0;
     }
 
     public void OnFrame(FrameInfo frame)
@@ -108,7 +111,11 @@ internal sealed class BenchObserver(string path, DesktopOptions options, Desktop
             return;
         }
         _allocatedInUpdate += frame.AllocatedInUpdate;
-        if (window != null) _collectMs.Add(window.Scene.Stats.CollectMs);
+        if (window != null)
+        {
+            _collectMs.Add(window.Scene.Stats.CollectMs);
+            _uiMs.Add(window.UIMs);
+        }
         _bench.Add(frame.FrameMs, frame.UpdateMs);
     }
 
@@ -130,6 +137,12 @@ internal sealed class BenchObserver(string path, DesktopOptions options, Desktop
             extra["allocated_kb_per_frame_scene"] = Math.Round(window.AllocatedInScene / 1024.0 / frames, 2);
             extra["allocated_kb_per_frame_ui"] = Math.Round(window.AllocatedInUI / 1024.0 / frames, 2);
         }
+        // How often the UI was laid out again over the measured frames (only after it changed).
+        if (Engine.UI.UIEventSystem.Current is { } events)
+        {
+            extra["ui_builds"] = events.ListBuilds - _uiBuildsAtStart;
+            extra["ui_layer_builds"] = events.LayerBuilds - _uiLayerBuildsAtStart;
+        }
         if (options.Scene != null) extra["scene"] = options.Scene;
         // Game time against wall time: how fast an unattended run plays (headless: as fast as the machine allows).
         var wall = _wall.Elapsed.TotalSeconds;
@@ -150,12 +163,14 @@ internal sealed class BenchObserver(string path, DesktopOptions options, Desktop
             var s = window.Scene.Stats;
             extra["draw_calls"] = s.DrawCalls;
             extra["collect_ms_median"] = Math.Round(BenchReport.Median(_collectMs), 3);
+            extra["ui_ms_median"] = Math.Round(BenchReport.Median(_uiMs), 3);
             extra["instances"] = s.Instances;
             extra["triangles"] = s.Triangles;
             extra["baked"] = s.Baked;
             extra["chunk_rebuilds"] = s.ChunkRebuilds;
             extra["distant_chunks"] = s.Distant;
             extra["ui_graphics"] = window.UI.LastItemCount;
+            extra["ui_draw_calls"] = window.UI.LastDrawCalls;
             extra["width"] = Raylib.GetScreenWidth();
             extra["height"] = Raylib.GetScreenHeight();
         }

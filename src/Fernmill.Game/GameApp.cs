@@ -204,7 +204,7 @@ public static class GameApp
         Visitors.VisitorSetup.Register(catalogue);
         AddressableSystem.Catalogue = catalogue;
 
-        SceneBuilder.Build(host.World, options);
+        SceneBuilder.Build(host.World);
         EconomySetup.AttachToScene(host.World);
 
         var manager = new GameObject(nameof(GameManager), host.World);

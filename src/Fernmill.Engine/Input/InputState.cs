@@ -18,6 +18,8 @@ public static class InputState
         public readonly HashSet<string> Held = new();
         public readonly HashSet<string> PressedThisFrame = new();
         public readonly HashSet<string> ReleasedThisFrame = new();
+        // The keys held this frame while they are compared with the last frame's (kept: a frame allocates nothing).
+        public readonly HashSet<string> Now = new();
         public bool WasDown;
         public Vector2 PointerPosition;
         public bool PointerHeld;
@@ -84,13 +86,20 @@ public static class InputState
         s.ScrollDelta = scroll;
         s.PressedThisFrame.Clear();
         s.ReleasedThisFrame.Clear();
-        var now = keysHeld == null ? new HashSet<string>() : new HashSet<string>(keysHeld);
+        var now = s.Now;
+        now.Clear();
+        switch (keysHeld)
+        {
+            case null: break;
+            case List<string> list: foreach (var k in list) now.Add(k); break;
+            default: foreach (var k in keysHeld) now.Add(k); break;
+        }
         foreach (var k in now)
             if (!s.Held.Contains(k)) s.PressedThisFrame.Add(k);
         foreach (var k in s.Held)
             if (!now.Contains(k)) s.ReleasedThisFrame.Add(k);
         s.Held.Clear();
-        s.Held.UnionWith(now);
+        foreach (var k in now) s.Held.Add(k);
     }
 
     public static bool GetKey(string key) => S.Held.Contains(key);

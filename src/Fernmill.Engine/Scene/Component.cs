@@ -50,6 +50,9 @@ public abstract class Component
     protected internal virtual void OnApplicationPause(bool paused) { }
     protected internal virtual void OnApplicationQuit() { }
 
+    /// <summary>Called once the component is on its object, before its life cycle begins (engine parts mark their object).</summary>
+    internal virtual void Attached() { }
+
     /// <summary>Raised on every component of an object whose transform parent changed.</summary>
     protected internal virtual void OnTransformParentChanged() { }
 

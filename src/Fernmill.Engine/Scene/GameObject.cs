@@ -91,6 +91,7 @@ public sealed class GameObject
         if (component.GameObject != null) throw new InvalidOperationException("component is already attached");
         component.GameObject = this;
         _components.Add(component);
+        component.Attached();
         World.OnComponentAdded(component);
         return component;
     }

@@ -14,16 +14,62 @@ public sealed class Transform
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private bool _dirty = true;
+    private bool _isUI;
+    private bool _isUIRoot;
 
     internal Transform(GameObject gameObject) => GameObject = gameObject;
 
     public GameObject GameObject { get; }
     public string Name => GameObject.Name;
     public Transform? Parent { get; private set; }
-    public IReadOnlyList<Transform> Children => _children;
+    /// <summary>The children in order; <c>foreach</c> over it allocates nothing.</summary>
+    public ChildrenView Children => new(_children);
     public int ChildCount => _children.Count;
     /// <summary>Bumped on every change of this transform or an ancestor (renderers cache by it).</summary>
     public int Version { get; private set; }
+
+    /// <summary>
+    /// Whether this object is part of a UI, or holds one below it: its changes (moves, activation, parent, sibling
+    /// order, its components switching on and off) then mark the world's UI as changed.
+    /// </summary>
+    public bool IsUI => _isUI;
+
+    /// <summary>Marks this transform and those above it as holding UI (the UI layout does it for every rectangle).</summary>
+    public void MarkAsUI()
+    {
+        for (var t = this; t != null && !t._isUI; t = t.Parent) t._isUI = true;
+    }
+
+    /// <summary>
+    /// Whether this object holds the top of a UI tree (a canvas that is not inside another): changes below it
+    /// bump its <see cref="UITreeVersion"/>, so only its tree is laid out again. The UI sets and clears it.
+    /// </summary>
+    public bool IsUIRoot
+    {
+        get => _isUIRoot;
+        set => _isUIRoot = value;
+    }
+
+    /// <summary>For a <see cref="IsUIRoot"/> object: bumped by every change of the UI below it.</summary>
+    public int UITreeVersion { get; private set; }
+
+    /// <summary>
+    /// Records a change of this UI object: in the tree of the topmost UI root above it (or at it), else, outside
+    /// every tree, for the world's whole UI.
+    /// </summary>
+    public void MarkUIChanged()
+    {
+        Transform? root = null;
+        for (var t = this; t != null; t = t.Parent)
+            if (t._isUIRoot) root = t;
+        if (root == null)
+        {
+            GameObject.World.MarkUIChanged();
+            return;
+        }
+        root.UITreeVersion++;
+        GameObject.World.MarkUITreeChanged();
+    }
 
     /// <summary>
     /// Raised after every change of this transform or an ancestor (when <see cref="Version"/> is bumped). The
@@ -44,7 +90,7 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkDirty(); }
+        set { if (_isUI && _localPosition == value) return; _localPosition = value; MarkDirty(); }
     }
 
     public Quaternion LocalRotation
@@ -56,7 +102,7 @@ public sealed class Transform
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; MarkDirty(); }
+        set { if (_isUI && _localScale == value) return; _localScale = value; MarkDirty(); }
     }
 
     public Vector3 LocalEulerAngles
@@ -156,6 +202,13 @@ public sealed class Transform
             scale = LossyScale;
         }
 
+        // The tree it leaves and (below, once moved) the tree it joins.
+        var ui = _isUI || Parent is { _isUI: true } || parent is { _isUI: true };
+        if (ui)
+        {
+            MarkUIChanged();
+            if (_isUI) parent?.MarkAsUI();
+        }
         if (Parent == null) world.RemoveRoot(GameObject);
         else Parent._children.Remove(this);
         Parent = parent;
@@ -170,6 +223,7 @@ public sealed class Transform
             LocalScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
         MarkDirty();
+        if (ui) MarkUIChanged();
 
         foreach (var c in GameObject.Components.ToArray())
             if (!c.IsDestroyed) c.OnTransformParentChanged();
@@ -197,6 +251,7 @@ public sealed class Transform
             return;
         }
         var list = Parent._children;
+        if (_isUI) MarkUIChanged();
         list.Move(this, Math.Clamp(index, 0, list.Count - 1));
     }
 
@@ -242,6 +297,7 @@ public sealed class Transform
     {
         Version++;
         _dirty = true;
+        if (_isUI) MarkUIChanged();
         Changed?.Invoke(this);
         foreach (var c in _children) c.MarkDirty();
     }
@@ -255,7 +311,7 @@ public sealed class Transform
     /// in one pass when something needs positions (an index, a child by index, an insertion). Enumerating while
     /// the list changes throws, as a list does.
     /// </summary>
-    private sealed class ChildList : IReadOnlyList<Transform>
+    internal sealed class ChildList : IReadOnlyList<Transform>
     {
         private Transform?[] _items = new Transform?[4];
         private int _end;
@@ -348,40 +404,76 @@ public sealed class Transform
             _holes = 0;
         }
 
-        public Enumerator GetEnumerator() => new(this);
+        public ChildEnumerator GetEnumerator() => new(this);
 
         IEnumerator<Transform> IEnumerable<Transform>.GetEnumerator() => GetEnumerator();
 
         System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 
-        public struct Enumerator(ChildList list) : IEnumerator<Transform>
+        internal int Version => _version;
+        internal int End => _end;
+        internal Transform? At(int slot) => _items[slot];
+    }
+
+    /// <summary>A read-only view of a transform's children whose <c>foreach</c> takes a struct enumerator (no allocation).</summary>
+    public readonly struct ChildrenView : IReadOnlyList<Transform>
+    {
+        private readonly ChildList _list;
+
+        internal ChildrenView(ChildList list) => _list = list;
+
+        public int Count => _list.Count;
+        public Transform this[int index] => _list[index];
+        public ChildEnumerator GetEnumerator() => new(_list);
+        /// <summary>A copy (to walk while the children may change).</summary>
+        public Transform[] ToArray()
         {
-            private readonly int _version = list._version;
-            private int _slot = -1;
-            private Transform? _current;
-
-            public readonly Transform Current => _current!;
-            readonly object System.Collections.IEnumerator.Current => Current;
-
-            public bool MoveNext()
-            {
-                if (_version != list._version) throw new InvalidOperationException("the children changed during the enumeration");
-                while (++_slot < list._end)
-                {
-                    _current = list._items[_slot];
-                    if (_current != null) return true;
-                }
-                _current = null;
-                return false;
-            }
-
-            public void Reset()
-            {
-                _slot = -1;
-                _current = null;
-            }
-
-            public readonly void Dispose() { }
+            var copy = new Transform[_list.Count];
+            var i = 0;
+            foreach (var t in _list) copy[i++] = t;
+            return copy;
         }
+        IEnumerator<Transform> IEnumerable<Transform>.GetEnumerator() => GetEnumerator();
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
+
+    /// <summary>Walks the children in order; throws when they change during the walk, as a list's enumerator does.</summary>
+    public struct ChildEnumerator : IEnumerator<Transform>
+    {
+        private readonly ChildList _list;
+        private readonly int _version;
+        private int _slot;
+        private Transform? _current;
+
+        internal ChildEnumerator(ChildList list)
+        {
+            _list = list;
+            _version = list.Version;
+            _slot = -1;
+            _current = null;
+        }
+
+        public readonly Transform Current => _current!;
+        readonly object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext()
+        {
+            if (_version != _list.Version) throw new InvalidOperationException("the children changed during the enumeration");
+            while (++_slot < _list.End)
+            {
+                _current = _list.At(_slot);
+                if (_current != null) return true;
+            }
+            _current = null;
+            return false;
+        }
+
+        public void Reset()
+        {
+            _slot = -1;
+            _current = null;
+        }
+
+        public readonly void Dispose() { }
     }
 }

@@ -35,6 +35,29 @@ public sealed class World
 
     public IReadOnlyList<GameObject> Roots => _roots;
 
+    /// <summary>
+    /// Bumped by every change that can alter what the UI shows or where the pointer hits it: a UI part's
+    /// properties, a UI object's transform, activation, parent or sibling order. The UI's draw list is built
+    /// again only when it moved.
+    /// </summary>
+    public int UIVersion { get; private set; }
+
+    /// <summary>
+    /// Bumped by the changes that concern the whole UI (canvases switched on or off, their sorting, changes
+    /// outside every canvas), not one canvas's tree (see <see cref="Transform.UITreeVersion"/>).
+    /// </summary>
+    public int UIStructureVersion { get; private set; }
+
+    /// <summary>Records a change that concerns the whole UI (see <see cref="UIStructureVersion"/>).</summary>
+    public void MarkUIChanged()
+    {
+        UIVersion++;
+        UIStructureVersion++;
+    }
+
+    /// <summary>Records a change inside one canvas's tree (the tree's own version was bumped).</summary>
+    internal void MarkUITreeChanged() => UIVersion++;
+
     /// <summary>Raised when a component is destroyed (physics and renderers drop their records).</summary>
     public event Action<Component>? ComponentDestroyed;
     /// <summary>Raised when a component becomes active and enabled, and when it stops being so.</summary>
@@ -302,6 +325,7 @@ public sealed class World
 
     internal void MoveRoot(GameObject go, int index)
     {
+        if (go.Transform.IsUI) go.Transform.MarkUIChanged();
         _roots.Remove(go);
         _roots.Insert(Math.Clamp(index, 0, _roots.Count), go);
     }
@@ -351,6 +375,7 @@ public sealed class World
         if (!c.Awoken) AwakeComponent(c);
         if (c.IsDestroyed || !c.IsActiveAndEnabled) return;
         c.Registered = true;
+        if (c.GameObject.Transform.IsUI) c.GameObject.Transform.MarkUIChanged();
         var (update, late) = Overrides.GetOrAdd(c.GetType(), Inspect);
         if (update)
         {
@@ -375,6 +400,7 @@ public sealed class World
     {
         if (!c.Registered) return;
         c.Registered = false;
+        if (c.GameObject.Transform.IsUI) c.GameObject.Transform.MarkUIChanged();
         if (c.UpdateSlot >= 0)
         {
             _updaters[c.UpdateSlot] = null;

@@ -18,29 +18,34 @@ public sealed class Canvas : Component
     private float _match;
     private RectTransform? _rect;
 
+    private Vector2 _referenceResolution = new(1080, 1920);
     /// <summary>The screen size the layout was authored for, in pixels.</summary>
-    public Vector2 ReferenceResolution { get; set; } = new(1080, 1920);
+    public Vector2 ReferenceResolution { get => _referenceResolution; set => UIChange.SetForAll(this, ref _referenceResolution, value); }
 
     /// <summary>0 follows the screen width, 1 the screen height; clamped to 0..1.</summary>
     public float MatchWidthOrHeight
     {
         get => _match;
-        set => _match = Math.Clamp(value, 0f, 1f);
+        set => UIChange.SetForAll(this, ref _match, Math.Clamp(value, 0f, 1f));
     }
 
-    public int SortOrder { get; set; }
+    private int _sortOrder;
+    public int SortOrder { get => _sortOrder; set => UIChange.SetForAll(this, ref _sortOrder, value); }
 
+    private Rendering.Camera? _worldCamera;
     /// <summary>The camera the canvas belongs to (its screen and pointer conversions); null: the screen itself.</summary>
-    public Rendering.Camera? WorldCamera { get; set; }
+    public Rendering.Camera? WorldCamera { get => _worldCamera; set => UIChange.SetForAll(this, ref _worldCamera, value); }
 
+    private bool _overrideSorting;
     /// <summary>For a canvas inside another canvas: draw as its own layer at <see cref="SortOrder"/>.</summary>
-    public bool OverrideSorting { get; set; }
+    public bool OverrideSorting { get => _overrideSorting; set => UIChange.SetForAll(this, ref _overrideSorting, value); }
 
+    private bool _raycastEnabled = true;
     /// <summary>
     /// The canvas's click receiver: while false its graphics (and those of canvases inside it) are not hit by
     /// the pointer, so presses pass through to what lies below.
     /// </summary>
-    public bool RaycastEnabled { get; set; } = true;
+    public bool RaycastEnabled { get => _raycastEnabled; set => UIChange.SetForAll(this, ref _raycastEnabled, value); }
 
     public RectTransform RectTransform => _rect is { IsDestroyed: false } ? _rect : _rect = RectTransform.Of(GameObject);
 
@@ -125,11 +130,21 @@ public sealed class Canvas : Component
 
     protected internal override void OnEnable()
     {
+        World.MarkUIChanged();
         var list = Registry.GetOrCreateValue(World);
         if (!list.Contains(this)) list.Add(this);
     }
 
-    protected internal override void OnDisable() => Registry.GetOrCreateValue(World).Remove(this);
+    protected internal override void OnDisable()
+    {
+        World.MarkUIChanged();
+        Transform.IsUIRoot = false;
+        Registry.GetOrCreateValue(World).Remove(this);
+    }
 
-    protected internal override void OnDestroy() => Registry.GetOrCreateValue(World).Remove(this);
+    protected internal override void OnDestroy()
+    {
+        Transform.IsUIRoot = false;
+        Registry.GetOrCreateValue(World).Remove(this);
+    }
 }

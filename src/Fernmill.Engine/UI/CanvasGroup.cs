@@ -13,17 +13,20 @@ public sealed class CanvasGroup : Component
     public float Alpha
     {
         get => _alpha;
-        set => _alpha = Math.Clamp(value, 0f, 1f);
+        set => UIChange.Set(this, ref _alpha, Math.Clamp(value, 0f, 1f));
     }
 
+    private bool _interactable = true;
     /// <summary>Whether controls below take input (buttons look and act disabled otherwise).</summary>
-    public bool Interactable { get; set; } = true;
+    public bool Interactable { get => _interactable; set => UIChange.Set(this, ref _interactable, value); }
 
+    private bool _blocksRaycasts = true;
     /// <summary>Whether graphics below catch the pointer.</summary>
-    public bool BlocksRaycasts { get; set; } = true;
+    public bool BlocksRaycasts { get => _blocksRaycasts; set => UIChange.Set(this, ref _blocksRaycasts, value); }
 
+    private bool _ignoreParentGroups;
     /// <summary>Stops the enclosing groups from applying here.</summary>
-    public bool IgnoreParentGroups { get; set; }
+    public bool IgnoreParentGroups { get => _ignoreParentGroups; set => UIChange.Set(this, ref _ignoreParentGroups, value); }
 
     /// <summary>The combined state of the enabled groups on <paramref name="go"/> and above it.</summary>
     public static (float Alpha, bool Interactable, bool BlocksRaycasts) Effective(GameObject go)

@@ -8,17 +8,20 @@ public abstract class Graphic : Component
 {
     private RectTransform? _rect;
 
+    private Color _color = Color.White;
     /// <summary>Tint (images) or text colour; its alpha multiplies with the canvas groups above.</summary>
-    public Color Color { get; set; } = Color.White;
+    public Color Color { get => _color; set => UIChange.Set(this, ref _color, value); }
 
+    private bool _raycastTarget = true;
     /// <summary>Whether the graphic catches the pointer (hit-testing).</summary>
-    public bool RaycastTarget { get; set; } = true;
+    public bool RaycastTarget { get => _raycastTarget; set => UIChange.Set(this, ref _raycastTarget, value); }
 
+    private Color _tintColor = Color.White;
     /// <summary>
     /// The renderer's tint, multiplied with <see cref="Color"/> when drawn: what a button's colour transition
     /// animates, so the authored colour stays as it is.
     /// </summary>
-    public Color TintColor { get; set; } = Color.White;
+    public Color TintColor { get => _tintColor; set => UIChange.Set(this, ref _tintColor, value); }
 
     public RectTransform RectTransform => _rect is { IsDestroyed: false } ? _rect : _rect = RectTransform.Of(GameObject);
 

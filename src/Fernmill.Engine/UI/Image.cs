@@ -26,22 +26,28 @@ public sealed class Image : Graphic
     /// <summary>Canvas units per sprite pixel at 100 pixels per unit (the sprite's own setting scales it).</summary>
     public const float ReferencePixelsPerUnit = 100f;
 
-    public Sprite? Sprite { get; set; }
-    public ImageType Type { get; set; } = ImageType.Simple;
-    public FillMethod FillMethod { get; set; } = FillMethod.Radial360;
+    private Sprite? _sprite;
+    public Sprite? Sprite { get => _sprite; set => UIChange.Set(this, ref _sprite, value); }
+    private ImageType _type = ImageType.Simple;
+    public ImageType Type { get => _type; set => UIChange.Set(this, ref _type, value); }
+    private FillMethod _fillMethod = FillMethod.Radial360;
+    public FillMethod FillMethod { get => _fillMethod; set => UIChange.Set(this, ref _fillMethod, value); }
+    private int _fillOrigin;
     /// <summary>See <see cref="UI.FillOrigin"/>.</summary>
-    public int FillOrigin { get; set; }
-    public bool FillClockwise { get; set; } = true;
+    public int FillOrigin { get => _fillOrigin; set => UIChange.Set(this, ref _fillOrigin, value); }
+    private bool _fillClockwise = true;
+    public bool FillClockwise { get => _fillClockwise; set => UIChange.Set(this, ref _fillClockwise, value); }
 
     /// <summary>0..1 (clamped).</summary>
     public float FillAmount
     {
         get => _fillAmount;
-        set => _fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+        set => UIChange.Set(this, ref _fillAmount, float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f));
     }
 
+    private bool _preserveAspect;
     /// <summary>Simple and filled images keep the sprite's aspect ratio inside the rectangle.</summary>
-    public bool PreserveAspect { get; set; }
+    public bool PreserveAspect { get => _preserveAspect; set => UIChange.Set(this, ref _preserveAspect, value); }
 
     /// <summary>The sprite's size in canvas units (zero without a sprite).</summary>
     public Vector2 NativeSize =>

@@ -13,11 +13,14 @@ public readonly record struct RectPadding(float Left, float Right, float Top, fl
 /// <summary>Overrides how a layout group sizes this object, or takes it out of the layout.</summary>
 public sealed class LayoutElement : Component
 {
+    private bool _ignoreLayout;
     /// <summary>Left alone by layout groups (not placed, takes no room).</summary>
-    public bool IgnoreLayout { get; set; }
+    public bool IgnoreLayout { get => _ignoreLayout; set => UIChange.Set(this, ref _ignoreLayout, value); }
+    private float _preferredWidth = -1;
     /// <summary>Preferred width in canvas units; negative: not set.</summary>
-    public float PreferredWidth { get; set; } = -1;
-    public float PreferredHeight { get; set; } = -1;
+    public float PreferredWidth { get => _preferredWidth; set => UIChange.Set(this, ref _preferredWidth, value); }
+    private float _preferredHeight = -1;
+    public float PreferredHeight { get => _preferredHeight; set => UIChange.Set(this, ref _preferredHeight, value); }
 }
 
 /// <summary>
@@ -28,9 +31,11 @@ public sealed class LayoutElement : Component
 /// </summary>
 public abstract class LayoutGroup : Component
 {
-    public RectPadding Padding { get; set; }
+    private RectPadding _padding;
+    public RectPadding Padding { get => _padding; set => UIChange.Set(this, ref _padding, value); }
+    private TextAnchor _childAlignment = TextAnchor.UpperLeft;
     /// <summary>Where the whole block of children sits when it is smaller than the space.</summary>
-    public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
+    public TextAnchor ChildAlignment { get => _childAlignment; set => UIChange.Set(this, ref _childAlignment, value); }
 
     /// <summary>The size the group needs for its children, padding included.</summary>
     public abstract Vector2 PreferredSize { get; }
@@ -42,6 +47,31 @@ public abstract class LayoutGroup : Component
     public List<RectTransform> LayoutChildren()
     {
         var list = new List<RectTransform>();
+        FillLayoutChildren(list);
+        return list;
+    }
+
+    // Kept between layouts: laying out allocates nothing.
+    private readonly List<RectTransform> _placed = new();
+    private Vector2[] _sizes = [];
+
+    /// <summary>The children the group places, in a list the group keeps (valid until its next layout).</summary>
+    private protected List<RectTransform> PlacedChildren()
+    {
+        _placed.Clear();
+        FillLayoutChildren(_placed);
+        return _placed;
+    }
+
+    /// <summary>A buffer of at least <paramref name="count"/> sizes the group keeps.</summary>
+    private protected Vector2[] SizeBuffer(int count)
+    {
+        if (_sizes.Length < count) _sizes = new Vector2[Math.Max(count, _sizes.Length * 2)];
+        return _sizes;
+    }
+
+    private void FillLayoutChildren(List<RectTransform> list)
+    {
         foreach (var child in Transform.Children)
         {
             var go = child.GameObject;
@@ -49,7 +79,6 @@ public abstract class LayoutGroup : Component
             if (go.GetComponent<LayoutElement>() is { Enabled: true, IgnoreLayout: true }) continue;
             list.Add(RectTransform.Of(go));
         }
-        return list;
     }
 
     protected RectTransform OwnRect => RectTransform.Of(GameObject);
@@ -95,12 +124,18 @@ public abstract class LayoutGroup : Component
 /// </summary>
 public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 {
-    public float Spacing { get; set; }
-    public bool ChildControlWidth { get; set; }
-    public bool ChildControlHeight { get; set; }
-    public bool ChildForceExpandWidth { get; set; }
-    public bool ChildForceExpandHeight { get; set; }
-    public bool ReverseArrangement { get; set; }
+    private float _spacing;
+    public float Spacing { get => _spacing; set => UIChange.Set(this, ref _spacing, value); }
+    private bool _childControlWidth;
+    public bool ChildControlWidth { get => _childControlWidth; set => UIChange.Set(this, ref _childControlWidth, value); }
+    private bool _childControlHeight;
+    public bool ChildControlHeight { get => _childControlHeight; set => UIChange.Set(this, ref _childControlHeight, value); }
+    private bool _childForceExpandWidth;
+    public bool ChildForceExpandWidth { get => _childForceExpandWidth; set => UIChange.Set(this, ref _childForceExpandWidth, value); }
+    private bool _childForceExpandHeight;
+    public bool ChildForceExpandHeight { get => _childForceExpandHeight; set => UIChange.Set(this, ref _childForceExpandHeight, value); }
+    private bool _reverseArrangement;
+    public bool ReverseArrangement { get => _reverseArrangement; set => UIChange.Set(this, ref _reverseArrangement, value); }
 
     protected abstract bool IsVertical { get; }
 
@@ -108,7 +143,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     {
         get
         {
-            var children = LayoutChildren();
+            var children = PlacedChildren();
             float along = 0, across = 0;
             foreach (var c in children)
             {
@@ -125,7 +160,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 
     public override void SetLayout()
     {
-        var children = LayoutChildren();
+        var children = PlacedChildren();
         if (children.Count == 0) return;
         if (ReverseArrangement) children.Reverse();
         var inner = OwnRect.Size - new Vector2(Padding.Horizontal, Padding.Vertical);
@@ -137,7 +172,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         var space = vertical ? inner.Y : inner.X;
         var crossSpace = vertical ? inner.X : inner.Y;
 
-        var sizes = new Vector2[children.Count];
+        var sizes = SizeBuffer(children.Count);
         float total = 0;
         for (var i = 0; i < children.Count; i++)
         {
@@ -199,11 +234,16 @@ public sealed class GridLayoutGroup : LayoutGroup
 {
     private int _constraintCount = 2;
 
-    public Vector2 CellSize { get; set; } = new(100, 100);
-    public Vector2 Spacing { get; set; }
-    public GridCorner StartCorner { get; set; } = GridCorner.UpperLeft;
-    public GridAxis StartAxis { get; set; } = GridAxis.Horizontal;
-    public GridConstraint Constraint { get; set; } = GridConstraint.Flexible;
+    private Vector2 _cellSize = new(100, 100);
+    public Vector2 CellSize { get => _cellSize; set => UIChange.Set(this, ref _cellSize, value); }
+    private Vector2 _spacing;
+    public Vector2 Spacing { get => _spacing; set => UIChange.Set(this, ref _spacing, value); }
+    private GridCorner _startCorner = GridCorner.UpperLeft;
+    public GridCorner StartCorner { get => _startCorner; set => UIChange.Set(this, ref _startCorner, value); }
+    private GridAxis _startAxis = GridAxis.Horizontal;
+    public GridAxis StartAxis { get => _startAxis; set => UIChange.Set(this, ref _startAxis, value); }
+    private GridConstraint _constraintValue = GridConstraint.Flexible;
+    public GridConstraint Constraint { get => _constraintValue; set => UIChange.Set(this, ref _constraintValue, value); }
 
     public int ConstraintCount
     {
@@ -250,7 +290,7 @@ public sealed class GridLayoutGroup : LayoutGroup
     {
         get
         {
-            var (cols, rows) = GridShape(LayoutChildren().Count);
+            var (cols, rows) = GridShape(PlacedChildren().Count);
             return new Vector2(
                 Padding.Horizontal + cols * CellSize.X + Math.Max(0, cols - 1) * Spacing.X,
                 Padding.Vertical + rows * CellSize.Y + Math.Max(0, rows - 1) * Spacing.Y);
@@ -259,7 +299,7 @@ public sealed class GridLayoutGroup : LayoutGroup
 
     public override void SetLayout()
     {
-        var children = LayoutChildren();
+        var children = PlacedChildren();
         if (children.Count == 0) return;
         var (cols, rows) = GridShape(children.Count);
         var block = new Vector2(cols * CellSize.X + (cols - 1) * Spacing.X, rows * CellSize.Y + (rows - 1) * Spacing.Y);
@@ -285,8 +325,10 @@ public enum FitMode { Unconstrained, PreferredSize }
 /// <summary>Sizes its own rectangle to the preferred size of the layout group on the same object, per axis.</summary>
 public sealed class ContentSizeFitter : Component
 {
-    public FitMode HorizontalFit { get; set; }
-    public FitMode VerticalFit { get; set; }
+    private FitMode _horizontalFit;
+    public FitMode HorizontalFit { get => _horizontalFit; set => UIChange.Set(this, ref _horizontalFit, value); }
+    private FitMode _verticalFit;
+    public FitMode VerticalFit { get => _verticalFit; set => UIChange.Set(this, ref _verticalFit, value); }
 
     public void Fit()
     {

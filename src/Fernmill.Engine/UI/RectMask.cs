@@ -10,8 +10,9 @@ namespace Fernmill.Engine.UI;
 /// </summary>
 public sealed class RectMask : Component
 {
+    private Vector4 _padding;
     /// <summary>Inset of the clip from each edge, in canvas units: left, bottom, right, top.</summary>
-    public Vector4 Padding { get; set; }
+    public Vector4 Padding { get => _padding; set => UIChange.Set(this, ref _padding, value); }
 
     internal Rect ClipRectLocal(RectTransform rect)
     {

@@ -27,10 +27,10 @@ public sealed class RectTransform : Component
     private Vector2 _writtenLocal;
     private Vector2 _writtenAnchorReference;
 
-    public Vector2 AnchorMin { get => _anchorMin; set { SyncFromTransform(); _anchorMin = value; Layout(); } }
-    public Vector2 AnchorMax { get => _anchorMax; set { SyncFromTransform(); _anchorMax = value; Layout(); } }
-    public Vector2 Pivot { get => _pivot; set { SyncFromTransform(); _pivot = value; Layout(); } }
-    public Vector2 SizeDelta { get => _sizeDelta; set { SyncFromTransform(); _sizeDelta = value; Layout(); } }
+    public Vector2 AnchorMin { get => _anchorMin; set { SyncFromTransform(); if (_anchorMin != value) UIChange.Mark(this); _anchorMin = value; Layout(); } }
+    public Vector2 AnchorMax { get => _anchorMax; set { SyncFromTransform(); if (_anchorMax != value) UIChange.Mark(this); _anchorMax = value; Layout(); } }
+    public Vector2 Pivot { get => _pivot; set { SyncFromTransform(); if (_pivot != value) UIChange.Mark(this); _pivot = value; Layout(); } }
+    public Vector2 SizeDelta { get => _sizeDelta; set { SyncFromTransform(); if (_sizeDelta != value) UIChange.Mark(this); _sizeDelta = value; Layout(); } }
 
     public Vector2 AnchoredPosition
     {
@@ -41,16 +41,21 @@ public sealed class RectTransform : Component
         }
         set
         {
+            if (_anchoredPosition != value) UIChange.Mark(this);
             _anchoredPosition = value;
             _written = false;
             Layout();
         }
     }
 
+    /// <summary>A UI object from the start: its changes (activation, parent, moves) reach the UI even before it is first laid out.</summary>
+    internal override void Attached() => Transform.MarkAsUI();
+
     /// <summary>Sets both anchors.</summary>
     public void SetAnchors(Vector2 min, Vector2 max)
     {
         SyncFromTransform();
+        if (_anchorMin != min || _anchorMax != max) UIChange.Mark(this);
         _anchorMin = min;
         _anchorMax = max;
         Layout();
@@ -65,6 +70,7 @@ public sealed class RectTransform : Component
         _sizeDelta = Vector2.Zero;
         _anchoredPosition = Vector2.Zero;
         _written = false;
+        UIChange.Mark(this);
         Layout();
     }
 
@@ -174,6 +180,7 @@ public sealed class RectTransform : Component
     internal void Layout()
     {
         if (IsDestroyed || GameObject == null) return;
+        Transform.MarkAsUI();
         if (GameObject.GetComponent<Canvas>() is { IsRootCanvas: true } canvas)
         {
             canvas.PlaceOnScreen();

@@ -20,40 +20,47 @@ public sealed class Text : Graphic
     private float _fontSize = 32f;
     private float _outlineWidth;
 
-    public string Content { get; set; } = "";
+    private string _content = "";
+    public string Content { get => _content; set => UIChange.Set(this, ref _content, value); }
 
+    private string _fontName = DefaultFont;
     /// <summary>The font's name; the backend maps it to a loaded font file and falls back to <see cref="DefaultFont"/>.</summary>
-    public string FontName { get; set; } = DefaultFont;
+    public string FontName { get => _fontName; set => UIChange.Set(this, ref _fontName, value); }
 
     /// <summary>Line height in canvas units (positive).</summary>
     public float FontSize
     {
         get => _fontSize;
-        set => _fontSize = value > 0 && float.IsFinite(value) ? value : _fontSize;
+        set => UIChange.Set(this, ref _fontSize, value > 0 && float.IsFinite(value) ? value : _fontSize);
     }
 
-    public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
+    private TextAnchor _alignment = TextAnchor.MiddleCenter;
+    public TextAnchor Alignment { get => _alignment; set => UIChange.Set(this, ref _alignment, value); }
 
+    private bool _shrinkToFit;
     /// <summary>When set, text wider than the rectangle is drawn smaller, so that its widest line just fits.</summary>
-    public bool ShrinkToFit { get; set; }
+    public bool ShrinkToFit { get => _shrinkToFit; set => UIChange.Set(this, ref _shrinkToFit, value); }
 
+    private float _lineSpacing = 1f;
     /// <summary>Distance between lines as a multiple of the font size.</summary>
-    public float LineSpacing { get; set; } = 1f;
+    public float LineSpacing { get => _lineSpacing; set => UIChange.Set(this, ref _lineSpacing, value); }
 
-    public Rendering.Color OutlineColor { get; set; } = Rendering.Color.Black;
+    private Rendering.Color _outlineColor = Rendering.Color.Black;
+    public Rendering.Color OutlineColor { get => _outlineColor; set => UIChange.Set(this, ref _outlineColor, value); }
 
     /// <summary>Outline thickness in canvas units; 0 draws no outline.</summary>
     public float OutlineWidth
     {
         get => _outlineWidth;
-        set => _outlineWidth = float.IsFinite(value) ? Math.Max(0f, value) : 0f;
+        set => UIChange.Set(this, ref _outlineWidth, float.IsFinite(value) ? Math.Max(0f, value) : 0f);
     }
 
+    private Rendering.Material? _fontMaterial;
     /// <summary>
     /// An outline style shared by many labels: while set, its float "_OutlineWidth" (a share of the font size) and
     /// its vector "_OutlineColor" (r, g, b, a) replace <see cref="OutlineWidth"/> and <see cref="OutlineColor"/>.
     /// </summary>
-    public Rendering.Material? FontMaterial { get; set; }
+    public Rendering.Material? FontMaterial { get => _fontMaterial; set => UIChange.Set(this, ref _fontMaterial, value); }
 
     public const string OutlineWidthProperty = "_OutlineWidth";
     public const string OutlineColorProperty = "_OutlineColor";

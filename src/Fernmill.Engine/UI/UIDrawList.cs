@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fernmill.Engine.Input;
 using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
 
@@ -26,6 +27,9 @@ public readonly record struct UIDrawItem(Graphic Graphic, Canvas Canvas, Matrix4
     }
 }
 
+/// <summary>One layer of a <see cref="UIDrawList"/>: its canvas, its items' place in the list and a stamp that changes whenever they were built again.</summary>
+public readonly record struct UILayer(Canvas Canvas, int Start, int Count, int Stamp);
+
 /// <summary>
 /// The UI of a world in drawing order: canvases by rising sort order (ties in the order they were enabled), and
 /// inside a canvas the graphics in hierarchy order (a parent before its children, siblings by index). Building the
@@ -37,18 +41,114 @@ public sealed class UIDrawList
 {
     private readonly List<UIDrawItem> _items = new();
     private readonly List<Canvas> _layers = new();
+    private readonly List<UILayer> _layerSpans = new();
+    // Each layer's items as last built, and what they were built from: the version of the canvas tree it belongs
+    // to, the whole UI's structure and the screen.
+    private readonly Dictionary<Canvas, LayerCache> _cache = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Canvas> _stale = new();
+    private List<UIDrawItem> _target;
     private bool _includeInvisible;
+    private World? _builtWorld;
+    private (int Version, int Width, int Height) _builtFor;
+    private int _stamp;
+
+    private sealed class LayerCache
+    {
+        public readonly List<UIDrawItem> Items = new();
+        public Scene.Transform? Root;
+        public (int Tree, int Structure, int Width, int Height) Key;
+        public int Stamp;
+        public bool Seen;
+    }
+
+    public UIDrawList() => _target = _items;
 
     public Scene.ListView<UIDrawItem> Items => new(_items);
 
+    /// <summary>The layers (canvases drawn at their own sort order) in drawing order, with their part of <see cref="Items"/>.</summary>
+    public Scene.ListView<UILayer> Layers => new(_layerSpans);
+
+    /// <summary>How many times the list was built (anew or in part); a drawing that keeps work per list compares it.</summary>
+    public int Builds { get; private set; }
+
+    /// <summary>How many layers were laid out, over all builds (a refresh lays out only the layers whose tree changed).</summary>
+    public int LayerBuilds { get; private set; }
+
     /// <summary>
-    /// Builds the list. With <paramref name="includeInvisible"/> fully transparent graphics stay in it (they still
-    /// catch the pointer, as an invisible click blocker does); drawing leaves them out.
+    /// Builds the list (with the invisible graphics, for drawing and hit-testing alike) unless it already shows
+    /// <paramref name="world"/> as it is: nothing in its UI changed (<see cref="World.UIVersion"/>) and the screen
+    /// kept its size. Only the layers of canvas trees that changed are laid out again (a change that concerns the
+    /// whole UI lays out all of them). True when it built.
+    /// </summary>
+    public bool Refresh(World world)
+    {
+        var key = (world.UIVersion, InputState.ScreenWidth, InputState.ScreenHeight);
+        if (ReferenceEquals(world, _builtWorld) && _includeInvisible && key == _builtFor) return false;
+        if (!ReferenceEquals(world, _builtWorld) || !_includeInvisible) _cache.Clear();
+        Builds++;
+        _includeInvisible = true;
+        _items.Clear();
+        _layerSpans.Clear();
+        CollectLayers(world);
+        foreach (var entry in _cache.Values) entry.Seen = false;
+        for (var i = 0; i < _layers.Count; i++)
+        {
+            var layer = _layers[i];
+            var root = layer.RootCanvas.Transform;
+            if (!root.IsUIRoot) root.IsUIRoot = true;
+            // Taken before the layout: a layout that moved something leaves the tree's version behind, and the
+            // next refresh lays the layer out once more, until it settles.
+            var layerKey = (root.UITreeVersion, world.UIStructureVersion, InputState.ScreenWidth, InputState.ScreenHeight);
+            if (!_cache.TryGetValue(layer, out var entry)) _cache[layer] = entry = new LayerCache { Key = (-1, -1, -1, -1) };
+            entry.Seen = true;
+            if (entry.Key != layerKey || !ReferenceEquals(entry.Root, root))
+            {
+                entry.Items.Clear();
+                _target = entry.Items;
+                VisitLayer(layer);
+                _target = _items;
+                entry.Key = layerKey;
+                entry.Root = root;
+                entry.Stamp = ++_stamp;
+                LayerBuilds++;
+            }
+            _layerSpans.Add(new UILayer(layer, _items.Count, entry.Items.Count, entry.Stamp));
+            _items.AddRange(entry.Items);
+        }
+        // Layers gone since: their items go too.
+        _stale.Clear();
+        foreach (var (canvas, entry) in _cache)
+            if (!entry.Seen) _stale.Add(canvas);
+        for (var i = 0; i < _stale.Count; i++) _cache.Remove(_stale[i]);
+        _builtWorld = world;
+        _builtFor = key;
+        return true;
+    }
+
+    /// <summary>
+    /// Builds the whole list anew. With <paramref name="includeInvisible"/> fully transparent graphics stay in it
+    /// (they still catch the pointer, as an invisible click blocker does); drawing leaves them out.
     /// </summary>
     public void Build(World world, bool includeInvisible = false)
     {
+        Builds++;
+        _builtWorld = null;
+        _cache.Clear();
         _includeInvisible = includeInvisible;
         _items.Clear();
+        _layerSpans.Clear();
+        CollectLayers(world);
+        for (var i = 0; i < _layers.Count; i++)
+        {
+            var start = _items.Count;
+            VisitLayer(_layers[i]);
+            LayerBuilds++;
+            _layerSpans.Add(new UILayer(_layers[i], start, _items.Count - start, ++_stamp));
+        }
+    }
+
+    private void CollectLayers(World world)
+    {
         _layers.Clear();
         var canvases = Canvas.ActiveCanvases(world);
         for (var i = 0; i < canvases.Count; i++)
@@ -61,15 +161,15 @@ public sealed class UIDrawList
             for (; j >= 0 && _layers[j].SortOrder > c.SortOrder; j--) _layers[j + 1] = _layers[j];
             _layers[j + 1] = c;
         }
-        for (var i = 0; i < _layers.Count; i++)
-        {
-            var layer = _layers[i];
-            layer.RectTransform.EnsureLayout();
-            var parent = layer.Transform.Parent;
-            var (alpha, _, blocks) = parent == null ? (1f, true, true) : CanvasGroup.Effective(parent.GameObject);
-            var state = new VisitState(layer, layer, alpha, blocks, ReceivesAbove(layer), false, default);
-            Visit(layer.GameObject, state, isLayerRoot: true);
-        }
+    }
+
+    private void VisitLayer(Canvas layer)
+    {
+        layer.RectTransform.EnsureLayout();
+        var parent = layer.Transform.Parent;
+        var (alpha, _, blocks) = parent == null ? (1f, true, true) : CanvasGroup.Effective(parent.GameObject);
+        var state = new VisitState(layer, layer, alpha, blocks, ReceivesAbove(layer), false, default);
+        Visit(layer.GameObject, state, isLayerRoot: true);
     }
 
     private readonly record struct VisitState(Canvas Layer, Canvas Canvas, float Alpha, bool Blocks, bool Receives, bool HasClip, Rect Clip);
@@ -109,7 +209,7 @@ public sealed class UIDrawList
             var toScreen = go.Transform.LocalToWorld;
             var local = rt.Rect;
             if (s.HasClip && !UIClip.Overlaps(UIClip.ScreenBounds(local, toScreen), s.Clip)) continue;
-            _items.Add(new UIDrawItem(graphic, s.Canvas, toScreen, local, color, s.Layer.SortOrder)
+            _target.Add(new UIDrawItem(graphic, s.Canvas, toScreen, local, color, s.Layer.SortOrder)
             {
                 IsClipped = s.HasClip,
                 Clip = s.Clip,

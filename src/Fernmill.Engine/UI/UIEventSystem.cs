@@ -42,13 +42,9 @@ public static class UIRaycaster
 /// </summary>
 public sealed class UIEventSystem
 {
-    private readonly UIDrawList _own = new();
-    // The list hit-testing reads this frame: its own, or the one the UI was drawn from after the last frame.
-    private UIDrawList _list;
-    private UIDrawList? _shared;
-    private int _sharedAt = -1;
-    private (int Width, int Height) _sharedScreen;
-    private int _processed;
+    // The one list of this host's UI: hit-testing reads it and, in a window, the UI is drawn from it. It is built
+    // again only after something in the UI changed.
+    private readonly UIDrawList _list = new();
     private readonly Action _step;
     private readonly PointerEventData _data = new();
     private int _builtFrame = -1;
@@ -59,7 +55,6 @@ public sealed class UIEventSystem
     {
         Host = host;
         _step = Process;
-        _list = _own;
     }
 
     /// <summary>The current game's event system, or null.</summary>
@@ -104,35 +99,33 @@ public sealed class UIEventSystem
         return UIRaycaster.Raycast(_list, screen);
     }
 
-    private void EnsureList(bool force)
-    {
-        if (!force && _builtFrame == Time.FrameCount) return;
-        _builtFrame = Time.FrameCount;
-        // Drawn after the last frame's update with nothing run since and the screen unchanged: the same list.
-        if (force && _shared != null && _sharedAt == _processed - 1 && _sharedScreen == (InputState.ScreenWidth, InputState.ScreenHeight))
-        {
-            _list = _shared;
-            return;
-        }
-        _list = _own;
-        _own.Build(Host.World, includeInvisible: true);
-    }
+    /// <summary>How many times this host's UI list was built (laid out) so far.</summary>
+    public int ListBuilds => _list.Builds;
+
+    /// <summary>How many canvas layers were laid out so far (a build lays out only the trees that changed).</summary>
+    public int LayerBuilds => _list.LayerBuilds;
 
     /// <summary>
-    /// Offers the list the UI was just drawn from (built of this host's world with invisible graphics, after the
-    /// frame's update): the next frame's pointer handling hit-tests it instead of building its own.
+    /// The UI of this host's world as it is now, in drawing order with the invisible graphics: built again only
+    /// when something in it changed since the last build (and then laid out), so a steady UI costs nothing.
     /// </summary>
-    public void ShareDrawnList(UIDrawList list)
+    public UIDrawList CurrentList()
     {
-        _shared = list;
-        _sharedAt = _processed;
-        _sharedScreen = (InputState.ScreenWidth, InputState.ScreenHeight);
+        _list.Refresh(Host.World);
+        _builtFrame = Time.FrameCount;
+        return _list;
+    }
+
+    private void EnsureList(bool force)
+    {
+        // Within a frame the layout of its input step answers (a change in the update shows the next frame).
+        if (!force && _builtFrame == Time.FrameCount) return;
+        CurrentList();
     }
 
     /// <summary>One frame of pointer handling from <see cref="InputState"/>.</summary>
     public void Process()
     {
-        _processed++;
         EnsureList(force: true);
         if (!Enabled) return;
         var pos = InputState.PointerPosition;

@@ -14,7 +14,7 @@ namespace Fernmill.Game.Scene;
 /// </summary>
 public static class SceneBuilder
 {
-    public static void Build(World world, GameOptions options)
+    public static void Build(World world)
     {
         var previous = World.Current;
         World.Current = world;

@@ -55,7 +55,6 @@ public sealed class LayerTests
         .. Users("Session.ArrowController", "the guidance arrow is pointed at the store or gate the player should go to next",
             "Economy.Progress.NextLevelStore", "Field.BaseTrigger"),
         new("Scene.EnvironmentBuilder", "Session.ArrowController", "the scene authors every folder's objects, the guidance arrow too"),
-        new("Scene.SceneBuilder", "GameOptions", "the scene is built from the game's start options"),
         new("Persistence.ArchiveSystem", "Field.DataController",
             "the archive's write errors and failure counts include the island-in-progress file, which the level state opens"),
     ];

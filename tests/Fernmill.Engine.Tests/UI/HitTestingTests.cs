@@ -1,6 +1,7 @@
 using Fernmill.Engine.Input;
 using System.Numerics;
 using Fernmill.Engine.Rendering;
+using Fernmill.Engine.Scene;
 using Fernmill.Engine.UI;
 
 namespace Fernmill.Engine.Tests.UI;
@@ -58,35 +59,145 @@ public sealed class HitTestingTests : UIFixture
     }
 
     [Fact]
-    public void The_list_the_ui_was_drawn_from_serves_the_next_frame_only_and_not_after_a_screen_change()
+    public void A_steady_ui_is_not_built_again_and_every_kind_of_change_builds_it_once_more()
     {
         var canvas = MakeCanvas("Hud");
-        var box = Box(canvas.Transform, "Box", new Vector2(100, 100), new Vector2(-300, 0));
-        Frames();
-        var drawn = new UIDrawList();
-        void Draw()
+        var panel = Box(canvas.Transform, "Panel", new Vector2(400, 400), new Vector2(-300, 0));
+        var box = Box(panel.Transform, "Box", new Vector2(100, 100));
+        var other = Box(panel.Transform, "Other", new Vector2(100, 100), new Vector2(0, 150));
+        var group = panel.GameObject.AddComponent<CanvasGroup>();
+        var label = new GameObject("Label");
+        label.Transform.SetParent(panel.Transform, false);
+        var text = label.AddComponent<Text>();
+        text.RaycastTarget = false;
+        text.Content = "12";
+        var scenery = new GameObject("Vehicle");
+        // Switched off before it was ever laid out, its rectangle as it comes (100 × 100 at the panel's centre).
+        var hiddenObject = new GameObject("Hidden");
+        hiddenObject.Transform.SetParent(panel.Transform, false);
+        hiddenObject.SetActive(false);
+        var hidden = hiddenObject.AddComponent<Image>();
+        Frames(3);
+        int Builds() => Events.CurrentList().Builds;
+
+        // Nothing changed, a scene object moved, a text was given the text it shows: no build.
+        var settled = Builds();
+        Frames(10);
+        scenery.Transform.LocalPosition = new Vector3(5, 0, 5);
+        text.Content = "12";
+        box.RectTransform.AnchoredPosition = Vector2.Zero;
+        Frames(2);
+        Assert.Equal(settled, Builds());
+        Assert.Same(box, Events.Raycast(Screen(-300, 0)));
+
+        // Each change is seen by the next frame's hit-testing, then the list settles again.
+        var changes = new (string Name, Action Change, Func<bool> Seen)[]
         {
-            drawn.Build(Host.World, includeInvisible: true);
-            Events.ShareDrawnList(drawn);
+            ("anchored position", () => box.RectTransform.AnchoredPosition = new Vector2(120, 0), () => Events.Raycast(Screen(-180, 0)) == box),
+            ("size", () => box.RectTransform.SizeDelta = new Vector2(300, 100), () => Events.Raycast(Screen(-40, 0)) == box),
+            ("transform scale (a tween)", () => panel.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1), () => Events.Raycast(Screen(-300, 150)) == null),
+            ("transform scale back", () => panel.Transform.LocalScale = Vector3.One, () => Events.Raycast(Screen(-300, 150)) == other),
+            ("sibling order", () => box.Transform.SetAsLastSibling(), () => IndexOf(box) > IndexOf(text)),
+            ("raycast target", () => other.RaycastTarget = false, () => Events.Raycast(Screen(-300, 150)) == panel),
+            ("group blocks raycasts", () => group.BlocksRaycasts = false, () => Events.Raycast(Screen(-300, 150)) == null),
+            ("group back", () => group.BlocksRaycasts = true, () => Events.Raycast(Screen(-300, 150)) == panel),
+            ("deactivated", () => panel.GameObject.SetActive(false), () => Events.Raycast(Screen(-300, 150)) == null),
+            ("activated", () => panel.GameObject.SetActive(true), () => Events.Raycast(Screen(-300, 150)) == panel),
+            ("graphic disabled", () => panel.Enabled = false, () => Events.Raycast(Screen(-300, 150)) == null),
+            ("graphic enabled", () => panel.Enabled = true, () => Events.Raycast(Screen(-300, 150)) == panel),
+            ("text content", () => text.Content = "13", () => Events.CurrentList().Items.Count == 4),
+            ("colour", () => other.Color = new Color(1, 0, 0), () => ItemOf(other).Color.R == 1 && ItemOf(other).Color.G == 0),
+            ("new child", () => Box(panel.Transform, "New", new Vector2(50, 50), new Vector2(150, 150)), () => Events.Raycast(Screen(-150, 150))?.Name == "New"),
+            ("reparented away", () => box.Transform.SetParent(null, true), () => Events.Raycast(Screen(-180, 0)) == panel),
+            ("canvas sort order", () => canvas.SortOrder = 3, () => Events.CurrentList().Items[0].SortOrder == 3),
+            ("a child never laid out switched on", () => hiddenObject.SetActive(true), () => Events.Raycast(Screen(-340, -40)) == hidden),
+            ("screen size", () => InputState.ScreenWidth = 1000, () => Events.Raycast(new Vector2(500 - 300, 960 + 150)) == panel),
+        };
+        foreach (var (name, change, seen) in changes)
+        {
+            var before = Builds();
+            change();
+            Frames();
+            Assert.True(Builds() > before, $"{name}: not built again");
+            Assert.True(seen(), $"{name}: not seen by hit-testing");
+            Frames(3);
+            var after = Builds();
+            Frames(5);
+            Assert.True(after == Builds(), $"{name}: still building after the change");
         }
 
-        // Drawn with the box on the left; it then moves (as if something ran between drawing and the next frame,
-        // which only the test can do): the next frame's pointer handling still reads the drawn list...
-        Draw();
-        box.RectTransform.AnchoredPosition = new Vector2(300, 0);
-        Frames();
-        Assert.Same(box, Events.Raycast(Screen(-300, 0)));
-        // ...and the frame after builds its own again.
-        Frames();
-        Assert.Null(Events.Raycast(Screen(-300, 0)));
-        Assert.Same(box, Events.Raycast(Screen(300, 0)));
+        int IndexOf(Graphic g)
+        {
+            var items = Events.CurrentList().Items;
+            for (var i = 0; i < items.Count; i++)
+                if (items[i].Graphic == g) return i;
+            return -1;
+        }
 
-        // A screen of another size lays the UI out anew: the drawn list is not taken.
-        Draw();
-        box.RectTransform.AnchoredPosition = new Vector2(-300, 0);
-        InputState.ScreenWidth = 1000;
+        UIDrawItem ItemOf(Graphic g)
+        {
+            foreach (var item in Events.CurrentList().Items)
+                if (item.Graphic == g) return item;
+            throw new InvalidOperationException($"{g} is not in the list");
+        }
+    }
+
+    [Fact]
+    public void A_change_lays_out_again_only_the_canvas_tree_it_happened_in()
+    {
+        var hud = MakeCanvas("Hud");
+        var hudBox = Box(hud.Transform, "HudBox", new Vector2(100, 100), new Vector2(-300, 0));
+        var signs = MakeCanvas("Signs", sortOrder: 5);
+        var plate = Box(signs.Transform, "Plate", new Vector2(100, 100), new Vector2(300, 0));
+        // A canvas of its own inside the HUD, drawn above the signs: part of the HUD's tree.
+        var popupGo = new GameObject("Popup");
+        popupGo.Transform.SetParent(hud.Transform, false);
+        var popup = popupGo.AddComponent<Canvas>();
+        popup.OverrideSorting = true;
+        popup.SortOrder = 9;
+        var popupBox = Box(popup.Transform, "PopupBox", new Vector2(100, 100), new Vector2(0, 300));
+        Frames(3);
+        int Stamp(Canvas c)
+        {
+            foreach (var layer in Events.CurrentList().Layers)
+                if (layer.Canvas == c) return layer.Stamp;
+            throw new InvalidOperationException($"{c} is not a layer");
+        }
+        (int Hud, int Signs, int Popup) Stamps() => (Stamp(hud), Stamp(signs), Stamp(popup));
+
+        // The sign follows something on screen every frame: only its canvas is laid out again.
+        var before = Stamps();
+        plate.Transform.Position = new Vector3(Screen(200, 0), 0);
         Frames();
-        Assert.Same(box, Events.Raycast(new Vector2(500 - 300, 960)));
+        var after = Stamps();
+        Assert.Equal(before.Hud, after.Hud);
+        Assert.Equal(before.Popup, after.Popup);
+        Assert.NotEqual(before.Signs, after.Signs);
+        Assert.Same(plate, Events.Raycast(Screen(200, 0)));
+        Assert.Same(hudBox, Events.Raycast(Screen(-300, 0)));
+
+        // A change in the HUD's tree lays out the HUD and the popup inside it, not the signs.
+        before = Stamps();
+        hudBox.RectTransform.SizeDelta = new Vector2(300, 300);
+        Frames();
+        after = Stamps();
+        Assert.NotEqual(before.Hud, after.Hud);
+        Assert.Equal(before.Signs, after.Signs);
+        Assert.Same(hudBox, Events.Raycast(Screen(-420, 0)));
+
+        // The popup's box moves: hit where it went, in the list's drawing order (popup above the signs).
+        popupBox.RectTransform.AnchoredPosition = new Vector2(300, 0);
+        Frames();
+        Assert.Same(popupBox, Events.Raycast(Screen(300, 0)));
+
+        // A sign canvas moved under the HUD becomes part of its tree.
+        signs.Transform.SetParent(hud.Transform, false);
+        Frames();
+        var hudBefore = Stamp(hud);
+        plate.RectTransform.AnchoredPosition = new Vector2(-100, -300);
+        Frames();
+        Assert.NotEqual(hudBefore, Stamp(hud));
+        Assert.Same(plate, Events.Raycast(Screen(-100, -300)));
     }
 
     [Fact]

@@ -63,7 +63,7 @@ public abstract class HarvestHost : PersistenceHost
         SceneBuilder.RegisterTemplates(catalogue);
         AddressableSystem.Catalogue = catalogue;
 
-        SceneBuilder.Build(Host.World, new GameOptions { DataDir = DataDir, ContentDir = RepoContent.Directory, Headless = true });
+        SceneBuilder.Build(Host.World);
         MapSceneContent.Fill(Host.World.Find("Map")!.Transform, [EmptyField()]);
         LevelMap = Host.World.Find("Map")!.Transform.GetChild(0);
 

@@ -86,7 +86,7 @@ public sealed class FilledScene : IDisposable
     {
         Host = new EngineHost();
         Physics = PhysicsWorld.Install(Host);
-        SceneBuilder.Build(Host.World, new GameOptions { DataDir = "unused", ContentDir = "unused" });
+        SceneBuilder.Build(Host.World);
         Map = Host.World.Find(ScenePaths.Map)!.Transform;
         MapSceneContent.Fill(Map, Path.Combine(RepoContent.Directory, "maps"));
     }

@@ -15,7 +15,7 @@ public sealed class BuiltScene
     public BuiltScene()
     {
         World = new World();
-        SceneBuilder.Build(World, new GameOptions { DataDir = "unused", ContentDir = "unused" });
+        SceneBuilder.Build(World);
     }
 
     public World World { get; }
@@ -374,7 +374,7 @@ public sealed class SceneBehaviourTests : IDisposable
 {
     private readonly EngineHost _host = new();
 
-    public SceneBehaviourTests() => SceneBuilder.Build(_host.World, new GameOptions { DataDir = "unused", ContentDir = "unused" });
+    public SceneBehaviourTests() => SceneBuilder.Build(_host.World);
 
     public void Dispose() => _host.Dispose();
 
@@ -414,7 +414,7 @@ public sealed class SceneBehaviourTests : IDisposable
     {
         var other = new World();
         World.Current = _host.World;
-        SceneBuilder.Build(other, new GameOptions { DataDir = "unused", ContentDir = "unused" });
+        SceneBuilder.Build(other);
         Assert.NotSame(other.Find("Home"), _host.World.Find("Home"));
         Assert.Single(_host.World.Roots, r => r.Name == "Home");
         Assert.Single(other.Roots, r => r.Name == "Home");

@@ -111,7 +111,7 @@ public sealed class SceneTemplatesTests : IDisposable
     public async Task Skin_1_of_each_vehicle_is_its_paint_as_built_and_its_four_skins_differ()
     {
         var world = new World();
-        SceneBuilder.Build(world, new GameOptions { DataDir = "unused", ContentDir = "unused" });
+        SceneBuilder.Build(world);
         foreach (var t in new[] { "-1", "0", "1", "2", "3", "4" })
         {
             var colors = new List<Color>();

@@ -27,6 +27,9 @@ public sealed class HudFit : Component
     public List<RectTransform> rightColumn = new();
 
     private readonly Dictionary<RectTransform, float> _authoredTop = new();
+    // Kept between frames: fitting the columns every frame allocates nothing.
+    private readonly List<RectTransform> _live = new();
+    private readonly List<float> _tops = new();
     private RectTransform? _rect;
 
     /// <summary>The scale each column got last (left, right).</summary>
@@ -58,23 +61,28 @@ public sealed class HudFit : Component
 
     private float FitColumn(List<RectTransform> column, float height, bool wide)
     {
-        var live = column.Where(r => !r.IsDestroyed).ToList();
+        var live = _live;
+        var tops = _tops;
+        live.Clear();
+        tops.Clear();
+        for (var i = 0; i < column.Count; i++)
+            if (!column[i].IsDestroyed) live.Add(column[i]);
         if (live.Count == 0) return 1f;
-        var tops = new float[live.Count];
-        var bottoms = new float[live.Count];
+        float minTop = float.MaxValue, maxBottom = float.MinValue;
         for (var i = 0; i < live.Count; i++)
         {
             var r = live[i];
             if (!_authoredTop.TryGetValue(r, out var top)) _authoredTop[r] = top = -r.AnchoredPosition.Y;
-            tops[i] = top;
-            bottoms[i] = top + Extent(r);
+            tops.Add(top);
+            minTop = Math.Min(minTop, top);
+            maxBottom = Math.Max(maxBottom, top + Extent(r));
         }
-        var (start, scale) = Arrange(tops.Min(), bottoms.Max(), height, wide);
+        var (start, scale) = Arrange(minTop, maxBottom, height, wide);
         var s = new Vector3(scale, scale, 1);
         for (var i = 0; i < live.Count; i++)
         {
             var r = live[i];
-            var y = -(start + (tops[i] - tops.Min()) * scale);
+            var y = -(start + (tops[i] - minTop) * scale);
             if (MathF.Abs(r.AnchoredPosition.Y - y) > 1e-3f) r.AnchoredPosition = r.AnchoredPosition with { Y = y };
             if (r.Transform.LocalScale != s) r.Transform.LocalScale = s;
         }

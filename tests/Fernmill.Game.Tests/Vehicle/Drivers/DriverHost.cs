@@ -41,7 +41,7 @@ public abstract class DriverHost : FingerHost
         var catalogue = new AssetCatalogue();
         SceneBuilder.RegisterTemplates(catalogue);
         AddressableSystem.Catalogue = catalogue;
-        SceneBuilder.Build(Host.World, new GameOptions { DataDir = DataDir, ContentDir = RepoContent.Directory, Headless = true });
+        SceneBuilder.Build(Host.World);
 
         var managerGo = new GameObject(nameof(GameManager));
         Pools = managerGo.AddComponent<PoolController>();
