@@ -73,6 +73,15 @@ public sealed class AutoPlayer : Component
     public const float ProgressWindowSeconds = 180f;
     /// <summary>How long a vehicle pressed against something drives away from it.</summary>
     public const float UnstickSeconds = 0.8f;
+    /// <summary>The side of the cells of an island's drivable ground, and how near the point driven to the way
+    /// over them gives way to the straight line.</summary>
+    public const float GridCell = 0.1f;
+    public const float GridNear = 0.5f;
+    /// <summary>Half the width of the rim's opening for the bridge, as the ground grid closes it.</summary>
+    public const float EdgeOpening = 0.6f;
+    /// <summary>How many cells ahead along the way the vehicle is steered.</summary>
+    public const int GridLookAhead = 4;
+
 
     private EngineHost? _host;
     private Random _dice = new(0);
@@ -118,6 +127,11 @@ public sealed class AutoPlayer : Component
     private float _sheetActionAt;
     private bool _visitedWorkshop;
 
+    /// <summary>The island's drivable ground (made on its first plan), and the way lengths to the point driven to
+    /// now (made when it is first driven to).</summary>
+    private DriveGrid? _grid;
+    private float[]? _field;
+
     // Pauses (the human pace): until when, and whether a dialog stood open last frame.
     private float _pauseUntil = float.MinValue;
     private bool _dialogUp;
@@ -142,6 +156,8 @@ public sealed class AutoPlayer : Component
     public bool Progressing => SecondsSinceProgress < ProgressWindowSeconds;
     /// <summary>Sweeps planned so far.</summary>
     public int Sweeps { get; private set; }
+    /// <summary>The plants the chase has given up on this island.</summary>
+    public IReadOnlyCollection<TreeData> GivenUp => _unreachable;
 
     /// <summary>Puts an auto player into <paramref name="host"/>'s world and feeds its input every frame from now
     /// on, at <paramref name="pace"/> (quick when null), its randomness from <paramref name="seed"/>.</summary>
@@ -193,9 +209,11 @@ public sealed class AutoPlayer : Component
             _held = false;
             return state;
         }
-        var steer = AroundObstacle(here, target.Value);
+        // On the field, the way to a plant behind walls (the landing's rails, a bay's rim) goes round them.
+        var onField = state is AutoplayState.Sweeping or AutoplayState.Chasing;
+        var steer = AroundObstacle(here, state == AutoplayState.Chasing ? AlongTheWay(here, target.Value) : target.Value);
         var d = new Vector2(steer.X - here.X, steer.Z - here.Z);
-        if (state is AutoplayState.Sweeping or AutoplayState.Chasing)
+        if (onField)
             d = Wobble(d, Pace.WobbleDegrees, Pace.WobbleHz, Time.TimeSinceStart, _wobblePhase);
         var centre = new Vector2(InputState.ScreenWidth / 2f, InputState.ScreenHeight / 2f);
         if (!_held)
@@ -314,6 +332,8 @@ public sealed class AutoPlayer : Component
             _unreachable.Clear();
             _misses.Clear();
             _chase = null;
+            _grid = null;
+            _field = null;
         }
         if (OnErrand(here, out var errand))
         {
@@ -336,7 +356,16 @@ public sealed class AutoPlayer : Component
         {
             if (_next >= _plan.Count && !Replan(vehicle, here)) return (AutoplayState.Idle, null);
             var target = _plan[_next];
-            var distance = Flat(target - here);
+            // A chase goes by the way over the island's ground to the plant itself (the point past it may lie over a
+            // wall); a sweep runs its lanes straight, a lane's end that a wall keeps it from being given up in time.
+            if (_grid != null && _chase != null) _field ??= _grid.DistancesFrom(Xz(_chase.treePos));
+            var straight = Flat(target - here);
+            // Off the grid, or where it knows no way: the straight line; a chased plant no way leads to from the
+            // ground the vehicle is on counts as missed.
+            var way = WayLength(here);
+            var noWay = _chase != null && float.IsPositiveInfinity(way) && _grid!.CellOf(Xz(here)) != null;
+            if (float.IsPositiveInfinity(way)) way = straight;
+            var distance = way > GridNear ? MathF.Max(way, straight) : straight;
             var now = Time.TimeSinceStart;
             if (distance < _best - StuckProgress)
             {
@@ -344,7 +373,7 @@ public sealed class AutoPlayer : Component
                 _bestAt = now;
             }
             var cut = _chase != null && !_chase.CheckTreeState(TreeState.NoCut);
-            if (!cut && distance > ReachDistance && now - _bestAt < StuckSeconds)
+            if (!cut && !noWay && distance > ReachDistance && now - _bestAt < StuckSeconds)
                 return (_chase != null ? AutoplayState.Chasing : AutoplayState.Sweeping, target);
             // Missed (reached without cutting it, or no way nearer): a few tries from wherever the vehicle is then,
             // after that it is not chased again on this island.
@@ -554,6 +583,73 @@ public sealed class AutoPlayer : Component
         return false;
     }
 
+    /// <summary>How far the point driven to now is over the island's ground (infinity without a way or a grid).</summary>
+    private float WayLength(Vector3 here) =>
+        _grid != null && _field != null ? _grid.WayLength(_field, Xz(here)) : float.PositiveInfinity;
+
+    /// <summary>Where to steer for <paramref name="target"/> on the field: a few cells ahead along the way over the
+    /// island's ground while a wall of the level map stands on the straight line, else straight at it (a small
+    /// block is driven round by <see cref="AroundObstacle"/>).</summary>
+    private Vector3 AlongTheWay(Vector3 here, Vector3 target)
+    {
+        if (_grid == null || _field == null || !WallBetween(Xz(here), Xz(target), here.Y)) return target;
+        var way = WayLength(here);
+        if (float.IsPositiveInfinity(way) || way <= GridNear) return target;
+        return _grid.Toward(_field, Xz(here), GridLookAhead) is { } next ? new Vector3(next.X, here.Y, next.Y) : target;
+    }
+
+    /// <summary>
+    /// The way lengths from <paramref name="here"/> over the island's ground; the standing plants no way leads to
+    /// are given up. Null without a grid, or when the vehicle's cell reaches too little of it to be trusted (pressed
+    /// into a corner between walls).
+    /// </summary>
+    private float[]? WaysFrom(Vector3 here, List<TreeData> trees)
+    {
+        if (_grid == null) return null;
+        var field = _grid.DistancesFrom(Xz(here));
+        if (field.Count(d => !float.IsPositiveInfinity(d)) < field.Length / 10) return null;
+        // Between the landing's rails the vehicle drives straight on out (what it cuts there it cuts on the way).
+        var landing = LandingMouth();
+        foreach (var t in trees)
+            if (t.CheckTreeState(TreeState.NoCut)
+                && (float.IsPositiveInfinity(_grid.WayLength(field, Xz(t.treePos))) || landing is { } l && InLanding(t.treePos, l)))
+                _unreachable.Add(t);
+        return field;
+    }
+
+    /// <summary>The island's drivable ground over <paramref name="min"/> … <paramref name="max"/> (and a margin):
+    /// a move is open where no wall of the level map (its blocks, its rim, the landing's rails) stands between and it
+    /// does not cross the island's edge in the rim's opening for the bridge (beyond it is the sea round the rim).</summary>
+    private DriveGrid BuildGrid(Vector2 min, Vector2 max, float height)
+    {
+        var margin = new Vector2(3 * GridCell);
+        var edge = World.Find(IslandEdgePath)?.Transform;
+        var at = edge == null ? Vector2.Zero : Xz(edge.Position);
+        var inward = edge == null ? Vector2.Zero : Vector2.Normalize(Xz(edge.Forward));
+        bool CrossesEdge(Vector2 a, Vector2 b)
+        {
+            if (edge == null) return false;
+            var (da, db) = (Vector2.Dot(a - at, inward), Vector2.Dot(b - at, inward));
+            if (da * db > 0 || da == db) return false;
+            var cross = a + (b - a) * (da / (da - db));
+            return MathF.Abs(Vector2.Dot(cross - at, new Vector2(-inward.Y, inward.X))) < EdgeOpening;
+        }
+        return DriveGrid.Over(min - margin, max + margin, GridCell, (a, b) => !WallBetween(a, b, height) && !CrossesEdge(a, b));
+    }
+
+    /// <summary>Whether a wall (a block, the rim, the landing's or the bridge's rails) stands on the ground between
+    /// <paramref name="a"/> and <paramref name="b"/> (x, z).</summary>
+    private static bool WallBetween(Vector2 a, Vector2 b, float height)
+    {
+        var d = b - a;
+        var length = d.Length();
+        if (length < 1e-4f) return false;
+        var dir = new Vector3(d.X, 0, d.Y) / length;
+        return Physics.Raycast(new Vector3(a.X, height + 0.1f, a.Y), dir, length, WallMask);
+    }
+
+    private static Vector2 Xz(Vector3 v) => new(v.X, v.Z);
+
     /// <summary>Away from the plan (an errand, the bridge): the time to the next point starts again on return.</summary>
     private void HoldPatience()
     {
@@ -564,6 +660,7 @@ public sealed class AutoPlayer : Component
     private void Advance(float now)
     {
         _next++;
+        _field = null;
         _best = float.MaxValue;
         _bestAt = now;
     }
@@ -576,6 +673,7 @@ public sealed class AutoPlayer : Component
     {
         _plan.Clear();
         _next = 0;
+        _field = null;
         _best = float.MaxValue;
         _bestAt = Time.TimeSinceStart;
         _chase = null;
@@ -598,13 +696,18 @@ public sealed class AutoPlayer : Component
                 min = new Vector2(centre.X - DefaultFieldHalf, centre.Z - DefaultFieldHalf);
                 max = new Vector2(centre.X + DefaultFieldHalf, centre.Z + DefaultFieldHalf);
             }
+            // The ground of every plant record, cut or not: a way round may lead over land already mown.
+            if (trees.Count > 0)
+                _grid = BuildGrid(new Vector2(trees.Min(t => t.treePos.X), trees.Min(t => t.treePos.Z)),
+                    new Vector2(trees.Max(t => t.treePos.X), trees.Max(t => t.treePos.Z)), here.Y);
             var spacing = LaneSpacing(vehicle);
             var sweep = PlanSweep(min, max, spacing, here.Y, fromBottom: here.Z <= (min.Y + max.Y) / 2);
             _plan.AddRange(Pace.LaneStray > 0 ? Stray(sweep, spacing, Pace.LaneStray, _dice) : sweep);
         }
         else
         {
-            var nearest = NearestStanding(trees, here, _unreachable);
+            var fromHere = WaysFrom(here, trees);
+            var nearest = NearestStanding(trees, here, _unreachable, fromHere == null ? null : p => _grid!.WayLength(fromHere, Xz(p)));
             if (nearest == null) return false;
             _chase = nearest;
             // A little past the plant and shifted so that a cutter (the next one on each miss) runs over it.

@@ -116,15 +116,18 @@ public static class AutoplayPlanning
     public static float LaneSpacing(float width, float min, float max, float fallback) =>
         width > 0.05f ? Math.Clamp(width * 3, min, max) : fallback;
 
-    /// <summary>The standing plant nearest to <paramref name="here"/> on the ground, leaving out <paramref name="skip"/>.</summary>
-    public static TreeData? NearestStanding(IEnumerable<TreeData> trees, Vector3 here, IReadOnlySet<TreeData> skip)
+    /// <summary>
+    /// The standing plant nearest to <paramref name="here"/>, leaving out <paramref name="skip"/>: nearest on the
+    /// ground, or by the way <paramref name="wayLength"/> measures to it (round a barrier, say).
+    /// </summary>
+    public static TreeData? NearestStanding(IEnumerable<TreeData> trees, Vector3 here, IReadOnlySet<TreeData> skip, Func<Vector3, float>? wayLength = null)
     {
         TreeData? best = null;
         var bestDistance = float.MaxValue;
         foreach (var t in trees)
         {
             if (!t.CheckTreeState(TreeState.NoCut) || skip.Contains(t)) continue;
-            var d = Flat(t.treePos - here);
+            var d = wayLength?.Invoke(t.treePos) ?? Flat(t.treePos - here);
             if (d < bestDistance)
             {
                 bestDistance = d;

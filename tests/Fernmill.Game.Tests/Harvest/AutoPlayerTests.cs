@@ -51,8 +51,9 @@ public sealed class AutoPlayerTests : HarvestHost
         Assert.True(pressed, "the vehicle was driven by a held finger");
         var cut = plants.Count(p => p.treeState != TreeState.NoCut);
         Assert.True(cut == plants.Count, $"{cut} of {plants.Count} cut after {auto.Sweeps} sweeps; left " + string.Join(" ", plants.Where(p => p.treeState == TreeState.NoCut).Select(p => (p.treePos - At(0, 0)).ToString("F2")))  + $" (load {Data.GetCutTreeNum()} of {Data.GetMaxVolume_Value()})");
-        Steps(60);
-        // Every item is on the truck or still lying where it fell; the truck never carries more than it holds.
+        // Every item is on the truck or still lying where it fell once the last ones have flown (an item is counted
+        // on the truck from the frame it is picked up); the truck never carries more than it holds.
+        for (var i = 0; i < 300 && Data.GetCutTreeNum() + LyingItems().Count != plants.Count; i++) Step();
         Assert.Equal(plants.Count, Data.GetCutTreeNum() + LyingItems().Count);
         Assert.InRange(Data.GetCutTreeNum(), plants.Count / 2, Data.GetMaxVolume_Value());
         Assert.Equal(plants.Count, HarvestFacts.PlantsCut);
