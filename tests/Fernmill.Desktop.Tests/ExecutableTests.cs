@@ -232,6 +232,38 @@ public sealed class ExecutableTests : IDisposable
     }
 
     [DisplayFact]
+    public void The_island_map_draws_what_lies_inside_its_scroll_mask_and_the_close_buttons_cross()
+    {
+        Assert.True(Executable.DisplayAvailable, "FERNMILL_REQUIRE_DISPLAY=1 but there is no display and no xvfb-run");
+        var shot = PathIn("map.png");
+        var r = Executable.Run(["--frames", "300", "--screenshot", shot, "--data-dir", PathIn("data")], underXvfb: true,
+            configure: psi => psi.Environment["FERNMILL_OPEN_DIALOG"] = "Maps");
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        var (_, px, w, h) = ReadPng(shot);
+        Assert.Equal((540, 960), (w, h));
+        Raylib_cs.Color At(int x, int y) => px[y * w + x];
+
+        // The map's masked view (rows top to bottom): its plain background, with the islands, stars and labels on it.
+        var background = At(70, 110);
+        var drawnOnIt = 0;
+        var area = 0;
+        for (var y = 110; y < 775; y++)
+            for (var x = 70; x < 470; x++, area++)
+            {
+                var c = At(x, y);
+                if (Math.Abs(c.R - background.R) + Math.Abs(c.G - background.G) + Math.Abs(c.B - background.B) > 60) drawnOnIt++;
+            }
+        Assert.True(drawnOnIt > area / 20, $"only {drawnOnIt} of {area} pixels of the map's view differ from its background {background}");
+
+        // The close button (a red disc at the panel's top right corner, drawn before the mask) holds a white cross, drawn after it.
+        var white = 0;
+        for (var y = 56; y < 87; y++)
+            for (var x = 469; x < 500; x++)
+                if (At(x, y) is { R: > 225, G: > 225, B: > 225 }) white++;
+        Assert.True(white > 20, $"the close button shows {white} white pixels of its cross");
+    }
+
+    [DisplayFact]
     public void Window_shows_the_camera_right_on_the_right_and_the_ui_at_the_bottom_left()
     {
         Assert.True(Executable.DisplayAvailable, "FERNMILL_REQUIRE_DISPLAY=1 but there is no display and no xvfb-run");

@@ -346,6 +346,10 @@ public sealed unsafe class UIRenderer : IDisposable
                 clipped = run.Clipped;
                 clip = run.Clip;
                 if (clipped) BeginClip(clip, screenHeight);
+                // Switching the scissor flushes raylib's own batch, which unbinds the vertex array and the shader:
+                // bind them again, or every run after a mask's edge draws nothing.
+                Rlgl.EnableVertexArray(_vao);
+                shader = uint.MaxValue;
             }
             var id = run.IsText ? _sdf.Id : Rlgl.GetShaderIdDefault();
             var locs = run.IsText ? _sdf.Locs : Rlgl.GetShaderLocsDefault();

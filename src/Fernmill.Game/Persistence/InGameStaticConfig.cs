@@ -33,8 +33,9 @@ public sealed class InGameStaticConfig
 
     /// <summary>Base turning rate of the vehicle.</summary>
     public float rotateSpeed = 0.15f;
-    /// <summary>Base scale of the cutting fan.</summary>
-    public float baseFanSize = 0.8f;
+    /// <summary>Base scale of the cutting fan (the walking driver's harvester head is modelled for the default).</summary>
+    public float baseFanSize = DefaultBaseFanSize;
+    public const float DefaultBaseFanSize = 0.8f;
     /// <summary>Resistance rows, ascending by <c>hardRate</c> after <see cref="Init"/>.</summary>
     public List<StuWeedHardnessAndSpeed> hardnessAndSpeed = new();
 

@@ -7,6 +7,7 @@ using Fernmill.Game.Scene;
 using Fernmill.Game.UI;
 using Fernmill.Game.Kit;
 using Fernmill.Game.Autoplay;
+using Fernmill.Game.Vehicle;
 using System.Numerics;
 
 namespace Fernmill.Game.Tests.Harvest;
@@ -50,13 +51,34 @@ public sealed class AutoPlayerTests : HarvestHost
         Assert.True(pressed, "the vehicle was driven by a held finger");
         var cut = plants.Count(p => p.treeState != TreeState.NoCut);
         Assert.True(cut == plants.Count, $"{cut} of {plants.Count} cut after {auto.Sweeps} sweeps; left " + string.Join(" ", plants.Where(p => p.treeState == TreeState.NoCut).Select(p => (p.treePos - At(0, 0)).ToString("F2")))  + $" (load {Data.GetCutTreeNum()} of {Data.GetMaxVolume_Value()})");
-        // Every item is on the truck or still lying where it fell once the last ones have flown; the truck never
-        // carries more than it holds.
-        for (var i = 0; i < 300 && Data.GetCutTreeNum() + FieldItems().Count != plants.Count; i++) Step();
-        Assert.Equal(plants.Count, Data.GetCutTreeNum() + FieldItems().Count);
+        // Every item is on the truck or still lying where it fell once the last ones have flown (an item is counted
+        // on the truck from the frame it is picked up); the truck never carries more than it holds.
+        for (var i = 0; i < 300 && Data.GetCutTreeNum() + LyingItems().Count != plants.Count; i++) Step();
+        Assert.Equal(plants.Count, Data.GetCutTreeNum() + LyingItems().Count);
         Assert.InRange(Data.GetCutTreeNum(), plants.Count / 2, Data.GetMaxVolume_Value());
         Assert.Equal(plants.Count, HarvestFacts.PlantsCut);
         Assert.Equal(Data.GetCutTreeNum(), HarvestFacts.ItemsCarried);
+    }
+
+    [Fact]
+    public void An_item_picked_up_is_counted_once_also_in_the_frame_before_its_flight_starts()
+    {
+        var record = new TreeData
+        {
+            treeIndex = Data.AllTreeNum, treePos = At(0, -2.4f), colorStr = Green, treeState = TreeState.NoCut, prop = AssetPath.Templates_Seed,
+        };
+        Data.AddTreeDataList(record);
+        var item = Pools.CreateObject<SeedController>(AssetPath.Templates_Seed, record.treePos)!;
+        item.InitOnStage(new MoveToPlayer(MarijuanaModel.SeedStrToMaterial(Green), record, Truck.SeekMoveRoadLine));
+
+        StepUntil(() => Data.GetCutTreeNum() == 1);
+        // Counted on the vehicle, still in the field's container: the frame a full-field count met 82 of 81 items.
+        Assert.Empty(Truck.seedStrack);
+        Assert.Contains(item, FieldItems());
+        Assert.Equal(1, Data.GetCutTreeNum() + LyingItems().Count);
+        Step();
+        Assert.Same(item, Assert.Single(Truck.seedStrack));
+        Assert.Empty(FieldItems());
     }
 
     // A 1 × 1 box at the origin, driving from (x0, z0) to (x1, z1): where to steer (null: the target itself).

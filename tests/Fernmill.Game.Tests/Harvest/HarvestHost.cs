@@ -154,6 +154,12 @@ public abstract class HarvestHost : PersistenceHost
 
     protected List<SeedController> FieldItems() => Active(AssetPath.Templates_Seed).Select(g => g.GetComponent<SeedController>()!).ToList();
 
+    /// <summary>
+    /// The items lying in the field and not yet counted on the vehicle: an item is counted in the frame it is
+    /// picked up and leaves the field's container in the next, when it starts its flight.
+    /// </summary>
+    protected List<SeedController> LyingItems() => FieldItems().Where(i => !i.isFLyToman).ToList();
+
     protected void HoldKeys(params string[] keys)
     {
         _keys.Clear();

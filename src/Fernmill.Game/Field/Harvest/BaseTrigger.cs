@@ -134,5 +134,7 @@ public sealed class HarvesterRotController : Component
         resSpeed = aroundSpeed * value;
     }
 
-    public void SetScale(float value) => Transform.LocalScale = new Vector3((InGameStaticConfig.instance?.baseFanSize ?? 1f) * value);
+    /// <summary>Local scale: the tuning's base fan size (its default before the tuning is loaded) times <paramref name="value"/>.</summary>
+    public void SetScale(float value) =>
+        Transform.LocalScale = new Vector3((InGameStaticConfig.instance?.baseFanSize ?? InGameStaticConfig.DefaultBaseFanSize) * value);
 }

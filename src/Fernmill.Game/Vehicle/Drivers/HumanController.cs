@@ -24,6 +24,12 @@ public sealed class HumanController : PlayerController
     public const string LeafTag = "Leaf";
     public const string PowerName = "Power";
     public const string EffectsName = "Effects";
+    /// <summary>
+    /// The harvester head's scale for each unit of the tuning's base fan size: the head is modelled at its size
+    /// for the shipped base fan size 0.8, so that value leaves it as modelled and a larger one enlarges the head,
+    /// its blades and its cutting volume alike.
+    /// </summary>
+    public const float HeadScale = 1.25f;
 
     /// <summary>The spinning harvester head.</summary>
     public HarvesterRotController? harvesterRotController;
@@ -69,10 +75,11 @@ public sealed class HumanController : PlayerController
         if (leaf.Find(ScenePaths.LeafParts.Cuts) is { } cuts) cutsController = Ensure<CutsController>(cuts);
     }
 
-    /// <summary>Driving speed, harvester spin, speed effect and blades from the upgrades.</summary>
+    /// <summary>Driving speed, harvester size and spin, speed effect and blades from the tuning and the upgrades.</summary>
     public override void SetPropertyValue(bool isShowEffect)
     {
         SetSpeedValue(ValueSystem.HumanSpeedScale);
+        harvesterRotController?.SetScale(HeadScale);
         harvesterRotController?.SetSpeed(ValueSystem.FanSpeedScale);
         humanEffectCtroller?.SetChildWhichShow(ValueSystem.FanSpeedGear);
         AddFork(isShowEffect);
