@@ -289,8 +289,8 @@ public sealed class PoolController : Component
 /// </summary>
 public sealed class PoolWarmUp : Component
 {
-    /// <summary>Objects woken per frame (about a millisecond's work).</summary>
-    public const int PerFrame = 40;
+    /// <summary>Objects woken per frame (a few milliseconds' work): the harvest items are ready within about twenty frames.</summary>
+    public const int PerFrame = 100;
 
     /// <summary>Far outside the world: where the objects are woken.</summary>
     public static readonly Vector3 FarAway = new(2147483648f, 2147483648f, 2147483648f);

@@ -1,6 +1,8 @@
 using Fernmill.Game.Persistence;
+using Fernmill.Game.Tests.Persistence;
 using Fernmill.Game.Tests.Support;
 using Fernmill.Game.Session;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Tests.Session;
 
@@ -9,13 +11,7 @@ public sealed class ContentCheckTests : IDisposable
 {
     private readonly string _content = Path.Combine(Path.GetTempPath(), "fernmill-content-" + Guid.NewGuid().ToString("N"));
 
-    public ContentCheckTests()
-    {
-        foreach (var dir in Directory.GetDirectories(RepoPaths.Content, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(dir.Replace(RepoPaths.Content, _content, StringComparison.Ordinal));
-        foreach (var file in Directory.GetFiles(RepoPaths.Content, "*", SearchOption.AllDirectories))
-            File.Copy(file, file.Replace(RepoPaths.Content, _content, StringComparison.Ordinal));
-    }
+    public ContentCheckTests() => RepoContent.CopyTo(_content);
 
     public void Dispose() => Directory.Delete(_content, recursive: true);
 
