@@ -270,7 +270,9 @@ public static class Catalog
         return new()
         {
             Number = 17, Name = "MoonAndIslet", Step = 1,
-            Land = Wobble(Union(Subtract(Circle(2.75, 3.0, 2.65), Circle(4.0, 3.85, 1.8)), Circle(ix, iz, 0.95), Capsule(ix, iz, 2.0, 3.9, 0.34)),
+            Land = Wobble(Union(Subtract(Circle(2.75, 3.0, 2.65), Circle(4.0, 3.85, 1.8)), Circle(ix, iz, 0.95), Capsule(ix, iz, 2.0, 3.9, 0.34),
+                    // The islet also joins the lower horn's tip: the lagoon closes and no wall runs across the horn.
+                    Capsule(ix, iz, 5.0, 2.4, 0.34)),
                 NoiseFor(17), 0.06, 1.2),
             Colours = (x, z) => Dist(x, z, ix, iz) < 1.0 ? islet(x, z) : Dist(x, z, 4.0, 3.85) < 1.8 ? 6 : moon(x, z),
             Rocks = 2, Huts = 1, Dealers = 2, Cars = 1,

@@ -676,6 +676,28 @@ public sealed class AutoPlayer : Component
         return field;
     }
 
+    /// <summary>
+    /// The plants of the island shown now (cut or not) that no way over its drivable ground reaches from where the
+    /// vehicle arrives on it (the landing's end, or just inside the rim's opening for the bridge), at ground height
+    /// <paramref name="height"/>; null when the scene has no plant records or no arrival point. A content check: on
+    /// a sound island the list is empty.
+    /// </summary>
+    public List<TreeData>? PlantsOffTheWay(float height)
+    {
+        var trees = DataController.HasInstance && DataController.Instance.gameData != null
+            ? DataController.Instance.GetTreeDataList() : null;
+        if (trees == null || trees.Count == 0) return null;
+        Vector2 arrival;
+        if (LandingMouth() is { } mouth) arrival = Xz(mouth.Point);
+        else if (World.Find(IslandEdgePath)?.Transform is { } edge)
+            arrival = Xz(edge.Position + Vector3.Normalize(edge.Forward with { Y = 0 }) * IslandEdgeApproach);
+        else return null;
+        var grid = BuildGrid(new Vector2(trees.Min(t => t.treePos.X), trees.Min(t => t.treePos.Z)),
+            new Vector2(trees.Max(t => t.treePos.X), trees.Max(t => t.treePos.Z)), height);
+        var field = grid.DistancesFrom(arrival);
+        return trees.Where(t => float.IsPositiveInfinity(grid.WayLength(field, Xz(t.treePos)))).ToList();
+    }
+
     /// <summary>The island's drivable ground over <paramref name="min"/> … <paramref name="max"/> (and a margin):
     /// a move is open where no wall of the level map (its blocks, its rim, the landing's rails) stands between and it
     /// does not cross the island's edge in the rim's opening for the bridge (beyond it is the sea round the rim).</summary>
