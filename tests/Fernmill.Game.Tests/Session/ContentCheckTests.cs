@@ -7,15 +7,7 @@ namespace Fernmill.Game.Tests.Session;
 /// <summary>Broken copies of the shipped content folder, each with one fault, checked the way the boot checks them.</summary>
 public sealed class ContentCheckTests : IDisposable
 {
-    private readonly string _content = Path.Combine(Path.GetTempPath(), "fernmill-content-" + Guid.NewGuid().ToString("N"));
-
-    public ContentCheckTests()
-    {
-        foreach (var dir in Directory.GetDirectories(RepoPaths.Content, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(dir.Replace(RepoPaths.Content, _content, StringComparison.Ordinal));
-        foreach (var file in Directory.GetFiles(RepoPaths.Content, "*", SearchOption.AllDirectories))
-            File.Copy(file, file.Replace(RepoPaths.Content, _content, StringComparison.Ordinal));
-    }
+    private readonly string _content = RepoPaths.CopyContent("fernmill-content-");
 
     public void Dispose() => Directory.Delete(_content, recursive: true);
 

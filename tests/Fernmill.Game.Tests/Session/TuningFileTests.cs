@@ -12,15 +12,7 @@ namespace Fernmill.Game.Tests.Session;
 /// <summary>The values of the tuning file "tables/InGameStaticConfig.json" reach the booted game.</summary>
 public sealed class TuningFileTests : IDisposable
 {
-    private readonly string _content = Path.Combine(Path.GetTempPath(), "fernmill-tuning-" + Guid.NewGuid().ToString("N"));
-
-    public TuningFileTests()
-    {
-        foreach (var dir in Directory.GetDirectories(RepoPaths.Content, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(dir.Replace(RepoPaths.Content, _content, StringComparison.Ordinal));
-        foreach (var file in Directory.GetFiles(RepoPaths.Content, "*", SearchOption.AllDirectories))
-            File.Copy(file, file.Replace(RepoPaths.Content, _content, StringComparison.Ordinal));
-    }
+    private readonly string _content = RepoPaths.CopyContent("fernmill-tuning-");
 
     public void Dispose() => Directory.Delete(_content, recursive: true);
 
