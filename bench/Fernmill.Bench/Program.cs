@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 
 // Runs the executable's --bench cases and prints their figures. See bench/README.md.
-//   dotnet run --project bench/Fernmill.Bench -c Release [-- --only NAME] [--no-build] [--frames N]
+//   dotnet run --project bench/Fernmill.Bench -c Release [-- --only NAME[,NAME...]] [--frames N] [--no-build] [--baseline OTHER/Fernmill.dll] [--repeat N]
 
 // "{results}" in an argument is the results folder. Bare cases run bench/Fernmill.Bench.Bare instead of the game.
 var cases = new List<BenchCase>

@@ -38,7 +38,7 @@ public sealed record DesktopOptions
     public int Warmup { get; init; }
     /// <summary>Show every log line on the console, not only warnings and errors (the log file keeps them all anyway).</summary>
     public bool Verbose { get; init; }
-    /// <summary>A built-in desktop test scene instead of the game ("cubes", "cubes:N", "orientation").</summary>
+    /// <summary>A built-in desktop test scene instead of the game ("cubes", "cubes:N", "labels", "labels:N", "orientation").</summary>
     public string? Scene { get; init; }
     /// <summary>Print the flags and exit.</summary>
     public bool Help { get; init; }

@@ -89,6 +89,9 @@ internal sealed class BenchObserver(string path, DesktopOptions options, Desktop
     private readonly List<double> _uiMs = new();
     private int _gcAtStart, _gcFullAtStart, _uiBuildsAtStart, _uiLayerBuildsAtStart;
     private long _allocatedAtStart, _allocatedOnMainThreadAtStart, _allocatedInUpdate;
+    // Taken when the last frame has run, before the game quits (its saving on the way out is no frame's).
+    private long? _allocatedAtEnd, _allocatedOnMainThreadAtEnd;
+    private int? _gcAtEnd, _gcFullAtEnd;
     private double? _bootMs;
 
     public void OnMeasureStart()
@@ -119,16 +122,24 @@ internal sealed class BenchObserver(string path, DesktopOptions options, Desktop
         _bench.Add(frame.FrameMs, frame.UpdateMs);
     }
 
+    public void OnLoopEnd(LoopEnd end, FrameInfo last)
+    {
+        _gcAtEnd = GC.CollectionCount(0);
+        _gcFullAtEnd = GC.CollectionCount(2);
+        _allocatedAtEnd = GC.GetTotalAllocatedBytes();
+        _allocatedOnMainThreadAtEnd = GC.GetAllocatedBytesForCurrentThread();
+    }
+
     public bool OnRunEnd(LoopEnd end, FrameInfo last)
     {
         var frames = Math.Max(1, last.Counted);
         var extra = new Dictionary<string, object> { ["mode"] = window == null ? "headless" : "windowed" };
         // Garbage made by the measured frames: collections show up as the slow frames of the 99th percentile.
-        extra["gc_collections"] = GC.CollectionCount(0) - _gcAtStart;
-        extra["gc_full_collections"] = GC.CollectionCount(2) - _gcFullAtStart;
-        extra["allocated_kb_per_frame"] = Math.Round((GC.GetTotalAllocatedBytes() - _allocatedAtStart) / 1024.0 / frames, 1);
+        extra["gc_collections"] = (_gcAtEnd ?? GC.CollectionCount(0)) - _gcAtStart;
+        extra["gc_full_collections"] = (_gcFullAtEnd ?? GC.CollectionCount(2)) - _gcFullAtStart;
+        extra["allocated_kb_per_frame"] = Math.Round(((_allocatedAtEnd ?? GC.GetTotalAllocatedBytes()) - _allocatedAtStart) / 1024.0 / frames, 1);
         // The frame loop's own thread alone (the sampling worker and the runtime's threads left out).
-        extra["allocated_kb_per_frame_main_thread"] = Math.Round((GC.GetAllocatedBytesForCurrentThread() - _allocatedOnMainThreadAtStart) / 1024.0 / frames, 2);
+        extra["allocated_kb_per_frame_main_thread"] = Math.Round(((_allocatedOnMainThreadAtEnd ?? GC.GetAllocatedBytesForCurrentThread()) - _allocatedOnMainThreadAtStart) / 1024.0 / frames, 2);
         if (_bootMs is { } boot) extra["boot_ms"] = Math.Round(boot);
         // Of it, what the engine's tick made (the game) and, windowed, what drawing the scene and the UI made.
         extra["allocated_kb_per_frame_update"] = Math.Round(_allocatedInUpdate / 1024.0 / frames, 2);

@@ -189,6 +189,7 @@ public static class GameApp
 
         var catalogue = new AssetCatalogue();
         ContentCatalogue.RegisterTables(catalogue, options.ContentDir);
+        TruckTable.Load(options.ContentDir);
         AudioContent.Register(catalogue, options.ContentDir);
         // The joystick's canvas is the vehicle input's own layout.
         catalogue.RegisterInstance(UICanvasController.RockerCanvas,

@@ -124,6 +124,7 @@ public sealed class ExecutableTests : IDisposable
         var (a, b) = (VehicleAt(before), VehicleAt(after));
         // Straight up the screen for the forward part: away from the base, towards the field, and never further
         // than the walking driver's speed takes it in the drive's time.
+        Fernmill.Game.Persistence.TruckTable.Load(DesktopOptions.FindContentDir(null, AppContext.BaseDirectory)!);
         var furthest = Fernmill.Game.Persistence.TruckTable.Find(Fernmill.Game.Persistence.TruckTable.WalkerIndex)!.StartMoveSpeed * 599 / 60f;
         Assert.InRange(b[2] - a[2], 2.5f, furthest);
         Assert.InRange(MathF.Abs(b[0] - a[0]), 0, 2f);

@@ -47,11 +47,15 @@ public static class Render
         return rows;
     }
 
-    /// <summary>The map-screen sprite: the island from above with its beach, plants, ponds, rocks, huts and shallows.</summary>
+    /// <summary>
+    /// The map-screen sprite: the island as it stands in the sea in the game, seen from above and a little from the
+    /// front: the grass with its plants in their colours, the beach, the sand cliff under it, ponds, paths, rocks
+    /// and huts with their shadows, and the shallows around it.
+    /// </summary>
     public static byte[] IconRows(Island island, bool locked)
     {
-        const int ss = 3, margin = 12;
-        double scale = (IconSide - 2.0 * margin) / Island.Side;
+        const int ss = 3;
+        var view = new IconView();
         var rows = new byte[IconSide * IconSide * 4];
         for (int r = 0; r < IconSide; r++)
         for (int c = 0; c < IconSide; c++)
@@ -61,9 +65,8 @@ public static class Render
             for (int sx = 0; sx < ss; sx++)
             {
                 double pxl = c + (sx + 0.5) / ss, pyl = r + (sy + 0.5) / ss;
-                double x = (pxl - margin) / scale, z = (IconSide - pyl - margin) / scale;
-                var (cr, cg, cb, ca) = IconSample(island, x, z);
-                if (locked) (cr, cg, cb, ca) = Padlock(Grey((cr, cg, cb, ca)), pxl, pyl);
+                var (cr, cg, cb, ca) = IconSample(island, view, pxl, pyl);
+                if (locked) (cr, cg, cb, ca) = Grey((cr, cg, cb, ca));
                 ar += cr * ca; ag += cg * ca; ab += cb * ca; aa += ca;
             }
             int o = (r * IconSide + c) * 4;
@@ -73,93 +76,189 @@ public static class Render
         return rows;
     }
 
+    /// <summary>
+    /// How the island's square lies in the sprite: x across, z up the picture squeezed by <see cref="Squeeze"/>
+    /// (the view is tilted), the top <see cref="Cliff"/> pixels above the sea.
+    /// </summary>
+    private sealed class IconView
+    {
+        public const double Margin = 10, Squeeze = 0.8, Cliff = 16;
+        public readonly double Scale = (IconSide - 2 * Margin) / Island.Side;
+        public readonly double Top;
+
+        public IconView() => Top = (IconSide - (Island.Side * Scale * Squeeze + Cliff)) / 2;
+
+        /// <summary>The field point under sprite point (px, py) on the island's top.</summary>
+        public (double X, double Z) Field(double px, double py) => ((px - Margin) / Scale, Island.Side - (py - Top) / (Scale * Squeeze));
+
+        /// <summary>The sprite point of field point (x, z) on the island's top.</summary>
+        public (double X, double Y) Sprite(double x, double z) => (Margin + x * Scale, Top + (Island.Side - z) * Scale * Squeeze);
+    }
+
     private static byte ToByte(double v) => (byte)Math.Clamp((int)Math.Round(v), 0, 255);
 
     private static (double, double, double, double) Rgb(Rgba c, double a = 1) => (c.R, c.G, c.B, a);
 
-    private static readonly Rgba Outline = Rgba.Hex("c9a86a"), PathSand = Rgba.Hex("e6cf97"), Pond = Rgba.Hex("3f9fdf"),
-        PondLight = Rgba.Hex("7cc4ef"), Rock = Rgba.Hex("8a8d93"), RockLight = Rgba.Hex("b9bcc2"), Roof = Rgba.Hex("b8543a"),
-        Ridge = Rgba.Hex("7d3322"), Shallow = Rgba.Hex("86dbe8");
+    private static (double, double, double, double) Shade((double R, double G, double B, double A) c, double f) =>
+        (Math.Min(255, c.R * f), Math.Min(255, c.G * f), Math.Min(255, c.B * f), c.A);
 
-    private static (double R, double G, double B, double A) IconSample(Island island, double x, double z)
+    private static (double, double, double, double) Mix((double R, double G, double B, double A) a, (double R, double G, double B, double A) b, double t) =>
+        (a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
+
+    // The game's own colours: its island ground, beach and cliff, its rock, hut, pond and path models.
+    private static readonly Rgba Beach = Rgba.Hex("f2d98c"), CliffSand = Rgba.Hex("c9a86e"), CliffFoot = Rgba.Hex("a98a56"),
+        Ground = Rgba.Hex("2a8c12"), PathSand = Rgba.Hex("e3c88a"), Pond = Rgba.Hex("4fa8d8"), PondDeep = Rgba.Hex("3a8fc4"),
+        Rock = Rgba.Hex("9a968e"), RockDark = Rgba.Hex("7d7972"), RockLight = Rgba.Hex("c4c0b8"), Footing = Rgba.Hex("b9a77a"),
+        Wall = Rgba.Hex("c89b6a"), Roof = Rgba.Hex("a03c2c"), RoofLit = Rgba.Hex("c4553f"), Shallow = Rgba.Hex("86dbe8");
+
+    private static (double R, double G, double B, double A) IconSample(Island island, IconView view, double px, double py)
     {
         var def = island.Def;
-        double land = def.Land(x, z);
-        if (land >= 0)
-        {
-            const double reach = 0.32;
-            if (land >= reach) return (0, 0, 0, 0);
-            return Rgb(Shallow, 0.85 * Math.Pow(1 - land / reach, 0.8));
-        }
+        // Rocks and huts stand up from the field: drawn over whatever lies behind them.
         foreach (var o in island.Layout.Obstacles)
+            if (Standing(o, view, px, py) is { } standing) return standing;
+
+        var (x, z) = view.Field(px, py);
+        double land = def.Land(x, z);
+        if (land < 0) return Top(island, view, x, z, land);
+
+        // The cliff: the island's edge seen from the front, lit from above, darker towards the sea.
+        for (int k = 1; k <= IconView.Cliff; k++)
         {
-            var rect = o.Rect;
-            double cx = rect.MinX + rect.Width / 2, cz = rect.MinZ + rect.Depth / 2, hx = rect.Width / 2, hz = rect.Depth / 2;
-            double u = (x - cx) / hx, v = (z - cz) / hz;
+            var (ux, uz) = view.Field(px, py - k);
+            if (def.Land(ux, uz) >= 0) continue;
+            double t = k / IconView.Cliff;
+            var wall = Mix(Rgb(CliffSand), Rgb(CliffFoot), t);
+            return Shade(wall, 1.06 - 0.18 * t);
+        }
+
+        // The sea: shallows around the cliff's foot, a soft shadow on the side away from the light.
+        var (bx, bz) = view.Field(px, py - IconView.Cliff);
+        double foot = def.Land(bx, bz);
+        const double reach = 0.2;
+        if (foot >= reach) return (0, 0, 0, 0);
+        var (sx, sz) = view.Field(px - 5, py - IconView.Cliff - 3);
+        var sea = Rgb(Shallow, 0.7 * Math.Pow(1 - Math.Clamp(foot, 0, reach) / reach, 1.2));
+        return def.Land(sx, sz) < 0 ? Shade(sea, 0.82) with { Item4 = Math.Max(sea.Item4, 0.6) } : sea;
+    }
+
+    /// <summary>The island's top at field point (x, z): beach, paths, ponds, the footing of rocks and huts, the field.</summary>
+    private static (double R, double G, double B, double A) Top(Island island, IconView view, double x, double z, double land)
+    {
+        var def = island.Def;
+        var layout = island.Layout;
+        // Light from the top left: the land darkens a little towards the front and the right.
+        double light = 1.04 - 0.06 * (x / Island.Side) - 0.06 * (1 - z / Island.Side);
+        foreach (var o in layout.Obstacles)
+        {
+            var (u, v) = Local(o, x, z);
             switch (o.Kind)
             {
                 case MapObstacleKind.Pond:
                     double p = u * u * u * u + v * v * v * v;
-                    if (p < 1) return Rgb(p < 0.55 ? Pond : PondLight);
-                    if (Math.Abs(u) < 1 && Math.Abs(v) < 1) return Rgb(Palette.Sand);
+                    if (p < 0.62) return Shade(Mix(Rgb(PondDeep), Rgb(Pond), Math.Clamp(p / 0.62 + 0.25 * Math.Sin((x + z) * 14), 0, 1)), light);
+                    if (p < 1) return Shade(Rgb(Pond), 1.12 * light);
+                    if (p < 1.9) return Shade(Rgb(Beach), light);
                     break;
-                case MapObstacleKind.Rock:
-                    double e = u * u + v * v;
-                    if (e < 0.8) return Rgb(Shapes.Len(u + 0.3, v - 0.3) < 0.45 ? RockLight : Rock);
-                    if (Math.Abs(u) < 1 && Math.Abs(v) < 1) return Rgb(Palette.Sand);
-                    break;
-                case MapObstacleKind.Hut:
-                    if (Math.Abs(u) < 0.85 && Math.Abs(v) < 0.85)
-                        return Rgb(rect.Width > rect.Depth ? (Math.Abs(v) < 0.12 ? Ridge : Roof) : (Math.Abs(u) < 0.12 ? Ridge : Roof));
-                    if (Math.Abs(u) < 1 && Math.Abs(v) < 1) return Rgb(Palette.Sand);
+                case MapObstacleKind.Rock or MapObstacleKind.Hut:
+                    if (u * u + v * v < 1.55) return Shade(Rgb(Footing), light * (0.9 + 0.1 * Math.Sqrt(u * u + v * v)));
                     break;
             }
         }
-        if (land > -0.05) return Rgb(Outline);
-        if (land > -def.Rim) return Rgb(Palette.Sand);
-        foreach (var o in island.Layout.Objects)
-            if (o.StrictlyContains((float)x, (float)z)) return Rgb(PathSand);
-        return Tuft(Palette.Plant(def.Colours(x, z)), x, z, land, def.Rim);
+        if (land > -def.Rim) return Shade(Rgb(Beach), light * (land > -0.03 ? 1.06 : 1));
+        foreach (var o in layout.Objects)
+            if (o.StrictlyContains((float)x, (float)z)) return Shade(Rgb(PathSand), light);
+        var field = Plants(Palette.Plant(def.Colours(x, z)), x, z, land, def.Rim);
+        // Shadows the rocks and huts cast towards the bottom right.
+        foreach (var o in layout.Obstacles)
+        {
+            if (o.Kind is not (MapObstacleKind.Rock or MapObstacleKind.Hut)) continue;
+            var (u, v) = Local(o, x - 0.12, z + 0.1);
+            if (u * u + v * v < 1.3) return Shade(field, 0.7 * light);
+        }
+        return Shade(field, light);
+    }
+
+    /// <summary>Field point (x, z) in an obstacle's own frame: −1..1 across its rectangle.</summary>
+    private static (double U, double V) Local(MapObstacle o, double x, double z)
+    {
+        var r = o.Rect;
+        return ((x - (r.MinX + r.Width / 2)) / (r.Width / 2), (z - (r.MinZ + r.Depth / 2)) / (r.Depth / 2));
+    }
+
+    /// <summary>A rock (a lit boulder) or a hut (walls and a red gable roof) over sprite point (px, py), if any.</summary>
+    private static (double R, double G, double B, double A)? Standing(MapObstacle o, IconView view, double px, double py)
+    {
+        if (o.Kind is not (MapObstacleKind.Rock or MapObstacleKind.Hut)) return null;
+        var r = o.Rect;
+        var (cx, cy) = view.Sprite(r.MinX + r.Width / 2, r.MinZ + r.Depth / 2);
+        double hw = r.Width / 2 * view.Scale, hd = r.Depth / 2 * view.Scale * IconView.Squeeze;
+        double dx = px - cx, dy = py - cy;
+        if (o.Kind == MapObstacleKind.Rock)
+        {
+            // A dome a little narrower than its rectangle, raised by half its width.
+            double rx = hw * 0.85, ry = hd * 0.85, lift = hw * 0.55;
+            double u = dx / rx, v = (dy + lift * 0.5) / (ry + lift * 0.5);
+            double e = u * u + v * v;
+            if (e >= 1) return null;
+            double nz = Math.Sqrt(1 - e);
+            double lit = Math.Clamp(0.45 + 0.55 * (-0.5 * u - 0.6 * v + 0.62 * nz), 0, 1);
+            // Facets: the boulder is a low-poly stone.
+            double facet = Math.Floor((Math.Atan2(v, u) + Math.PI) / (Math.PI / 3)) % 2 == 0 ? 1.0 : 0.93;
+            var stone = lit > 0.75 ? Mix(Rgb(Rock), Rgb(RockLight), (lit - 0.75) / 0.25) : Mix(Rgb(RockDark), Rgb(Rock), lit / 0.75);
+            return Shade(stone, facet);
+        }
+        // A hut: its front wall under the eaves, then the roof with its ridge along the longer side.
+        double wallH = hw * 0.5, eave = 1.12;
+        double wx = hw * 0.84, wd = hd * 0.84;
+        if (Math.Abs(dx) < wx && dy > wd - wallH && dy < wd) return Shade(Rgb(Wall), dx > 0 ? 0.85 : 1.0);
+        double ry2 = dy + wallH;
+        if (Math.Abs(dx) < wx * eave && Math.Abs(ry2) < wd * eave)
+        {
+            bool alongX = r.Width >= r.Depth;
+            double across = alongX ? ry2 / (wd * eave) : dx / (wx * eave);
+            if (Math.Abs(across) < 0.08) return Rgb(Rgba.Hex("7d3322"));
+            return across < 0 ? Rgb(RoofLit) : Rgb(Roof);
+        }
+        return null;
     }
 
     /// <summary>
-    /// The field as the player sees it from above: rows of round plant tops in the plant's colour, lit from the top
-    /// left, with darker ground between them, and a soft shade along the sand's edge.
+    /// The field as the player sees it: plants standing on the grass in their colour, each a little pointed tuft
+    /// lit from above, on darker grass ground, lower in the shade of the beach along the coast.
     /// </summary>
-    private static (double, double, double, double) Tuft(Rgba plant, double x, double z, double land, double rim)
+    private static (double, double, double, double) Plants(Rgba plant, double x, double z, double land, double rim)
     {
-        const double cell = 0.16;
+        const double cell = 0.13;
         double gz = z / cell, row = Math.Floor(gz);
-        double gx = x / cell + (row % 2 == 0 ? 0 : 0.5);
-        double fx = gx - Math.Floor(gx) - 0.5, fz = gz - row - 0.5;
-        double d = Math.Sqrt(fx * fx + fz * fz);
-        double shade = d < 0.44 ? 1.08 + 0.45 * (fz - fx) * (0.44 - d) * 2 : 0.72;
-        // Towards the sand the plants stand lower in the shade of the rim.
+        double gx = x / cell + (((int)row & 1) == 0 ? 0 : 0.5);
+        double col = Math.Floor(gx);
+        double fx = gx - col - 0.5, fz = gz - row;
+        // A tuft: wide at its foot (fz = 0), pointed at its tip, leaning a little by cell.
+        double lean = (Hash(col, row) - 0.5) * 0.3;
+        double half = 0.62 * (1 - fz * 0.9);
         double edge = Math.Clamp((-land - rim) / 0.25, 0, 1);
-        shade *= 0.86 + 0.14 * edge;
-        return (Math.Min(255, plant.R * shade), Math.Min(255, plant.G * shade), Math.Min(255, plant.B * shade), 1);
+        double dim = 0.86 + 0.14 * edge;
+        if (Math.Abs(fx - lean * fz) < half)
+        {
+            double f = (0.92 + 0.34 * fz - 0.2 * Math.Abs(fx) / Math.Max(half, 0.01)) * dim;
+            return (Math.Min(255, plant.R * f + 10 * fz), Math.Min(255, plant.G * f + 10 * fz), Math.Min(255, plant.B * f + 10 * fz), 1);
+        }
+        // The ground between the plants: grass, tinted a little by what grows on it.
+        var g = Mix(Rgb(Ground), Rgb(plant), 0.55);
+        return Shade(g, 0.72 * dim);
+    }
+
+    private static double Hash(double a, double b)
+    {
+        double h = Math.Sin(a * 127.1 + b * 311.7) * 43758.5453;
+        return h - Math.Floor(h);
     }
 
     private static (double, double, double, double) Grey((double R, double G, double B, double A) c)
     {
         double l = 0.3 * c.R + 0.59 * c.G + 0.11 * c.B;
         double g = 60 + l * 0.5;
-        return (g, g, g + 10, c.A * 0.9);
-    }
-
-    /// <summary>A padlock over the middle of a locked island: shackle above, body with a keyhole, a light rim.</summary>
-    private static (double, double, double, double) Padlock((double R, double G, double B, double A) under, double px, double py)
-    {
-        const double cx = IconSide / 2.0, bodyY = 150, shackleY = 116;
-        double bx = Math.Abs(px - cx) - 40, by = Math.Abs(py - bodyY) - 30;
-        double body = Math.Sqrt(Math.Max(bx + 9, 0) * Math.Max(bx + 9, 0) + Math.Max(by + 9, 0) * Math.Max(by + 9, 0)) + Math.Min(Math.Max(bx + 9, by + 9), 0) - 9;
-        double ring = Math.Abs(Shapes.Len(px - cx, py - shackleY) - 25) - 7;
-        if (py > shackleY) ring = Math.Max(ring, Math.Abs(px - cx) < 18 ? 99 : Math.Abs(Math.Abs(px - cx) - 25) - 7);
-        bool keyhole = Shapes.Len(px - cx, py - 144) < 8 || (Math.Abs(px - cx) < 4 && py > 144 && py < 164);
-        if (body < 0) return keyhole ? (35, 37, 44, 1) : body > -4 ? (245, 245, 248, 1) : (78, 84, 97, 1);
-        if (body < 4) return (245, 245, 248, 1);
-        if (ring < 0) return ring > -3 ? (245, 245, 248, 1) : (160, 166, 178, 1);
-        if (ring < 3) return (245, 245, 248, 1);
-        return under;
+        return (g, g, g + 10, c.A);
     }
 }

@@ -6,12 +6,15 @@ using Fernmill.Engine.Physics;
 using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
 using Fernmill.Engine.Timing;
+using Fernmill.Engine.UI;
 using Fernmill.Game.Economy.Progress;
 using Fernmill.Game.Field;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.Scene;
 using Fernmill.Game.Kit;
 using Fernmill.Game.Session;
+using Fernmill.Game.UI;
+using Fernmill.Game.UI.Hud;
 using Fernmill.Game.UI.Dialogs;
 using Fernmill.Game.Vehicle;
 using static Fernmill.Game.Autoplay.AutoplayPlanning;
@@ -88,6 +91,9 @@ public sealed class AutoPlayer : Component
     private readonly HashSet<string> _keys = new();
     private bool _held;
     private Vector2 _pointer;
+    /// <summary>Where the finger pressed for the stroke in progress.</summary>
+    private Vector2 _press;
+    private HudFit? _hud;
     private float _wobblePhase;
 
     // The game's progress, for the stall check.
@@ -215,17 +221,70 @@ public sealed class AutoPlayer : Component
         var d = new Vector2(steer.X - here.X, steer.Z - here.Z);
         if (onField)
             d = Wobble(d, Pace.WobbleDegrees, Pace.WobbleHz, Time.TimeSinceStart, _wobblePhase);
-        var centre = new Vector2(InputState.ScreenWidth / 2f, InputState.ScreenHeight / 2f);
         if (!_held)
         {
-            // Press first, drag from the next frame on: a press starts from where the finger lands.
+            // Press first, drag from the next frame on: a press starts from where the finger lands, where a thumb
+            // would, under the vehicle with the joystick's ring clear of it.
             _held = true;
-            _pointer = centre;
+            _hud ??= World.FindObjectOfType<HudFit>();
+            _press = PressPoint(VehicleOnScreen(here), JoystickRadius(), ScreenArea.CurrentPixels,
+                VehicleClearance * Math.Min(InputState.ScreenWidth, InputState.ScreenHeight), _hud?.CoveredRects() ?? []);
+            _pointer = _press;
             return state;
         }
         var reach = DragShare * Math.Min(InputState.ScreenWidth, InputState.ScreenHeight);
-        _pointer = centre + Vector2.Normalize(d) * reach;
+        _pointer = _press + Vector2.Normalize(d) * reach;
         return state;
+    }
+
+    /// <summary>Room kept between the joystick's ring and the vehicle's place on the screen, as a share of the shorter screen side.</summary>
+    public const float VehicleClearance = 0.07f;
+
+    /// <summary>
+    /// Where the finger presses: below the vehicle (at <paramref name="vehicle"/>, screen pixels) by the joystick's
+    /// <paramref name="radius"/> and <paramref name="clearance"/>; else beside it, towards the middle of
+    /// <paramref name="area"/> first; the first of these whose ring lies inside the area and off every
+    /// <paramref name="covered"/> rectangle (the HUD's buttons, which a press would work instead of steering). With
+    /// none such, the area's middle.
+    /// </summary>
+    public static Vector2 PressPoint(Vector2 vehicle, float radius, Rect area, float clearance, IReadOnlyList<Rect> covered)
+    {
+        var away = radius + clearance;
+        var side = vehicle.X <= area.Center.X ? 1 : -1;
+        Span<Vector2> candidates = stackalloc Vector2[3];
+        candidates[0] = new Vector2(vehicle.X, vehicle.Y - away);
+        candidates[1] = new Vector2(vehicle.X + side * away, vehicle.Y);
+        candidates[2] = new Vector2(vehicle.X - side * away, vehicle.Y);
+        foreach (var c in candidates)
+            if (RingFits(c, radius, area, covered)) return c;
+        return area.Center;
+    }
+
+    private static bool RingFits(Vector2 centre, float radius, Rect area, IReadOnlyList<Rect> covered)
+    {
+        if (centre.X - radius < area.X || centre.X + radius > area.XMax || centre.Y - radius < area.Y || centre.Y + radius > area.YMax) return false;
+        for (var i = 0; i < covered.Count; i++)
+        {
+            var r = covered[i];
+            var nearest = new Vector2(Math.Clamp(centre.X, r.X, r.XMax), Math.Clamp(centre.Y, r.Y, r.YMax));
+            if (Vector2.DistanceSquared(nearest, centre) < radius * radius) return false;
+        }
+        return true;
+    }
+
+    private static Vector2 VehicleOnScreen(Vector3 position)
+    {
+        var centre = new Vector2(InputState.ScreenWidth / 2f, InputState.ScreenHeight / 2f);
+        if (Camera.Main is not { } camera) return centre;
+        var p = camera.WorldToScreenPoint(position);
+        return p.Z > 0 ? new Vector2(p.X, p.Y) : centre;
+    }
+
+    /// <summary>The joystick ring's radius in screen pixels (its canvas units scaled to the window).</summary>
+    private static float JoystickRadius()
+    {
+        if (RockerController.instance is not { } rocker || rocker.canvasRect.Width <= 0) return 0.12f * Math.Min(InputState.ScreenWidth, InputState.ScreenHeight);
+        return RectTransform.Of(rocker.GameObject).Rect.Width / 2f * InputState.ScreenWidth / rocker.canvasRect.Width;
     }
 
     /// <summary>
@@ -785,7 +844,7 @@ public sealed class AutoPlayer : Component
 
     private Landing? LandingMouth()
     {
-        var landing = ActiveLevelMap()?.Find("Island/" + SceneColliders.LandingName);
+        var landing = ActiveLevelMap()?.Find(MapSceneContent.LandingPath);
         if (landing == null || !landing.GameObject.ActiveInHierarchy) return null;
         float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
         foreach (var rail in landing.GameObject.GetComponentsInChildren<Collider>())

@@ -35,6 +35,8 @@ public static class MapSceneContent
     public const int GrassPictureSide = 256;
     public const string PictureName = "Picture";
     public const string IslandName = "Island";
+    /// <summary>The landing from the bridge onto the island, relative to the level map (where the island has one).</summary>
+    public const string LandingPath = IslandName + "/" + SceneColliders.LandingName;
     public const string GrassName = "Grass";
     public const string GrassPictureName = "GrassPicture";
     public const string MinCornerName = "Min";
@@ -346,10 +348,46 @@ public static class MapSceneContent
             return b.ToMesh("Crate");
         }
 
+        /// <summary>
+        /// The grass a rock or hut stands in: the tone the field's grass is drawn in, so the rectangle cleared under
+        /// it does not show as a square; darker in the model's shade. It stays when the field around is mown, as
+        /// grass does where no blade reaches.
+        /// </summary>
+        private static readonly Color FootingGrass = Color.FromHex("309e14"), FootingShade = Color.FromHex("27850f");
+
+        /// <summary>
+        /// The flat ground a rock, hut or pond stands on: a rounded patch a little wider than its rectangle (whose
+        /// grass is cleared), so the cleared square never shows; <paramref name="inner"/> under the model itself.
+        /// </summary>
+        private static void AddFooting(MeshBuilder b, Color outer, Color inner, float innerRadius, int seed)
+        {
+            const int sides = 14;
+            const float y = 0.007f; // over the grass plane
+            var centre = new Vector3(0, y, 0);
+            Span<Vector3> rim = stackalloc Vector3[sides];
+            for (var i = 0; i < sides; i++)
+            {
+                // A little irregular, as trodden ground is; always beyond the rectangle's corners (0.707).
+                var wobble = 0.05f * MathF.Sin(i * 2.3f + seed * 1.7f) + 0.03f * MathF.Sin(i * 5.1f + seed);
+                var (sn, cs) = MathF.SinCos(i * MathF.Tau / sides);
+                rim[i] = new Vector3(cs * (0.8f + wobble), y, sn * (0.8f + wobble));
+            }
+            for (var i = 0; i < sides; i++)
+            {
+                var p = rim[i];
+                var q = rim[(i + 1) % sides];
+                var pi = new Vector3(p.X * innerRadius / 0.8f, y + 0.001f, p.Z * innerRadius / 0.8f);
+                var qi = new Vector3(q.X * innerRadius / 0.8f, y + 0.001f, q.Z * innerRadius / 0.8f);
+                b.QuadFacing(pi, qi, q, p, Vector3.UnitY, outer);
+                b.TriangleFacing(centre with { Y = y + 0.001f }, pi, qi, Vector3.UnitY, inner);
+            }
+        }
+
         // Unit-size models, scaled to each rectangle by their object.
         private static Mesh BuildRock()
         {
             var b = new MeshBuilder();
+            AddFooting(b, FootingGrass, FootingShade, 0.56f, 1);
             var grey = Color.FromHex("9a968e");
             var dark = Color.FromHex("7d7972");
             var top = new Vector3(0.05f, 0.55f, -0.05f);
@@ -369,13 +407,15 @@ public static class MapSceneContent
         {
             var b = new MeshBuilder();
             var water = Color.FromHex("4fa8d8");
-            var centre = new Vector3(0, 0.006f, 0);
+            AddFooting(b, Color.FromHex("f2d98c"), Color.FromHex("e6c97a"), 0.56f, 2);
+            const float w = 0.01f; // over the footing
+            var centre = new Vector3(0, w, 0);
             const int sides = 8;
             for (var i = 0; i < sides; i++)
             {
                 var (s0, c0) = MathF.SinCos(i * MathF.Tau / sides);
                 var (s1, c1) = MathF.SinCos((i + 1) * MathF.Tau / sides);
-                b.TriangleFacing(centre, new Vector3(c0 * 0.5f, 0.006f, s0 * 0.5f), new Vector3(c1 * 0.5f, 0.006f, s1 * 0.5f), Vector3.UnitY, water);
+                b.TriangleFacing(centre, new Vector3(c0 * 0.5f, w, s0 * 0.5f), new Vector3(c1 * 0.5f, w, s1 * 0.5f), Vector3.UnitY, water);
             }
             return b.ToMesh("Pond");
         }
@@ -385,6 +425,7 @@ public static class MapSceneContent
             var b = new MeshBuilder();
             var wall = Color.FromHex("c89b6a");
             var roof = Color.FromHex("a03c2c");
+            AddFooting(b, FootingGrass, FootingShade, 0.5f, 3);
             const float h = 0.45f, r = 0.42f;
             Vector3[] corners = [new(-r, 0, -r), new(r, 0, -r), new(r, 0, r), new(-r, 0, r)];
             var apex = new Vector3(0, 0.85f, 0);

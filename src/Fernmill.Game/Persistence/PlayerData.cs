@@ -25,9 +25,9 @@ public static class PlayerData
     public const int CapacityPerTruckCapacityLevel = 200;
 
     /// <summary>Base capacity by <see cref="TruckIndex"/> + 1 (entry 0 is the starting vehicle, 1-5 trucks 0-4), from <see cref="TruckTable"/>.</summary>
-    public static readonly int[] StartCapacityArr = TruckTable.Rows.Select(r => r.StartCapacity).ToArray();
+    public static int[] StartCapacityArr => TruckTable.StartCapacities;
     /// <summary>Base speed by <see cref="TruckIndex"/> + 1, from <see cref="TruckTable"/>.</summary>
-    public static readonly float[] StartMoveSpeedArr = TruckTable.Rows.Select(r => r.StartMoveSpeed).ToArray();
+    public static float[] StartMoveSpeedArr => TruckTable.StartMoveSpeeds;
 
     private static ref SaveFile? _storage => ref G._storage;
     private static ref int? _reportedBadTruck => ref G._reportedBadTruck;

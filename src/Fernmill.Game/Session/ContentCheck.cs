@@ -5,11 +5,10 @@ using Fernmill.Game.Base;
 using Fernmill.Game.Field;
 using Fernmill.Game.Persistence;
 using Fernmill.Game.UI;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Session;
 
-/// <summary>A content file the game cannot start with; the message names the file, the row and the fault.</summary>
-public sealed class ContentException(string message, Exception? inner = null) : Exception(message, inner);
 
 /// <summary>
 /// Checks, before anything is built, every table and picture the game looks up: each must be there and read, the

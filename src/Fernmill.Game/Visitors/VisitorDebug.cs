@@ -12,8 +12,8 @@ namespace Fernmill.Game.Visitors;
 
 /// <summary>
 /// Debugging aids read from the environment at start-up: FERNMILL_BOOSTER_DROP=S drops a field booster every S
-/// seconds of cutting; FERNMILL_VISIT=DrugRV|Smoker|SmokerTalk|Booster|BoosterLying|Sell|Workshop puts the vehicle, with a little load, onto that
-/// visitor (or onto a booster dropped in front of it; Sell: with a full load into the recycling store's door; Workshop: with $300 into the workshop) two seconds after the game has started, so its offer opens (SmokerTalk also pays the smoker, so his conversation opens).
+/// seconds of cutting; FERNMILL_VISIT=DrugRV|Smoker|SmokerTalk|Booster|BoosterLying|Sell|Workshop|Rock|Hut|Pond puts the vehicle, with a little load, onto that
+/// visitor (or onto a booster dropped in front of it; Rock, Hut, Pond: in front of the island's first one; Sell: with a full load into the recycling store's door; Workshop: with $300 into the workshop) two seconds after the game has started, so its offer opens (SmokerTalk also pays the smoker, so his conversation opens).
 /// </summary>
 public static class VisitorDebug
 {
@@ -43,6 +43,21 @@ public static class VisitorDebug
             vehicle.DelayAction(0.05f, () => BoosterSystem.OnCutOneWeed(at));
             // "BoosterLying" leaves it lying in front of the vehicle.
             if (what == "Booster") vehicle.DelayAction(1.5f, () => vehicle.Transform.Position = at with { Y = vehicle.Transform.Position.Y });
+            return;
+        }
+        if (what is "Rock" or "Hut" or "Pond")
+        {
+            // Just in front of the first such obstacle of the island being played, facing it.
+            var prefix = what.ToLowerInvariant() + "_";
+            var obstacle = world.Find(ScenePaths.Map)?.Transform.Children.Where(m => m.GameObject.ActiveSelf)
+                .SelectMany(m => m.Children).FirstOrDefault(o => o.Name.StartsWith(prefix, StringComparison.Ordinal));
+            if (obstacle == null)
+            {
+                Log.Error($"{VisitVariable}: no {what.ToLowerInvariant()} on this island");
+                return;
+            }
+            at = obstacle.Position - new System.Numerics.Vector3(0, 0, 0.6f);
+            vehicle.Transform.Position = at with { Y = vehicle.Transform.Position.Y };
             return;
         }
         if (what is "Sell" or "Workshop")

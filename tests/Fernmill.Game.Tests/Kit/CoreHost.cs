@@ -16,6 +16,7 @@ public abstract class CoreHost : IDisposable
     {
         Host = new EngineHost();
         Host.Activate();
+        TruckTable.Load(Support.RepoPaths.Content);
     }
 
     protected EngineHost Host { get; }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Fernmill.Engine;
 using Fernmill.Engine.Physics;
 using Fernmill.Engine.Scene;
+using Fernmill.Game.Persistence;
 using Fernmill.Game.Field;
 using Fernmill.Game.Scene;
 using Fernmill.Game.Tests.Persistence;
@@ -86,6 +87,7 @@ public sealed class FilledScene : IDisposable
     {
         Host = new EngineHost();
         Physics = PhysicsWorld.Install(Host);
+        TruckTable.Load(RepoContent.Directory);
         SceneBuilder.Build(Host.World);
         Map = Host.World.Find(ScenePaths.Map)!.Transform;
         MapSceneContent.Fill(Map, Path.Combine(RepoContent.Directory, "maps"));
@@ -145,6 +147,7 @@ public sealed class CollidersLayoutTests(FilledScene scene) : IClassFixture<Fill
         var levelMap = scene.Show(number);
         var rimZ = RimAhead(number, levelMap, 0);
         Assert.True(rimZ < float.MaxValue, $"map {number}: no rim ahead of the bridge");
+        Assert.True(levelMap.Find(MapSceneContent.LandingPath) != null, $"map {number}: no landing at \"{MapSceneContent.LandingPath}\"");
 
         // Ground all the way from the deck over the bridge and the landing onto the island, and no wall across.
         for (var z = SceneLayout.DeckNorth - 0.5f; z < rimZ + 0.5f; z += 0.05f)

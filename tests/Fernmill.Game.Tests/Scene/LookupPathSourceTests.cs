@@ -9,13 +9,6 @@ public sealed class LookupPathSourceTests
 {
     private static readonly Regex FindCall = new(@"\.Find\(", RegexOptions.Compiled);
 
-    /// <summary>Literal path pieces still written at a call, with why.</summary>
-    private static readonly Dictionary<string, string> Allowed = new()
-    {
-        // The unattended player's landing lookup; it is being moved with that module.
-        ["\"Island/\""] = "the unattended player's landing lookup",
-    };
-
     /// <summary>The argument text of every <c>.Find(...)</c> call in <paramref name="source"/>, with its line.</summary>
     public static IEnumerable<(int Line, string Argument)> FindArguments(string source)
     {
@@ -33,9 +26,9 @@ public sealed class LookupPathSourceTests
         }
     }
 
-    /// <summary>A string in the argument, unless it is a predicate (a list's <c>Find</c>) or an allowed piece.</summary>
+    /// <summary>A string in the argument, unless it is a predicate (a list's <c>Find</c>).</summary>
     private static bool WritesAPath(string argument) =>
-        argument.Contains('"') && !argument.Contains("=>", StringComparison.Ordinal) && !Allowed.Keys.Any(argument.Contains);
+        argument.Contains('"') && !argument.Contains("=>", StringComparison.Ordinal);
 
     [Theory]
     [InlineData("t.Find(\"Text\")", true)]

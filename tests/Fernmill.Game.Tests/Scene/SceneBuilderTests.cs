@@ -3,6 +3,7 @@ using System.Numerics;
 using Fernmill.Engine;
 using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
+using Fernmill.Game.Persistence;
 using Fernmill.Game.Scene;
 using Xunit.Abstractions;
 using Fernmill.Game.Kit;
@@ -15,6 +16,7 @@ public sealed class BuiltScene
     public BuiltScene()
     {
         World = new World();
+        TruckTable.Load(Support.RepoPaths.Content);
         SceneBuilder.Build(World);
     }
 
@@ -374,7 +376,11 @@ public sealed class SceneBehaviourTests : IDisposable
 {
     private readonly EngineHost _host = new();
 
-    public SceneBehaviourTests() => SceneBuilder.Build(_host.World);
+    public SceneBehaviourTests()
+    {
+        TruckTable.Load(Support.RepoPaths.Content);
+        SceneBuilder.Build(_host.World);
+    }
 
     public void Dispose() => _host.Dispose();
 

@@ -2,6 +2,7 @@ using Fernmill.Engine;
 using Fernmill.Engine.Assets;
 using Fernmill.Engine.Rendering;
 using Fernmill.Engine.Scene;
+using Fernmill.Game.Persistence;
 using Fernmill.Game.Scene;
 
 namespace Fernmill.Game.Tests.Scene;
@@ -111,6 +112,7 @@ public sealed class SceneTemplatesTests : IDisposable
     public async Task Skin_1_of_each_vehicle_is_its_paint_as_built_and_its_four_skins_differ()
     {
         var world = new World();
+        TruckTable.Load(Support.RepoPaths.Content);
         SceneBuilder.Build(world);
         foreach (var t in new[] { "-1", "0", "1", "2", "3", "4" })
         {

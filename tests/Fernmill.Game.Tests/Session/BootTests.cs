@@ -93,6 +93,8 @@ public sealed class BootTests
     {
         var content = Path.Combine(Path.GetTempPath(), "fernmill-empty-content-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(content, "tables"));
+        // The truck table is read as the scene is built, before the stages: with it there, the first stage fails.
+        File.Copy(Path.Combine(RepoPaths.Content, TruckTable.File), Path.Combine(content, TruckTable.File));
         try
         {
             using var log = Log.Capture();

@@ -1,13 +1,17 @@
 using Fernmill.Game.Persistence;
+using Fernmill.Game.Tests.Persistence;
 using Fernmill.Game.Tests.Support;
 using Fernmill.Game.Session;
+using Fernmill.Game.Kit;
 
 namespace Fernmill.Game.Tests.Session;
 
 /// <summary>Broken copies of the shipped content folder, each with one fault, checked the way the boot checks them.</summary>
 public sealed class ContentCheckTests : IDisposable
 {
-    private readonly string _content = RepoPaths.CopyContent("fernmill-content-");
+    private readonly string _content = Path.Combine(Path.GetTempPath(), "fernmill-content-" + Guid.NewGuid().ToString("N"));
+
+    public ContentCheckTests() => RepoContent.CopyTo(_content);
 
     public void Dispose() => Directory.Delete(_content, recursive: true);
 

@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 using Fernmill.Engine.Physics;
 using Fernmill.Game.Field;
 using Fernmill.Game.Persistence;
+using Fernmill.Game.Tests.Persistence;
 using Fernmill.Game.Session;
 using Fernmill.Game.Tests.Support;
 using Fernmill.Game.Vehicle;
@@ -12,7 +13,9 @@ namespace Fernmill.Game.Tests.Session;
 /// <summary>The values of the tuning file "tables/InGameStaticConfig.json" reach the booted game.</summary>
 public sealed class TuningFileTests : IDisposable
 {
-    private readonly string _content = RepoPaths.CopyContent("fernmill-tuning-");
+    private readonly string _content = Path.Combine(Path.GetTempPath(), "fernmill-tuning-" + Guid.NewGuid().ToString("N"));
+
+    public TuningFileTests() => RepoContent.CopyTo(_content);
 
     public void Dispose() => Directory.Delete(_content, recursive: true);
 

@@ -17,7 +17,7 @@ using Fernmill.Game.Kit;
 namespace Fernmill.Game.Economy.Progress;
 
 /// <summary>
-/// The level map dialog "DialogMaps" (a vertical scroll view of six islands a page, the first at the bottom, each
+/// The level map dialog "DialogMaps" (a vertical scroll view of two pages of six islands, the first at the bottom, each
 /// with its picture, number, lock or passed mark, stars and its next or replay button) and the next-level dialog
 /// "DialogNextLevel", on the shared dialog frame; and the plugs that let the gate open the map through the dialogs.
 /// </summary>
@@ -28,14 +28,16 @@ public static class MapDialogTemplates
     /// <summary>The viewport: the frame less the ribbon and a bottom margin.</summary>
     public const float ViewportHeight = FrameHeight - 120f;
     public const float EntryWidth = 760f;
+    /// <summary>Map entries in the list: two pages' worth, so a page turn at the list's middle shows the same islands.</summary>
+    public const int EntryCount = 2 * DialogMapsController.LevelOffset;
     /// <summary>
-    /// An entry's height: three entries are a little taller than the viewport, so the page's middle (where the list
-    /// pages up) is reached before the top of the content.
+    /// An entry's height: a quarter of the viewport, so that each scroll stop the map opens at (a quarter of the
+    /// scroll range apart) is two entries higher and shows the current island, the one before and the next.
     /// </summary>
-    public const float EntryHeight = 480f;
+    public const float EntryHeight = ViewportHeight / 4f;
     /// <summary>How far the islands swing left and right of the middle, one after another.</summary>
     public const float ZigZag = 130f;
-    public const float ContentHeight = DialogMapsController.LevelOffset * EntryHeight;
+    public const float ContentHeight = EntryCount * EntryHeight;
 
     public static IEnumerable<(DialogsNames Name, Template Template)> All()
     {
@@ -100,7 +102,17 @@ public static class MapDialogTemplates
         content.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
         content.Pivot = new Vector2(0.5f, 1);
         content.SizeDelta = new Vector2(0, ContentHeight);
-        for (var i = 0; i < DialogMapsController.LevelOffset; i++) BuildEntry(content.Transform, i);
+        // Two containers of a page each, the first at the bottom; entries count up from the bottom of each.
+        var pages = new Transform[EntryCount / DialogMapsController.LevelOffset];
+        for (var p = 0; p < pages.Length; p++)
+        {
+            var page = UiBuilder.Rect(content.Transform, "Page" + p, new Vector2(0, DialogMapsController.LevelOffset * EntryHeight));
+            page.SetAnchors(new Vector2(0, 0), new Vector2(1, 0));
+            page.Pivot = new Vector2(0.5f, 0);
+            page.AnchoredPosition = new Vector2(0, p * DialogMapsController.LevelOffset * EntryHeight);
+            pages[p] = page.Transform;
+            for (var i = 0; i < DialogMapsController.LevelOffset; i++) BuildEntry(page.Transform, i);
+        }
 
         DialogMapsController? maps = null;
         var scroll = view.GameObject.AddComponent<CustomScrollRect>(s =>
@@ -123,7 +135,7 @@ public static class MapDialogTemplates
 
         maps = frame.Root.AddComponent<DialogMapsController>(c =>
         {
-            c.itemsContainer.Add(content.Transform);
+            c.itemsContainer.AddRange(pages);
             c.viewportHeight = ViewportHeight;
             c.contentHeight = ContentHeight;
         });
@@ -142,19 +154,20 @@ public static class MapDialogTemplates
         var e = entry.Transform;
 
         // The path to the next island up (right from an even entry, left from an odd one) and, for the first entry
-        // of a later page, down to the page before.
-        var rise = new Vector2(2 * ZigZag, EntryHeight);
+        // of a page, down to the island before it. The entry moves that last line to a fixed depth below the
+        // second one when it shows it, so the strip inside it is raised by the same amount.
+        var rise = new Vector2(-2 * x, EntryHeight);
         var lines = new GameObject?[]
         {
-            PathLine(e, "Line0", new Vector2(x, 0), new Vector2(x, 0) + rise),
-            PathLine(e, "Line1", new Vector2(x, 0), new Vector2(x, 0) + rise with { X = -rise.X }),
-            PathLine(e, "Line2", new Vector2(x, 0), new Vector2(x, -EntryHeight)),
+            PathLine(e, "Line0", new Vector2(x, 0), new Vector2(x, 0) + rise, 0),
+            PathLine(e, "Line1", new Vector2(x, 0), new Vector2(x, 0) + rise, 0),
+            PathLine(e, "Line2", new Vector2(x, 0), new Vector2(-x, -EntryHeight), -SingleMapController.FirstLineDrop),
         };
 
         var island = UiBuilder.Image(e, "Island", Color.White, new Vector2(256, 256), new Vector2(x, 0));
         island.RaycastTarget = false;
         island.PreserveAspect = true;
-        var number = Label(e, "TextLevel", "", 64, Color.White, new Vector2(200, 80), new Vector2(x, -150), 4, DarkOutline);
+        var number = Label(e, "TextLevel", "", 64, Color.White, new Vector2(200, 70), new Vector2(x, -134), 4, DarkOutline);
 
         var starsArea = Rect(e, "Stars", new Vector2(260, 80), new Vector2(x, 160));
         var stars = new GameObject?[3];
@@ -187,10 +200,10 @@ public static class MapDialogTemplates
         herePlate.RaycastTarget = false;
         Term(herePlate.Transform, "Text", "4042", 34, Ink, new Vector2(240, 50), new Vector2(0, 1));
 
-        // The next button sits on the next island itself, under its picture's middle.
-        var nextArea = Rect(e, "Next", new Vector2(230, 120), new Vector2(x, -40));
-        var nextImage = Panel(nextArea.Transform, "NextBtn", DialogFrame.ButtonColors[BtnColor.Green], new Vector2(220, 110));
-        Term(nextImage.Transform, "Text", "4043", 50, Color.White, new Vector2(200, 90), new Vector2(0, 4), 4, Color.FromHex("1d3b2a"));
+        // The next button sits on the next island itself, over the front of its picture and above its number.
+        var nextArea = Rect(e, "Next", new Vector2(200, 84), new Vector2(x, -66));
+        var nextImage = Panel(nextArea.Transform, "NextBtn", DialogFrame.ButtonColors[BtnColor.Green], new Vector2(190, 78));
+        Term(nextImage.Transform, "Text", "4043", 44, Color.White, new Vector2(170, 66), new Vector2(0, 3), 4, Color.FromHex("1d3b2a"));
         var next = MakeButton(nextImage);
 
         var map = entry.GameObject.AddComponent<SingleMapController>(c =>
@@ -209,13 +222,18 @@ public static class MapDialogTemplates
         CustomButtonSystem.AddPersistentListener(replay, map.OnVideoBtnClick);
     }
 
-    /// <summary>A dotted-looking strip from <paramref name="from"/> to <paramref name="to"/> (hidden until an entry shows it).</summary>
-    private static GameObject PathLine(Transform parent, string name, Vector2 from, Vector2 to)
+    /// <summary>
+    /// A strip from <paramref name="from"/> to <paramref name="to"/> (hidden until an entry shows it), inside an
+    /// object placed at height <paramref name="y"/>.
+    /// </summary>
+    private static GameObject PathLine(Transform parent, string name, Vector2 from, Vector2 to, float y)
     {
+        var line = UiBuilder.Rect(parent, name, default);
+        line.AnchoredPosition = new Vector2(0, y);
         var d = to - from;
-        var line = UiBuilder.Image(parent, name, new Color(1, 1, 1, 0.75f), new Vector2(d.Length(), 14), (from + to) * 0.5f, sprite: HudSprites.Bar(64, 7));
-        line.RaycastTarget = false;
-        line.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.Atan2(d.Y, d.X));
+        var strip = UiBuilder.Image(line.Transform, "Strip", new Color(1, 1, 1, 0.75f), new Vector2(d.Length(), 14), (from + to) * 0.5f - new Vector2(0, y), sprite: HudSprites.Bar(64, 7));
+        strip.RaycastTarget = false;
+        strip.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.Atan2(d.Y, d.X));
         line.GameObject.SetActive(false);
         return line.GameObject;
     }

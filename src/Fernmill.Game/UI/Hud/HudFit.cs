@@ -1,5 +1,7 @@
 using System.Numerics;
+using Fernmill.Engine.Input;
 using Fernmill.Engine.Scene;
+using Fernmill.Engine.Timing;
 using Fernmill.Engine.UI;
 
 namespace Fernmill.Game.UI.Hud;
@@ -25,6 +27,8 @@ public sealed class HudFit : Component
 
     public List<RectTransform> leftColumn = new();
     public List<RectTransform> rightColumn = new();
+    /// <summary>The top row: counters, settings, the island progress and the load bar (laid out by their adapters).</summary>
+    public List<RectTransform> topRow = new();
 
     private readonly Dictionary<RectTransform, float> _authoredTop = new();
     // Kept between frames: fitting the columns every frame allocates nothing.
@@ -100,6 +104,49 @@ public sealed class HudFit : Component
             reach = Math.Max(reach, r.Rect.YMax - bottom);
         }
         return reach;
+    }
+
+    /// <summary>
+    /// What the home screen draws now, in screen pixels (origin at the bottom left): every shown picture and text of
+    /// the top row and of both columns (a bar's stars, a column's stacked buttons), down to <see cref="CoverDepth"/>
+    /// levels; gathered once a frame. Empty while the home screen is hidden.
+    /// </summary>
+    public IReadOnlyList<Rect> CoveredRects()
+    {
+        if (_coveredFrame == Time.FrameCount) return _covered;
+        _coveredFrame = Time.FrameCount;
+        _covered.Clear();
+        if (!GameObject.ActiveInHierarchy) return _covered;
+        for (var i = 0; i < topRow.Count; i++) AddShown(_covered, topRow[i].Transform, CoverDepth);
+        for (var i = 0; i < leftColumn.Count; i++) AddShown(_covered, leftColumn[i].Transform, CoverDepth);
+        for (var i = 0; i < rightColumn.Count; i++) AddShown(_covered, rightColumn[i].Transform, CoverDepth);
+        return _covered;
+    }
+
+    private readonly List<Rect> _covered = new();
+    private int _coveredFrame = -1;
+
+    /// <summary>The lowest edge of the shown top row, in screen pixels from the bottom (the window's top when none is shown).</summary>
+    public float TopRowBottom()
+    {
+        var bottom = (float)InputState.ScreenHeight;
+        for (var i = 0; i < topRow.Count; i++)
+            if (!topRow[i].IsDestroyed && topRow[i].GameObject.ActiveInHierarchy) bottom = MathF.Min(bottom, topRow[i].ScreenRect.Y);
+        return bottom;
+    }
+
+    /// <summary>How many levels below a top-row or column item <see cref="CoveredRects"/> looks.</summary>
+    public const int CoverDepth = 3;
+
+    private static void AddShown(List<Rect> into, Transform t, int depth)
+    {
+        if (t.GameObject.IsDestroyed || !t.GameObject.ActiveInHierarchy) return;
+        if (t.GameObject.GetComponent<Graphic>() is { Enabled: true } g && g.Color.A > 0.05f && t.GameObject.GetComponent<RectTransform>() is { } r)
+            into.Add(r.ScreenRect);
+        if (depth == 0) return;
+        var children = t.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i].GameObject.ActiveSelf) AddShown(into, children[i], depth - 1);
     }
 
     /// <summary>

@@ -50,11 +50,14 @@ public static class HudTemplates
         RectTransform.Of(home).Stretch();
         var root = home.Transform;
 
+        var topRow = root.ChildCount;
         BuildDollarArea(root);
         BuildDiamondArea(root);
         BuildIslandProgress(root);
         BuildCapacityBar(root);
         var setting = BuildSettingButton(root);
+        var top = new List<RectTransform>();
+        for (var i = topRow; i < root.ChildCount; i++) top.Add(RectTransform.Of(root.GetChild(i).GameObject));
         var shop = SideButton(root, "ShopBtn", "9b59d0", HudSprites.Diamond(), "4026", -470);
         var license = SideButton(root, "LicenseBtn", "2fbf5a", HudSprites.License(), "4027", -650);
         var mark = Panel(license.Transform, "LicenseMark", Color.FromHex("ff3b3b"), new Vector2(48, 48), default, UiSprites.Disc(64), sliced: false);
@@ -72,8 +75,9 @@ public static class HudTemplates
         {
             f.leftColumn = [RectTransform.Of(shop.GameObject), RectTransform.Of(license.GameObject), RectTransform.Of(removeAds.GameObject)];
             f.rightColumn = [RectTransform.Of(income.GameObject), RectTransform.Of(boosters.GameObject)];
+            f.topRow = top;
         });
-        home.AddComponent<HomeController>(c =>
+        var homeController = home.AddComponent<HomeController>(c =>
         {
             c.slideBtn = hint;
             c.removeAdsIcon = removeAds.GameObject;
@@ -83,6 +87,7 @@ public static class HudTemplates
             c.shopButton = shop;
             c.licenseButton = license;
         });
+        hint.AddComponent<FieldHintPlace>(p => p.home = homeController);
         return home;
     }
 
@@ -267,7 +272,7 @@ public static class HudTemplates
         });
     }
 
-    /// <summary>The hint inviting the first touch: a pulsing ring and a line of text near the bottom.</summary>
+    /// <summary>The hint inviting the first touch: a pulsing ring and a line of text, kept on the field (<see cref="FieldHintPlace"/>).</summary>
     private static GameObject BuildSlideHint(Transform root)
     {
         var hint = Rect(root, "SlideBtn", new Vector2(820, 260));

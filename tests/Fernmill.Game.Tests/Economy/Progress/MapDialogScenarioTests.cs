@@ -45,8 +45,8 @@ public sealed class MapDialogScenarioTests : IDisposable
 
         var dialog = DialogCanvasController.DicOpenedDialogs[DialogsNames.DialogMaps];
         var maps = dialog.GetComponent<DialogMapsController>()!;
-        Assert.Equal(DialogMapsController.LevelOffset, maps.mapControllers.Count);
-        Assert.Equal([1, 2, 3, 4, 5, 6], maps.mapControllers.Select(m => m.thisLevel));
+        Assert.Equal(MapDialogTemplates.EntryCount, maps.mapControllers.Count);
+        Assert.Equal(Enumerable.Range(1, MapDialogTemplates.EntryCount), maps.mapControllers.Select(m => m.thisLevel));
         var (here, next, locked) = (maps.mapControllers[0], maps.mapControllers[1], maps.mapControllers[2]);
         Assert.True(here.hereArea!.ActiveSelf);
         Assert.True(next.State.Next);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fernmill.Engine.Input;
+using Fernmill.Engine.Scene;
 using Fernmill.Engine.UI;
 using Fernmill.Game.Economy.Progress;
 using Fernmill.Game.Persistence;
@@ -59,8 +60,50 @@ public sealed class MapPagingTests : IDisposable
         Assert.Equal(1, maps.startPage);
         Assert.Equal(1, pages.Zip(pages.Skip(1)).Count(p => p.First != p.Second));
         Assert.True(highest <= 1f, $"the page turned only once the list was pulled {highest:0.000} past its top");
-        Assert.Equal([7, 8, 9, 10, 11, 12], maps.mapControllers.Select(m => m.thisLevel));
+        Assert.Equal(Enumerable.Range(7, MapDialogTemplates.EntryCount), maps.mapControllers.Select(m => m.thisLevel));
         // The drag went on from the new page's bottom: the list rests inside it, above its bottom.
         Assert.InRange(scroll.VerticalNormalizedPosition, 0.001f, 0.999f);
+    }
+
+    /// <summary>The island being played and the next one are whole inside the list's view when the map opens, on every row of a page.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(12)]
+    [InlineData(17)]
+    public void The_map_opens_with_the_current_and_the_next_island_in_view(int maxLevel)
+    {
+        _game.Boot();
+        Assert.Null(_game.Session.StartupError);
+        ArchiveSystem.MaxLevel = maxLevel;
+        ArchiveSystem.CurrentLevel = maxLevel;
+        _ = MapDialogTemplates.OpenMaps();
+        _game.RunUntil(() => DialogCanvasController.DicOpenedDialogs.TryGetValue(DialogsNames.DialogMaps, out var d) && d.opened, 600);
+        _game.Tick(10);
+        var dialog = DialogCanvasController.DicOpenedDialogs[DialogsNames.DialogMaps];
+        var maps = dialog.GetComponent<DialogMapsController>()!;
+        var view = dialog.GetComponentInChildren<ScrollRect>()!.ViewRect.ScreenRect;
+
+        var here = Assert.Single(maps.mapControllers, m => m.State.Here);
+        var next = Assert.Single(maps.mapControllers, m => m.State.Next);
+        Assert.Equal(maxLevel, here.thisLevel);
+        Assert.Equal(maxLevel + 1, next.thisLevel);
+        foreach (var (what, part) in new (string, Component)[]
+        {
+            ("current island", here.islandImage!), ("current stars", RectTransform.Of(here.starsArea!)),
+            ("current marker", RectTransform.Of(here.hereArea!.Transform.Find("Plate")!.GameObject)),
+            ("current number", here.textLevel!), ("next island", next.islandImage!),
+            ("next button", RectTransform.Of(next.nextArea!)),
+        })
+        {
+            var r = RectTransform.Of(part.GameObject).ScreenRect;
+            Assert.True(r.X >= view.X && r.XMax <= view.XMax && r.Y >= view.Y && r.YMax <= view.YMax,
+                $"level {maxLevel}: the {what} {r} lies outside the map's view {view}");
+        }
     }
 }
