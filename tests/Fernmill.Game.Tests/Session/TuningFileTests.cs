@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 using Fernmill.Engine.Physics;
 using Fernmill.Game.Field;
 using Fernmill.Game.Persistence;
+using Fernmill.Game.Tests.Persistence;
 using Fernmill.Game.Session;
 using Fernmill.Game.Tests.Support;
 using Fernmill.Game.Vehicle;
@@ -14,13 +15,7 @@ public sealed class TuningFileTests : IDisposable
 {
     private readonly string _content = Path.Combine(Path.GetTempPath(), "fernmill-tuning-" + Guid.NewGuid().ToString("N"));
 
-    public TuningFileTests()
-    {
-        foreach (var dir in Directory.GetDirectories(RepoPaths.Content, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(dir.Replace(RepoPaths.Content, _content, StringComparison.Ordinal));
-        foreach (var file in Directory.GetFiles(RepoPaths.Content, "*", SearchOption.AllDirectories))
-            File.Copy(file, file.Replace(RepoPaths.Content, _content, StringComparison.Ordinal));
-    }
+    public TuningFileTests() => RepoContent.CopyTo(_content);
 
     public void Dispose() => Directory.Delete(_content, recursive: true);
 
