@@ -51,10 +51,10 @@ public abstract class AudioHost : PersistenceHost
     /// thread and post its continuation a moment later), then the ones left queued.</summary>
     protected void SettleUntil(Func<bool> done)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(5);
+        var deadline = DateTime.UtcNow + SettleLimit;
         while (!done() && DateTime.UtcNow < deadline)
             if (Host.Context.RunPending() == 0) Thread.Sleep(1);
-        Assert.True(done(), "the audio system did not get there in 5 seconds");
+        Assert.True(done(), $"the audio system did not get there in {SettleLimit.TotalSeconds:0} seconds");
         while (Host.Context.RunPending() > 0) { }
     }
 

@@ -27,13 +27,18 @@ public abstract class CoreHost : IDisposable
         for (var i = 0; i < frames; i++) Host.Tick(delta);
     }
 
+    /// <summary>How long a wait for background loads may last before the test gives up. Loads that read and decode
+    /// real content files share the machine with the whole parallel suite starting up (just-in-time compiling
+    /// everything at once), so a few seconds is not enough; a wait that succeeds returns as soon as the work is done.</summary>
+    protected static readonly TimeSpan SettleLimit = TimeSpan.FromSeconds(60);
+
     /// <summary>
     /// Runs the main-thread continuations until <paramref name="tasks"/> have finished (loads may pass through the
     /// thread pool on their way back), then the ones left queued.
     /// </summary>
     protected void Settle(params Task[] tasks)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(5);
+        var deadline = DateTime.UtcNow + SettleLimit;
         while (!tasks.All(t => t.IsCompleted) && DateTime.UtcNow < deadline)
         {
             if (Host.Context.RunPending() == 0) Thread.Sleep(1);
