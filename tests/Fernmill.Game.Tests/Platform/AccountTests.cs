@@ -142,5 +142,5 @@ public sealed class AccountTests : ApiHost
             b.permissions = permissions.ToList();
         });
 
-    private static void WaitUntil(Func<bool> done) => global::System.Threading.SpinWait.SpinUntil(done, 5000);
+    private static void WaitUntil(Func<bool> done) => global::System.Threading.SpinWait.SpinUntil(done, SettleLimit);
 }
