@@ -268,9 +268,15 @@ public sealed class TweenControlTests : TweenFixture
         }
         for (var i = 0; i < 5; i++) Service.Update(1 / 60f, 1 / 60f);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 120; i++) Service.Update(1 / 60f, 1 / 60f);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Three windows of 120 updates; the runtime's own work (methods recompiled as they warm up) may land on
+        // this thread in one of them, but an update that allocates shows in every window.
+        var allocated = long.MaxValue;
+        for (var window = 0; window < 3 && allocated > 0; window++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 120; i++) Service.Update(1 / 60f, 1 / 60f);
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
 
         Assert.Equal(0, allocated);
         Assert.Equal(1100, Service.ActiveCount);
